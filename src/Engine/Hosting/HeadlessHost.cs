@@ -62,16 +62,34 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Runs frames covering <paramref name="ms"/> of clock time.</summary>
     public void StepFor(double ms) => Step((int)Math.Ceiling(ms / FrameStepMs));
 
-    /// <summary>Drives a task to completion by stepping frames; throws if it does not finish.</summary>
-    public T Run<T>(Task<T> task, int maxFrames = 10_000)
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds or <paramref name="timeout"/> of real
+    /// time has passed, yielding the thread between frames. For work that finishes off the main
+    /// thread (sockets, files); the manual clock still moves one step per frame.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan timeout)
     {
-        if (!StepUntil(() => task.IsCompleted, maxFrames)) throw new TimeoutException($"The task did not finish within {maxFrames} frames.");
+        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline) return false;
+            Step();
+            if (!condition() && !IsBusy) Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Drives a task to completion by stepping frames; throws if it does not finish in time.</summary>
+    public T Run<T>(Task<T> task, TimeSpan? timeout = null)
+    {
+        Run((Task)task, timeout);
         return task.GetAwaiter().GetResult();
     }
 
-    public void Run(Task task, int maxFrames = 10_000)
+    public void Run(Task task, TimeSpan? timeout = null)
     {
-        if (!StepUntil(() => task.IsCompleted, maxFrames)) throw new TimeoutException($"The task did not finish within {maxFrames} frames.");
+        var limit = timeout ?? TimeSpan.FromSeconds(30);
+        if (!RunUntil(() => task.IsCompleted, limit)) throw new TimeoutException($"The task did not finish within {limit.TotalSeconds} s.");
         task.GetAwaiter().GetResult();
     }
 
