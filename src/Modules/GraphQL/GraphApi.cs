@@ -12,4 +12,9 @@ public abstract class GraphApi
     }
 
     protected GraphQLClient client => shared!;
+
+    internal static void ResetShared()
+    {
+        lock (gate) shared = null;
+    }
 }

@@ -26,6 +26,9 @@ public static class WebSocketHandler
 
     internal static IWebSocketConnector connector { get; set; } = new ClientWebSocketConnector();
 
+    /// <summary>The receive loop of the current socket; it completes when the loop stops, never faulted.</summary>
+    internal static Task? receiveLoop { get; private set; }
+
     /// <summary>
     /// Whether the next subscription can use the current socket. A socket that was closed or
     /// failed is replaced by a new one instead of failing every later subscription.
@@ -91,7 +94,7 @@ public static class WebSocketHandler
     private static async Task WebsocketInit()
     {
         await Send(Handshake);
-        _ = ReceiveLoop(connection!);
+        receiveLoop = ReceiveLoop(connection!);
     }
 
     // Each pass decides whether another follows; only one pass runs at a time.
@@ -179,6 +182,7 @@ public static class WebSocketHandler
     {
         connection?.Dispose();
         connection = null;
+        receiveLoop = null;
         connector = new ClientWebSocketConnector();
         WebSocketEventHandler.Clear();
     }
