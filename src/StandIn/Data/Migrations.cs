@@ -15,5 +15,39 @@ public static class Migrations
             );
             INSERT INTO server_info (key, value) VALUES ('created_at', strftime('%Y-%m-%dT%H:%M:%fZ', 'now'));
             """),
+        Migration.Sql("graphql player data", """
+            CREATE TABLE graphql_players (
+                id_user      INTEGER PRIMARY KEY AUTOINCREMENT,
+                device_token TEXT NOT NULL UNIQUE,
+                username     TEXT NOT NULL,
+                country      TEXT NOT NULL DEFAULT '',
+                reg_platform INTEGER NOT NULL,
+                created_at   TEXT NOT NULL
+            );
+            CREATE TABLE graphql_push_tokens (
+                id_user      INTEGER PRIMARY KEY NOT NULL,
+                device_token TEXT NOT NULL,
+                updated_at   TEXT NOT NULL
+            );
+            CREATE TABLE graphql_tracked_notifications (
+                id                INTEGER PRIMARY KEY AUTOINCREMENT,
+                id_user           INTEGER NOT NULL,
+                notification_data TEXT NOT NULL,
+                tracked_at        TEXT NOT NULL
+            );
+            CREATE TABLE graphql_verified_payments (
+                id             INTEGER PRIMARY KEY AUTOINCREMENT,
+                id_user        INTEGER NOT NULL,
+                platform       INTEGER NOT NULL,
+                pack           TEXT NOT NULL,
+                store          TEXT NOT NULL,
+                transaction_id TEXT NOT NULL,
+                payload        TEXT NOT NULL,
+                retail_price   TEXT NOT NULL,
+                currency       TEXT NOT NULL,
+                verified_at    TEXT NOT NULL,
+                UNIQUE (store, transaction_id)
+            );
+            """),
     ];
 }

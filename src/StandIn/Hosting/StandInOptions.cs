@@ -22,6 +22,9 @@ public sealed record StandInOptions
     /// <summary>Value that REST callers must send in the "VGH-Game-Token" header.</summary>
     public string GameToken { get; init; } = "";
 
+    /// <summary>How often an open subscription socket is sent "ka".</summary>
+    public TimeSpan GraphQLKeepAlive { get; init; } = TimeSpan.FromSeconds(15);
+
     /// <summary>Deletes the database file when the server is disposed (tests use throw-away files).</summary>
     public bool DeleteDatabaseOnDispose { get; init; }
 
@@ -64,6 +67,7 @@ public sealed record StandInOptions
             BackendPort = ReadPort(section, "BackendPort", DefaultBackendPort),
             DatabasePath = string.IsNullOrWhiteSpace(database) ? DefaultDatabasePath() : database,
             GameToken = section["GameToken"] ?? "",
+            GraphQLKeepAlive = TimeSpan.FromSeconds(ReadPositive(section, "GraphQLKeepAliveSeconds", 15)),
         };
     }
 
@@ -74,6 +78,15 @@ public sealed record StandInOptions
         if (!int.TryParse(text, out var port) || port < 0 || port > 65535)
             throw new InvalidOperationException($"{Section}:{key} must be a port number (0-65535), got '{text}'.");
         return port;
+    }
+
+    private static int ReadPositive(IConfigurationSection section, string key, int fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (!int.TryParse(text, out var value) || value <= 0)
+            throw new InvalidOperationException($"{Section}:{key} must be a positive whole number, got '{text}'.");
+        return value;
     }
 
     /// <summary>

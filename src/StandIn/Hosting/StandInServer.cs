@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using StandIn.Backend;
 using StandIn.Data;
+using StandIn.GraphQL;
 using StandIn.Web;
 
 namespace StandIn.Hosting;
@@ -39,7 +40,8 @@ public sealed class StandInServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:port" of REST and GraphQL (no trailing slash); known once started.</summary>
     public string BackendBaseUrl => BaseUrl(backendListener);
 
-    public static StandInServer Build(StandInOptions options, string[]? args = null)
+    /// <param name="configureServices">Runs after the server's own registrations, so a test can replace one (a FakeTimeProvider, say).</param>
+    public static StandInServer Build(StandInOptions options, string[]? args = null, Action<IServiceCollection>? configureServices = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -67,6 +69,11 @@ public sealed class StandInServer : IAsyncDisposable
         builder.Services.AddSingleton(_ => new StandInDatabase(options.DatabasePath, options.DeleteDatabaseOnDispose));
         builder.Services.AddSingleton(new GameTokenCheck(options.GameToken));
         builder.Services.TryAddEnumerable(ServiceDescriptor.Singleton<MatcherPolicy, OriginMatcherPolicy>());
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<UserEventHub>();
+        builder.Services.AddSingleton<GraphQLStore>();
+        builder.Services.AddSingleton<GraphQLRunner>();
+        configureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         app.UseWebSockets();
@@ -78,9 +85,10 @@ public sealed class StandInServer : IAsyncDisposable
     }
 
     /// <summary>Builds and starts a server; the usual call in tests.</summary>
-    public static async Task<StandInServer> StartAsync(StandInOptions options, CancellationToken cancellationToken = default)
+    public static async Task<StandInServer> StartAsync(StandInOptions options,
+        Action<IServiceCollection>? configureServices = null, CancellationToken cancellationToken = default)
     {
-        var server = Build(options);
+        var server = Build(options, null, configureServices);
         try
         {
             await server.StartAsync(cancellationToken).ConfigureAwait(false);
