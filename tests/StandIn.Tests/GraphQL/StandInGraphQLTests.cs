@@ -1,0 +1,174 @@
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Modules.GraphQL;
+using StandIn.GraphQL;
+using StandIn.Hosting;
+
+namespace StandIn.Tests.GraphQL;
+
+/// <summary>The stand-in's GraphQL endpoint, driven by the module library's own client.</summary>
+[Collection(ModuleClientCollection.Name)]
+public sealed class StandInGraphQLTests
+{
+    private sealed record UserInfo
+    {
+        public string device_token = "";
+        public string username = "";
+        public string country = "";
+        public int reg_platform = 0;
+        public int id_user = 0;
+    }
+
+    private static GraphQLClient Client(StandInServer server) => new(server.BackendBaseUrl + "/graphql");
+
+    private static Request Payment(GraphQLClient client, string transaction) => client.CreateRequest(
+        new QuerySection("paymentVerification", ["result"], new()
+        {
+            ["id_user"] = 7, ["platform"] = 4, ["pack"] = "gold_pack", ["store"] = "GooglePlay", ["signature"] = transaction,
+            ["payload"] = "{\"json\":\"{}\",\"signature\":\"s\"}", ["retail_price"] = "0,99", ["currency"] = "EUR",
+        }),
+        RequestType.mutation);
+
+    private static Request Authentication(GraphQLClient client, string deviceToken, string username) => client.CreateRequest(
+        new QuerySection("authentication", [new QuerySection("user", QuerySection.FromType<UserInfo>())],
+            new() { ["device_token"] = deviceToken, ["username"] = username }),
+        RequestType.query);
+
+    private static long Count(StandInServer server, string sql)
+    {
+        using var connection = server.Database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return (long)command.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public async Task A_purchase_is_verified_once_per_store_transaction()
+    {
+        await using var server = await StandInServer.StartAsync(StandInOptions.ForTests());
+        var client = Client(server);
+
+        Assert.True(await Payment(client, "GPA.1").Execute<bool>("paymentVerification"));
+        Assert.False(await Payment(client, "GPA.1").Execute<bool>("paymentVerification"));
+        Assert.True(await Payment(client, "GPA.2").Execute<bool>("paymentVerification"));
+
+        Assert.Equal(2, Count(server, "SELECT COUNT(*) FROM graphql_verified_payments WHERE id_user = 7"));
+    }
+
+    [Fact]
+    public async Task Push_token_and_notification_tracking_are_stored()
+    {
+        await using var server = await StandInServer.StartAsync(StandInOptions.ForTests());
+        var client = Client(server);
+        var store = server.App.Services.GetRequiredService<GraphQLStore>();
+
+        var tokenSet = await client.CreateRequest(
+            new QuerySection("pushNotificationSetToken", ["result"], new() { ["id_user"] = 7, ["device_token"] = "fcm-1" }),
+            RequestType.mutation).Execute<bool>("pushNotificationSetToken");
+        var replaced = await client.CreateRequest(
+            new QuerySection("pushNotificationSetToken", ["result"], new() { ["id_user"] = 7, ["device_token"] = "fcm-2" }),
+            RequestType.mutation).Execute<bool>("pushNotificationSetToken");
+        var tracked = await client.CreateRequest(
+            new QuerySection("pushNotificationTracking", ["result"], new() { ["id_user"] = 7, ["notificationData"] = "{\"campaign\":\"x\"}" }),
+            RequestType.mutation).Execute<bool>("pushNotificationTracking");
+        var refused = await client.CreateRequest(
+            new QuerySection("pushNotificationTracking", ["result"], new() { ["id_user"] = -1, ["notificationData"] = "n" }),
+            RequestType.mutation).Execute<bool>("pushNotificationTracking");
+
+        Assert.Equal((true, true, true, false), (tokenSet, replaced, tracked, refused));
+        Assert.Equal("fcm-2", store.PushTokenOf(7));
+        Assert.Equal(["{\"campaign\":\"x\"}"], store.TrackedNotificationsOf(7));
+    }
+
+    [Fact]
+    public async Task Authentication_returns_the_player_record_one_level_below_the_field()
+    {
+        await using var server = await StandInServer.StartAsync(StandInOptions.ForTests());
+        var client = Client(server);
+
+        var first = await Authentication(client, "firebase-uid-1", "Ann").Execute<UserInfo>("authentication");
+        var renamed = await Authentication(client, "firebase-uid-1", "Anna").Execute<UserInfo>("authentication");
+        var other = await Authentication(client, "firebase-uid-2", "Bob").Execute<UserInfo>("authentication");
+
+        Assert.NotNull(first);
+        Assert.Equal(new UserInfo { device_token = "firebase-uid-1", username = "Ann", country = "", reg_platform = 4, id_user = first.id_user }, first);
+        Assert.Equal(first with { username = "Anna" }, renamed);
+        Assert.NotEqual(first.id_user, other!.id_user);
+    }
+
+    [Fact]
+    public async Task Invalid_operations_come_back_as_errors_that_the_client_throws()
+    {
+        await using var server = await StandInServer.StartAsync(StandInOptions.ForTests());
+        var client = Client(server);
+
+        // The flat selection directly under "authentication" is not part of the schema.
+        var flat = client.CreateRequest(
+            new QuerySection("authentication", QuerySection.FromType<UserInfo>(), new() { ["device_token"] = "u", ["username"] = "n" }),
+            RequestType.query);
+        var error = await Assert.ThrowsAsync<GraphQLException>(() => flat.Execute<UserInfo>("authentication"));
+        Assert.Contains("Cannot query field", error.Message, StringComparison.Ordinal);
+
+        var empty = Authentication(client, "", "n");
+        error = await Assert.ThrowsAsync<GraphQLException>(() => empty.Execute<UserInfo>("authentication"));
+        Assert.Contains("device_token must not be empty", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Graphql_is_served_on_the_backend_origin_only()
+    {
+        await using var server = await StandInServer.StartAsync(StandInOptions.ForTests());
+
+        var onWeb = new GraphQLClient(server.WebBaseUrl + "/graphql");
+        Assert.False(await Payment(onWeb, "GPA.1").Execute<bool>("paymentVerification"));
+        Assert.Equal(0, Count(server, "SELECT COUNT(*) FROM graphql_verified_payments"));
+    }
+
+    [Fact]
+    public async Task A_subscription_receives_the_users_events_until_it_is_cancelled()
+    {
+        await using var server = await StandInServer.StartAsync(StandInOptions.ForTests());
+        var hub = server.App.Services.GetRequiredService<UserEventHub>();
+        var client = Client(server);
+        var received = new List<JsonNode?>();
+        var two = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        await client.CreateRequest(new QuerySection("userEvents", ["kind", "data"], new() { ["id_user"] = 7 }), RequestType.subscription)
+            .ExecuteSubscription("1", payload =>
+            {
+                lock (received)
+                {
+                    received.Add(payload);
+                    if (received.Count == 2) two.SetResult();
+                }
+            });
+        await hub.WaitForSubscriber(7).WaitAsync(TimeSpan.FromSeconds(10));
+
+        await client.CreateRequest(
+            new QuerySection("pushNotificationTracking", ["result"], new() { ["id_user"] = 8, ["notificationData"] = "someone else" }),
+            RequestType.mutation).Execute<bool>("pushNotificationTracking");
+        await client.CreateRequest(
+            new QuerySection("pushNotificationTracking", ["result"], new() { ["id_user"] = 7, ["notificationData"] = "opened Zoé" }),
+            RequestType.mutation).Execute<bool>("pushNotificationTracking");
+        await Payment(client, "GPA.9").Execute<bool>("paymentVerification");
+        await two.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(
+            ["""{"data":{"userEvents":{"kind":"notification_tracked","data":"opened Zoé"}}}""", """{"data":{"userEvents":{"kind":"payment_verified","data":"gold_pack"}}}"""],
+            received.Select(payload => payload!.ToJsonString(new System.Text.Json.JsonSerializerOptions
+            {
+                Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            })));
+
+        client.CancelSubscription();
+        await hub.WaitForNoSubscriber(7).WaitAsync(TimeSpan.FromSeconds(10));
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ModuleClientCollection
+{
+    // The module's subscription socket is one per process.
+    public const string Name = "Module GraphQL client";
+}
