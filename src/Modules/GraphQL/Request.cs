@@ -48,8 +48,10 @@ public sealed class Request
     public async Task ExecuteSubscription(string field, Action<JsonNode?>? callBack = null)
     {
         if (!WebSocketHandler.IsUsable) await WebSocketHandler.CreateWebsocket(url, null, WebSocketHandler.DefaultProtocol);
-        await WebSocketHandler.Subscribe(field, query);
+        // The callback is in place before "start" goes out: a server may answer at once, and data
+        // arriving before the registration would be dropped.
         WebSocketEventHandler.RegisterSubscriptionEvent(field, callBack);
+        await WebSocketHandler.Subscribe(field, query);
     }
 
     private async Task<T?> ExecuteInBackground<T>(string field)
