@@ -156,6 +156,17 @@ public sealed unsafe class WindowHost : GameHost
             Log.Warning("Could not start text input: " + SdlError.Last);
     }
 
+    /// <summary>Resizes the window (in points), as the user dragging its border would.</summary>
+    public void SetWindowSize(SKSizeI points)
+    {
+        if (window == null) return;
+        if (!SDL3.SDL_SetWindowSize(window, points.Width, points.Height)) Log.Warning("Could not resize the window: " + SdlError.Last);
+        // Window managers apply sizes asynchronously; wait so the next frame sees the new size.
+        SDL3.SDL_SyncWindow(window);
+        UpdateViewport();
+        layoutChanged = true;
+    }
+
     public void StopTextInput()
     {
         if (window != null && SDL3.SDL_TextInputActive(window)) SDL3.SDL_StopTextInput(window);
