@@ -5,11 +5,17 @@ using Engine.Logging;
 
 namespace Engine.Platform;
 
-/// <summary>The real services on Linux, Windows and macOS.</summary>
+/// <summary>The real services on Linux, Windows and macOS. The screen saver and the clipboard
+/// belong to the window system: a window host attaches its <see cref="ISystemDisplay"/> while it
+/// runs; before that the wish to keep the screen awake is kept and applied on attach, and the
+/// clipboard is private to the process.</summary>
 public class DesktopAppServices : IAppServices
 {
     private readonly string appName;
     private string? dataFolder;
+    private ISystemDisplay? display;
+    private bool keepScreenAwake;
+    private string? localClipboard;
 
     public DesktopAppServices(string appName = "KorvaliShell")
     {
@@ -18,9 +24,42 @@ public class DesktopAppServices : IAppServices
 
     public Action? QuitHandler { get; set; }
 
-    public virtual bool KeepScreenAwake { get; set; }
+    public virtual bool KeepScreenAwake
+    {
+        get => keepScreenAwake;
+        set
+        {
+            keepScreenAwake = value;
+            display?.SetScreenSaverAllowed(!value);
+        }
+    }
 
-    public virtual string? ClipboardText { get; set; }
+    public virtual string? ClipboardText
+    {
+        get => display is { } d ? d.GetClipboardText() : localClipboard;
+        set
+        {
+            if (display is { } d) d.SetClipboardText(value ?? "");
+            else localClipboard = value;
+        }
+    }
+
+    /// <summary>The window system's services now in use, if a window runs.</summary>
+    public ISystemDisplay? Display => display;
+
+    /// <summary>Called by a window host once its window system runs.</summary>
+    public void AttachDisplay(ISystemDisplay systemDisplay)
+    {
+        ArgumentNullException.ThrowIfNull(systemDisplay);
+        display = systemDisplay;
+        systemDisplay.SetScreenSaverAllowed(!keepScreenAwake);
+    }
+
+    /// <summary>Called by the window host that attached <paramref name="systemDisplay"/> before its window system stops.</summary>
+    public void DetachDisplay(ISystemDisplay systemDisplay)
+    {
+        if (ReferenceEquals(display, systemDisplay)) display = null;
+    }
 
     public string DeviceModel => ReadDeviceModel();
 

@@ -1,0 +1,148 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine.Logging;
+using SDL;
+
+namespace Engine.Audio;
+
+/// <summary>
+/// One channel on SDL: an audio stream bound to a logical device of its own, so pausing it pauses
+/// this channel alone. SDL asks for samples on its audio thread through <see cref="Feed"/>, with
+/// the stream locked; the main thread takes the same lock to swap clips. The stream converts the
+/// clip's rate and channel count to the device's.
+/// </summary>
+internal sealed unsafe class SdlAudioVoice : IAudioVoice
+{
+    private const int FeedChunkSamples = 4096;
+
+    private readonly string name;
+    private readonly ClipCursor cursor = new();
+    private readonly float[] feedBuffer = new float[FeedChunkSamples];
+    private SDL_AudioDeviceID device;
+    private SDL_AudioStream* stream;
+    private GCHandle self;
+
+    private SdlAudioVoice(string name) => this.name = name;
+
+    /// <summary>Opens the voice's device and stream; null (and a log line) when SDL refuses.</summary>
+    public static SdlAudioVoice? TryOpen(string name)
+    {
+        var voice = new SdlAudioVoice(name);
+        if (voice.Open()) return voice;
+        voice.Dispose();
+        return null;
+    }
+
+    private bool Open()
+    {
+        device = SDL3.SDL_OpenAudioDevice(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, null);
+        if (device == 0)
+        {
+            Log.Warning($"Could not open a sound device for the {name} channel: {SDL3.SDL_GetError()}");
+            return false;
+        }
+        // Nothing plays until the first clip; a paused device costs the mixer nothing.
+        SDL3.SDL_PauseAudioDevice(device);
+
+        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 2, freq = 48000 };
+        stream = SDL3.SDL_CreateAudioStream(&spec, &spec);
+        if (stream == null)
+        {
+            Log.Warning($"Could not make an audio stream for the {name} channel: {SDL3.SDL_GetError()}");
+            return false;
+        }
+        self = GCHandle.Alloc(this);
+        SDL3.SDL_SetAudioStreamGetCallback(stream, &Feed, GCHandle.ToIntPtr(self));
+        if (!SDL3.SDL_BindAudioStream(device, stream))
+        {
+            Log.Warning($"Could not connect the {name} channel to its device: {SDL3.SDL_GetError()}");
+            return false;
+        }
+        return true;
+    }
+
+    public void Play(AudioClip clip, bool loop)
+    {
+        if (stream == null) return;
+        SDL3.SDL_LockAudioStream(stream);
+        try
+        {
+            SDL3.SDL_ClearAudioStream(stream);
+            var source = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = clip.Channels, freq = clip.SampleRate };
+            if (!SDL3.SDL_SetAudioStreamFormat(stream, &source, null))
+            {
+                Log.Warning($"The {name} channel cannot play '{clip.Name}' ({clip.SampleRate} Hz, {clip.Channels} channels): {SDL3.SDL_GetError()}");
+                cursor.Clear();
+                return;
+            }
+            cursor.Load(clip, loop);
+        }
+        finally
+        {
+            SDL3.SDL_UnlockAudioStream(stream);
+        }
+        SDL3.SDL_ResumeAudioDevice(device);
+    }
+
+    public void Pause()
+    {
+        if (device != 0) SDL3.SDL_PauseAudioDevice(device);
+    }
+
+    public void Resume()
+    {
+        if (device != 0) SDL3.SDL_ResumeAudioDevice(device);
+    }
+
+    public void Stop()
+    {
+        if (stream == null) return;
+        SDL3.SDL_PauseAudioDevice(device);
+        SDL3.SDL_LockAudioStream(stream);
+        cursor.Clear();
+        SDL3.SDL_ClearAudioStream(stream);
+        SDL3.SDL_UnlockAudioStream(stream);
+    }
+
+    public void SetVolume(float volume)
+    {
+        if (stream != null) SDL3.SDL_SetAudioStreamGain(stream, Math.Clamp(volume, 0f, 1f));
+    }
+
+    public void Dispose()
+    {
+        // Destroying the stream unbinds it, so no feed can run after this.
+        if (stream != null) SDL3.SDL_DestroyAudioStream(stream);
+        stream = null;
+        if (device != 0) SDL3.SDL_CloseAudioDevice(device);
+        device = 0;
+        if (self.IsAllocated) self.Free();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Feed(IntPtr userdata, SDL_AudioStream* stream, int additionalBytes, int totalBytes)
+    {
+        try
+        {
+            if (GCHandle.FromIntPtr(userdata).Target is SdlAudioVoice voice) voice.FeedLocked(stream, additionalBytes);
+        }
+        catch (Exception e)
+        {
+            // Nothing may unwind into SDL's audio thread.
+            Log.Error(e, "Audio feed failed");
+        }
+    }
+
+    private void FeedLocked(SDL_AudioStream* target, int bytes)
+    {
+        var wanted = bytes / sizeof(float);
+        while (wanted > 0 && !cursor.AtEnd)
+        {
+            var read = cursor.Read(feedBuffer.AsSpan(0, Math.Min(wanted, feedBuffer.Length)));
+            if (read == 0) break;
+            fixed (float* data = feedBuffer)
+                SDL3.SDL_PutAudioStreamData(target, (IntPtr)data, read * sizeof(float));
+            wanted -= read;
+        }
+    }
+}

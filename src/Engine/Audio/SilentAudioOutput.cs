@@ -1,0 +1,13 @@
+namespace Engine.Audio;
+
+/// <summary>No device at all: every voice keeps quiet.</summary>
+public sealed class SilentAudioOutput : IAudioOutput
+{
+    public bool HasDevice => false;
+
+    public IAudioVoice CreateVoice(string name) => new SilentAudioVoice();
+
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,12 @@
+namespace Engine.Hosting;
+
+/// <summary>
+/// What one drawn frame of the window cost, in milliseconds: the frame's update, the Skia drawing,
+/// the texture upload, and the present (which includes the wait for vertical sync).
+/// <see cref="IntervalMs"/> is the time since the previous drawn frame started.
+/// </summary>
+public readonly record struct FrameTiming(double UpdateMs, double DrawMs, double UploadMs, double PresentMs, double IntervalMs)
+{
+    /// <summary>Work done on the main thread, without the vsync wait.</summary>
+    public double WorkMs => UpdateMs + DrawMs + UploadMs;
+}

@@ -1,0 +1,332 @@
+using System.Diagnostics;
+using Engine.Audio;
+using Engine.Hosting.Sdl;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Time;
+using Engine.UI;
+using SDL;
+using SkiaSharp;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// The host with a real window (SDL3). Each frame that needs drawing is painted by Skia into a
+/// CPU surface at the window's pixel size, with the logical canvas scaled uniformly and centred
+/// (bars in the background colour), uploaded to a streaming texture and presented at vsync.
+/// Every SDL event is taken from the queue each turn, so nothing the user does is lost. When
+/// nothing is due the loop sleeps in SDL's event wait, so a still screen costs next to no CPU.
+/// </summary>
+public sealed unsafe class WindowHost : GameHost
+{
+    private const SDL_InitFlags VideoFlags = SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS;
+    private const double DefaultRefreshHz = 60;
+
+    private readonly WindowHostOptions options;
+    private readonly SdlSystemDisplay systemDisplay = new();
+    private readonly double frameIntervalMs;
+    private bool videoStarted;
+    private SDL_Window* window;
+    private SdlRenderTarget? target;
+    private SKSurface? surface;
+    private SKSizeI surfaceSize;
+    private CanvasViewport viewport;
+    private bool layoutChanged = true;
+    private bool drewLastTurn;
+    private long lastDrawStart;
+    private Widget? textInputOwner;
+
+    public WindowHost(WindowHostOptions? options = null)
+        : this(options ?? new WindowHostOptions(), options?.Services ?? new DesktopAppServices())
+    {
+    }
+
+    private WindowHost(WindowHostOptions options, IAppServices services)
+        : base(new StopwatchClock(), services, CreateAudioOutput(options))
+    {
+        this.options = options;
+        CanvasSize = options.CanvasSize;
+        try
+        {
+            frameIntervalMs = 1000.0 / OpenWindow();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The SDL renderer drawing the window ("opengles2", "opengl" or "software").</summary>
+    public string RendererName => target?.Name ?? "";
+
+    /// <summary>The canvas's place in the window as of the last layout.</summary>
+    public CanvasViewport Viewport => viewport;
+
+    /// <summary>Whether the system's text input (and input method) is on for the focused field.</summary>
+    public bool IsTextInputActive => window != null && SDL3.SDL_TextInputActive(window);
+
+    /// <summary>Raised after each presented frame with what it cost.</summary>
+    public event Action<FrameTiming>? FramePresented;
+
+    /// <summary>Opens a window host, runs <paramref name="setup"/> on the main thread and then the
+    /// loop until the app quits (window closed or <see cref="GameHost.RequestQuit"/>).</summary>
+    public static void Run(WindowHostOptions options, Action<WindowHost> setup)
+    {
+        using var host = new WindowHost(options);
+        host.Run(setup);
+    }
+
+    /// <summary>Makes the calling thread the main thread, runs <paramref name="setup"/> there and
+    /// then the frame loop until quit.</summary>
+    public void Run(Action<WindowHost>? setup = null)
+    {
+        BindMainThread();
+        setup?.Invoke(this);
+        while (!QuitRequested) Tick(idle: true);
+    }
+
+    /// <summary>
+    /// One turn of the loop: take the window's events, run a frame, draw it if anything changed.
+    /// With <paramref name="idle"/> the turn sleeps in SDL's event wait while nothing is due (up to
+    /// the next timed work, at most <see cref="WindowHostOptions.MaxIdleWaitMs"/>) and paces frames
+    /// that draw nothing to the display rate. Returns whether the turn drew.
+    /// </summary>
+    public bool Tick(bool idle = false)
+    {
+        // The turn after a drawn frame always runs: an animation asks for its next frame during
+        // that frame's update, after the host has taken the redraw request of this one.
+        var busy = drewLastTurn || layoutChanged || IsBusy;
+        PumpEvents(idle && !busy ? IdleWaitMs() : 0);
+        if (QuitRequested) return false;
+
+        var turnStart = Stopwatch.GetTimestamp();
+        var draw = RunFrame() | layoutChanged;
+        FollowFocusedField();
+        if (draw) draw = DrawAndPresent(turnStart, readBack: false, out _);
+        drewLastTurn = draw;
+
+        if (idle && busy && !QuitRequested)
+        {
+            // Without a vsync wait (nothing drawn, or a renderer that does not wait) a busy loop
+            // would spin; sleep out the rest of the frame, still waking for input.
+            var remaining = frameIntervalMs - Stopwatch.GetElapsedTime(turnStart).TotalMilliseconds;
+            if (!draw || remaining > frameIntervalMs / 2) PumpEvents((int)Math.Floor(remaining));
+        }
+        return draw;
+    }
+
+    /// <summary>Draws a frame now and returns the window's pixels as presented (for screenshots and tests).</summary>
+    public SKBitmap CaptureWindow()
+    {
+        if (!DrawAndPresent(Stopwatch.GetTimestamp(), readBack: true, out var pixels) || pixels is null)
+            throw new InvalidOperationException("The window has no drawable area (minimised or hidden).");
+        return pixels;
+    }
+
+    /// <summary>Saves what the window shows as a PNG file.</summary>
+    public void SaveWindowScreenshot(string path)
+    {
+        using var pixels = CaptureWindow();
+        using var image = SKImage.FromBitmap(pixels);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        using var file = File.Create(path);
+        data.SaveTo(file);
+    }
+
+    /// <summary>Turns on the system's text input (typed text and the input method), with the
+    /// candidate window placed near <paramref name="caretArea"/> (canvas units).</summary>
+    public void StartTextInput(SKRect? caretArea = null)
+    {
+        if (window == null) return;
+        if (caretArea is { } area && !viewport.IsEmpty)
+        {
+            var inWindow = viewport.CanvasToWindow(area);
+            var rect = new SDL_Rect
+            {
+                x = (int)Math.Floor(inWindow.Left),
+                y = (int)Math.Floor(inWindow.Top),
+                w = Math.Max(1, (int)Math.Ceiling(inWindow.Width)),
+                h = Math.Max(1, (int)Math.Ceiling(inWindow.Height)),
+            };
+            SDL3.SDL_SetTextInputArea(window, &rect, 0);
+        }
+        if (!SDL3.SDL_TextInputActive(window) && !SDL3.SDL_StartTextInput(window))
+            Log.Warning("Could not start text input: " + SdlError.Last);
+    }
+
+    /// <summary>Resizes the window (in points), as the user dragging its border would.</summary>
+    public void SetWindowSize(SKSizeI points)
+    {
+        if (window == null) return;
+        if (!SDL3.SDL_SetWindowSize(window, points.Width, points.Height)) Log.Warning("Could not resize the window: " + SdlError.Last);
+        // Window managers apply sizes asynchronously; wait so the next frame sees the new size.
+        SDL3.SDL_SyncWindow(window);
+        UpdateViewport();
+        layoutChanged = true;
+    }
+
+    public void StopTextInput()
+    {
+        if (window != null && SDL3.SDL_TextInputActive(window)) SDL3.SDL_StopTextInput(window);
+    }
+
+    private static IAudioOutput CreateAudioOutput(WindowHostOptions options) =>
+        options.Audio ? new SdlAudioOutput(options.AudioDriver) : new SilentAudioOutput();
+
+    /// <summary>Opens the window and its renderer; returns the display's refresh rate.</summary>
+    private double OpenWindow()
+    {
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, options.Title);
+        if (!SDL3.SDL_InitSubSystem(VideoFlags)) throw new InvalidOperationException("Could not start SDL video: " + SdlError.Last);
+        videoStarted = true;
+
+        var display = SDL3.SDL_GetPrimaryDisplay();
+        SDL_Rect usable;
+        var screen = display != 0 && SDL3.SDL_GetDisplayUsableBounds(display, &usable) ? new SKSizeI(usable.w, usable.h) : SKSizeI.Empty;
+        var size = WindowSizing.FitToScreen(options.WindowSize, screen);
+
+        window = SDL3.SDL_CreateWindow(options.Title, size.Width, size.Height,
+            SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+        if (window == null) throw new InvalidOperationException("Could not open the window: " + SdlError.Last);
+        SDL3.SDL_SetWindowMinimumSize(window, 180, 320);
+
+        target = new SdlRenderTarget(window, options.Renderers, options.VSync);
+        UpdateViewport();
+
+        if (Services is DesktopAppServices desktop)
+        {
+            desktop.AttachDisplay(systemDisplay);
+            desktop.QuitHandler ??= RequestQuit;
+        }
+
+        var mode = display != 0 ? SDL3.SDL_GetCurrentDisplayMode(display) : null;
+        var refresh = mode != null && mode->refresh_rate > 1 ? mode->refresh_rate : DefaultRefreshHz;
+        Log.Info($"Window \"{options.Title}\": {size.Width}x{size.Height} points, {viewport.WindowPixels.Width}x{viewport.WindowPixels.Height} pixels, {refresh:0.#} Hz, video driver {SDL3.SDL_GetCurrentVideoDriver()}");
+        return refresh;
+    }
+
+    private int IdleWaitMs()
+    {
+        var next = MsUntilNextWork;
+        if (next is null) return options.MaxIdleWaitMs;
+        return (int)Math.Clamp(Math.Ceiling(next.Value), 1, options.MaxIdleWaitMs);
+    }
+
+    /// <summary>Takes every queued event; with a timeout, first waits up to that long for one.</summary>
+    private void PumpEvents(int waitMs)
+    {
+        SDL_Event e;
+        if (waitMs > 0 && SDL3.SDL_WaitEventTimeout(&e, waitMs)) Handle(e);
+        while (SDL3.SDL_PollEvent(&e)) Handle(e);
+    }
+
+    private void Handle(in SDL_Event e)
+    {
+        switch ((SDL_EventType)e.type)
+        {
+            case SDL_EventType.SDL_EVENT_QUIT:
+            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                RequestQuit();
+                return;
+            case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+            case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+            case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+            case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+            case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+            case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
+            case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+                UpdateViewport();
+                layoutChanged = true;
+                return;
+        }
+        if (SdlInputTranslator.Translate(e, viewport) is { } input) InputQueue.Enqueue(input);
+    }
+
+    private void UpdateViewport()
+    {
+        if (window == null || target is null) return;
+        int w, h;
+        var points = SDL3.SDL_GetWindowSize(window, &w, &h) ? new SKSize(w, h) : SKSize.Empty;
+        viewport = CanvasViewport.Fit(CanvasSize, points, target.OutputSize);
+    }
+
+    /// <summary>The system's text input follows the keyboard focus: on for a focused field, off otherwise.</summary>
+    private void FollowFocusedField()
+    {
+        var focused = UiInput.Focused;
+        if (ReferenceEquals(focused, textInputOwner)) return;
+        textInputOwner = focused;
+        if (focused is not null) StartTextInput(focused.Bounds);
+        else StopTextInput();
+    }
+
+    private bool DrawAndPresent(long turnStart, bool readBack, out SKBitmap? pixels)
+    {
+        pixels = null;
+        layoutChanged = false;
+        if (target is null) return false;
+        if (viewport.IsEmpty) UpdateViewport();
+        if (viewport.IsEmpty) return false;
+
+        var drawStart = Stopwatch.GetTimestamp();
+        var canvas = EnsureSurface(viewport.WindowPixels).Canvas;
+        canvas.ResetMatrix();
+        canvas.Clear(Theme.Background);
+        canvas.Save();
+        canvas.Translate(viewport.ContentPixels.Left, viewport.ContentPixels.Top);
+        // Scaling the canvas, not the picture, keeps text and edges sharp at any window size.
+        canvas.Scale(viewport.Scale);
+        canvas.ClipRect(new SKRect(0, 0, CanvasSize.Width, CanvasSize.Height));
+        DrawScene(canvas);
+        canvas.Restore();
+        canvas.Flush();
+
+        var uploadStart = Stopwatch.GetTimestamp();
+        using (var pixmap = surface!.PeekPixels())
+            target.Upload(pixmap.GetPixels(), pixmap.RowBytes, surfaceSize);
+        target.Compose();
+        if (readBack) pixels = target.ReadPixels();
+
+        var presentStart = Stopwatch.GetTimestamp();
+        target.Present();
+        var end = Stopwatch.GetTimestamp();
+
+        var interval = lastDrawStart == 0 ? 0 : Stopwatch.GetElapsedTime(lastDrawStart, turnStart).TotalMilliseconds;
+        lastDrawStart = turnStart;
+        FramePresented?.Invoke(new FrameTiming(
+            Stopwatch.GetElapsedTime(turnStart, drawStart).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(drawStart, uploadStart).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(uploadStart, presentStart).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(presentStart, end).TotalMilliseconds,
+            interval));
+        return true;
+    }
+
+    private SKSurface EnsureSurface(SKSizeI size)
+    {
+        if (surface is not null && surfaceSize == size) return surface;
+        surface?.Dispose();
+        surface = SKSurface.Create(new SKImageInfo(size.Width, size.Height, SKColorType.Bgra8888, SKAlphaType.Premul))
+            ?? throw new InvalidOperationException($"Could not make a {size.Width}x{size.Height} drawing surface.");
+        surfaceSize = size;
+        return surface;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        // Quit handlers and the audio channels go first, while the window system still runs.
+        base.Dispose(disposing);
+        if (Services is DesktopAppServices desktop) desktop.DetachDisplay(systemDisplay);
+        surface?.Dispose();
+        surface = null;
+        target?.Dispose();
+        target = null;
+        if (window != null) SDL3.SDL_DestroyWindow(window);
+        window = null;
+        if (videoStarted) SDL3.SDL_QuitSubSystem(VideoFlags);
+        videoStarted = false;
+    }
+}

@@ -1,0 +1,35 @@
+using Engine.Platform;
+using SkiaSharp;
+
+namespace Engine.Hosting;
+
+/// <summary>How the window host opens its window and devices.</summary>
+public sealed record WindowHostOptions
+{
+    /// <summary>The renderers tried in order. Under llvmpipe "opengles2" uploads our frame several
+    /// times faster than "opengl"; "software" works everywhere.</summary>
+    public static readonly IReadOnlyList<string> DefaultRenderers = ["opengles2", "opengl", "software"];
+
+    public string Title { get; init; } = "Game";
+
+    /// <summary>The window's first size in points, shrunk to fit the screen.</summary>
+    public SKSizeI WindowSize { get; init; } = GameHost.DefaultCanvasSize;
+
+    public SKSizeI CanvasSize { get; init; } = GameHost.DefaultCanvasSize;
+
+    public IReadOnlyList<string> Renderers { get; init; } = DefaultRenderers;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>False keeps the host off the sound device altogether (the channels stay silent).</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>The SDL audio driver to ask for first (null: SDL's own choice).</summary>
+    public string? AudioDriver { get; init; }
+
+    /// <summary>The app services; null makes a <see cref="DesktopAppServices"/>.</summary>
+    public IAppServices? Services { get; init; }
+
+    /// <summary>Longest sleep of an idle loop: bounds how late work posted from other threads runs.</summary>
+    public int MaxIdleWaitMs { get; init; } = 100;
+}
