@@ -1,6 +1,8 @@
+using App.Startup;
+
 namespace App;
 
 public static class Program
 {
-    public static int Main() => 0;
+    public static int Main() => ShellApp.Run();
 }

@@ -35,6 +35,8 @@ public abstract class GameHost : IDisposable
         Scene = new SceneGraph(this);
         UiInput = new UiInputRouter(Scene);
         Audio = new AudioSystem(audioOutput, clock);
+        Scheduler.WorkAdded = WakeFromOtherThread;
+        FrameWaits.WaitAdded = WakeFromOtherThread;
         current = this;
         AppServices.Current = services;
     }
@@ -102,6 +104,20 @@ public abstract class GameHost : IDisposable
             if (b is null) return a;
             return Math.Min(a.Value, b.Value);
         }
+    }
+
+    /// <summary>
+    /// Wakes a loop that sleeps while idle, so work handed over from another thread (a socket
+    /// answer, a browser frame) runs at once instead of at the end of the idle wait. Called on the
+    /// thread that added the work; must be thread-safe and cheap.
+    /// </summary>
+    protected virtual void Wake()
+    {
+    }
+
+    private void WakeFromOtherThread()
+    {
+        if (!IsMainThread) Wake();
     }
 
     /// <summary>Makes the calling thread the main thread. Called by the host before its first frame.</summary>

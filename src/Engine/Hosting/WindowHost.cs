@@ -207,6 +207,17 @@ public sealed unsafe class WindowHost : GameHost
         return refresh;
     }
 
+    private int wakePending;
+
+    protected override void Wake()
+    {
+        // One pending wake-up event is enough; the flag keeps a burst of posts from flooding the queue.
+        if (!videoStarted || Interlocked.Exchange(ref wakePending, 1) == 1) return;
+        var e = default(SDL_Event);
+        e.type = (uint)SDL_EventType.SDL_EVENT_USER;
+        SDL3.SDL_PushEvent(&e);
+    }
+
     private int IdleWaitMs()
     {
         var next = MsUntilNextWork;
@@ -219,6 +230,7 @@ public sealed unsafe class WindowHost : GameHost
     {
         SDL_Event e;
         if (waitMs > 0 && SDL3.SDL_WaitEventTimeout(&e, waitMs)) Handle(e);
+        Volatile.Write(ref wakePending, 0);
         while (SDL3.SDL_PollEvent(&e)) Handle(e);
     }
 

@@ -17,6 +17,9 @@ public sealed class FrameWaits
 
     public FrameWaits(IClock clock) => this.clock = clock;
 
+    /// <summary>Called after a wait is added (on the adding thread), so an idle loop can wake up.</summary>
+    public Action? WaitAdded { get; set; }
+
     public int Count
     {
         get { lock (gate) return waits.Count; }
@@ -45,6 +48,7 @@ public sealed class FrameWaits
     private Task Add(Wait wait)
     {
         lock (gate) waits.Add(wait);
+        WaitAdded?.Invoke();
         return wait.Source.Task;
     }
 

@@ -26,16 +26,21 @@ public sealed class Scheduler
 
     public bool IsMainThread => isMainThread();
 
+    /// <summary>Called after work is added (on the adding thread), so an idle loop can wake up.</summary>
+    public Action? WorkAdded { get; set; }
+
     /// <summary>Queues an action for the next <see cref="Update"/>.</summary>
     public void Add(Action task)
     {
         lock (gate) pending.Add(task);
+        WorkAdded?.Invoke();
     }
 
     /// <summary>Queues an action to run at the first update at or after <paramref name="delayMs"/> from now.</summary>
     public void AddDelayed(Action task, double delayMs)
     {
         lock (gate) delayed.Add((clock.NowMs + Math.Max(0, delayMs), order++, task));
+        WorkAdded?.Invoke();
     }
 
     /// <summary>True while something waits to run (now or later).</summary>

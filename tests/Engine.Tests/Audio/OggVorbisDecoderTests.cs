@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Engine.Audio;
 using Engine.Tests.Hosting;
 

@@ -1,4 +1,4 @@
-namespace Engine.Tests.Hosting;
+namespace Tests.Shared;
 
 /// <summary>Folders of the repository, found from the test binaries by walking up to Shell.slnx.</summary>
 internal static class RepoPaths

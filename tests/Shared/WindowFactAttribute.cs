@@ -1,4 +1,4 @@
-namespace Engine.Tests.Hosting;
+namespace Tests.Shared;
 
 /// <summary>A test that needs an X display. Without one (DISPLAY unset) it is skipped and says
 /// so; the test script starts Xvfb and sets DISPLAY before it runs the tests.</summary>

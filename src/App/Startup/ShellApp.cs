@@ -1,0 +1,41 @@
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Platform;
+using Microsoft.Extensions.Logging;
+
+namespace App.Startup;
+
+/// <summary>Starts the shell in a window: logging, the start-up scene, the frame loop.</summary>
+public static class ShellApp
+{
+    public const string Title = "Korvali";
+
+    public static int Run()
+    {
+        var services = new DesktopAppServices();
+        using var loggerFactory = CreateLogging(services.DataFolder);
+        Log.Configure(loggerFactory);
+        Log.Info($"Starting {Title} {services.AppVersion} on {services.OperatingSystem}; data in {services.DataFolder}");
+        try
+        {
+            using var host = new WindowHost(new WindowHostOptions { Title = Title, Services = services });
+            host.Run(h => StartupScene.Load(h));
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Log.Error(e, "The shell stopped on an unexpected error");
+            return 1;
+        }
+    }
+
+    public static ILoggerFactory CreateLogging(string dataFolder) =>
+        LoggerFactory.Create(builder => builder
+            .SetMinimumLevel(LogLevel.Information)
+            .AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss.fff ";
+            })
+            .AddProvider(new FileLoggerProvider(Path.Combine(dataFolder, "logs", "shell.log"))));
+}

@@ -1,0 +1,39 @@
+using App.Screens;
+using App.Startup;
+using Engine.Hosting;
+using Engine.Platform;
+using SkiaSharp;
+using Tests.Shared;
+
+namespace App.Tests.Window;
+
+public class SplashWindowTests
+{
+    [WindowFact]
+    public void The_start_up_scene_shows_the_splash_screen_in_a_real_window()
+    {
+        using var host = new WindowHost(new WindowHostOptions
+        {
+            Title = ShellApp.Title,
+            Audio = false,
+            Services = new RecordingAppServices(),
+        });
+        StartupScene.Load(host);
+        for (var i = 0; i < 10; i++) host.Tick();
+
+        using var pixels = host.CaptureWindow();
+        var path = Path.Combine(RepoPaths.Screenshots, "splash-window.png");
+        host.SaveWindowScreenshot(path);
+
+        Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
+        Assert.True(File.Exists(path));
+        // The splash draws light text on the dark background in the middle of the canvas.
+        var content = host.Viewport.ContentPixels;
+        var row = (int)(content.Top + content.Height * 0.48f);
+        var lit = Enumerable.Range((int)content.Left, (int)content.Width)
+            .Count(x => Brightness(pixels.GetPixel(x, row)) > 0.6f);
+        Assert.True(lit > 5, $"Expected text across the middle of the splash, found {lit} light pixels.");
+    }
+
+    private static float Brightness(SKColor c) => (c.Red + c.Green + c.Blue) / (3f * 255);
+}
