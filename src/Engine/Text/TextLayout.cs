@@ -59,7 +59,8 @@ public sealed class TextLayout : IDisposable
 
     /// <summary>Draws the block with its top-left corner at (<paramref name="x"/>, <paramref name="y"/>).</summary>
     /// <param name="linkColor">Recolours links (by link index); null keeps a fragment's own colour.</param>
-    public void Draw(SKCanvas canvas, float x, float y, Func<int, SKColor?>? linkColor = null)
+    /// <param name="color">Draws everything in this one colour instead.</param>
+    public void Draw(SKCanvas canvas, float x, float y, Func<int, SKColor?>? linkColor = null, SKColor? color = null)
     {
         using var paint = new SKPaint { IsAntialias = true };
         foreach (var line in lines)
@@ -67,9 +68,9 @@ public sealed class TextLayout : IDisposable
             var baseline = y + line.Baseline;
             foreach (var fragment in line.Fragments)
             {
-                var color = fragment.Style.Color;
-                if (fragment.LinkIndex >= 0 && linkColor?.Invoke(fragment.LinkIndex) is { } recoloured) color = recoloured;
-                paint.Color = color;
+                var fill = color ?? fragment.Style.Color;
+                if (color is null && fragment.LinkIndex >= 0 && linkColor?.Invoke(fragment.LinkIndex) is { } recoloured) fill = recoloured;
+                paint.Color = fill;
                 var left = x + line.X + fragment.X;
                 if (fragment.Blob is not null) canvas.DrawText(fragment.Blob, left, baseline, paint);
                 if (fragment.Style.Underline && fragment.Width > 0)
