@@ -104,10 +104,13 @@ public class ScrollList : Widget
         var now = Host.Clock.NowMs;
         var dt = double.IsNaN(lastFlingMs) ? 1000.0 / 60 : now - lastFlingMs;
         lastFlingMs = now;
-        var before = scrollOffset;
+        if (dt <= 0) return;
         SetScroll(scrollOffset + flingVelocity * (float)dt);
         flingVelocity *= (float)Math.Exp(-dt / FlingDecayMs);
-        if (Math.Abs(flingVelocity) < 0.02f || scrollOffset == before) flingVelocity = 0;
+        var atEdge = flingVelocity < 0 ? scrollOffset <= 0 : scrollOffset >= MaxScroll;
+        if (Math.Abs(flingVelocity) < 0.02f || atEdge) flingVelocity = 0;
+        // Keep frames coming while the content glides.
+        Invalidate();
     }
 
     protected internal override bool OnWheel(SKPoint point, float dx, float dy)

@@ -54,6 +54,10 @@ public static class Theme
 
     public static readonly SKColor Shadow = new(0x00, 0x02, 0x0A, 0x90);
 
+    /// <summary>A light surface that stands out on any screen (toasts), with its text colour.</summary>
+    public static readonly SKColor InverseSurface = new(0xEC, 0xF1, 0xFB);
+    public static readonly SKColor OnInverseSurface = new(0x0E, 0x16, 0x2B);
+
     // Corner radii.
     public const float RadiusSmall = 8;
     public const float RadiusMedium = 12;

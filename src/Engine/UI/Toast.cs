@@ -90,9 +90,8 @@ public class Toast : Widget
         var laid = GetLayout(bounds.Width * MaxWidthFraction - padX * 2);
         var pill = SKRect.Create(bounds.MidX - laid.Width / 2 - padX, bounds.Top - laid.Height - padY * 2, laid.Width + padX * 2, laid.Height + padY * 2);
         var radius = Math.Min(Theme.RadiusLarge, pill.Height / 2);
-        Shapes.Shadow(canvas, pill, radius, SKColors.Black.WithAlpha(0x70), 20, 6);
-        Shapes.Fill(canvas, pill, radius, new SKColor(0x24, 0x31, 0x55, 0xF5));
-        Shapes.Stroke(canvas, pill, radius, Theme.BorderStrong.WithAlpha(0x90), 1);
+        Shapes.Shadow(canvas, pill, radius, SKColors.Black.WithAlpha(0x80), 22, 8);
+        Shapes.Fill(canvas, pill, radius, Theme.InverseSurface);
         laid.Draw(canvas, pill.Left + padX, MathF.Round(pill.Top + padY));
     }
 
@@ -108,7 +107,7 @@ public class Toast : Widget
         if (layout is not null && layoutWidth.Equals(maxWidth)) return layout;
         layout?.Dispose();
         // Measure first, then lay out centred in exactly the width the text needs.
-        var style = new TextStyle(Theme.FontBody, Theme.TextPrimary);
+        var style = new TextStyle(Theme.FontBody, Theme.OnInverseSurface, FontWeight.SemiBold);
         using var probe = TextLayout.Create(Message, style, new TextLayoutOptions { MaxWidth = maxWidth, LineSpacing = Theme.LineSpacing });
         layout = TextLayout.Create(Message, style, new TextLayoutOptions
         {

@@ -71,6 +71,33 @@ public class ScrollListTests
     }
 
     [Fact]
+    public void A_quick_drag_flings_on_after_release_and_then_comes_to_rest()
+    {
+        var (ui, list, _, _) = ListOfTen();
+        using var _ = ui;
+
+        ui.Press(200, 380);
+        ui.Step();
+        for (var y = 350; y >= 230; y -= 30)
+        {
+            ui.Move(200, y);
+            ui.Step();
+        }
+        ui.Release(200, 230);
+        ui.Step();
+        var released = list.ScrollOffset;
+        ui.Step(5);
+        Assert.True(list.IsFlinging || list.ScrollOffset == list.MaxScroll);
+        Assert.True(list.ScrollOffset > released, $"{list.ScrollOffset} after release at {released}");
+
+        ui.Host.StepFor(3000);
+        var drawn = ui.Host.DrawnFrames;
+        ui.Step(30);
+        Assert.False(list.IsFlinging);
+        Assert.Equal(drawn, ui.Host.DrawnFrames);
+    }
+
+    [Fact]
     public void A_tap_on_a_row_still_clicks_it_and_rows_scrolled_out_of_view_take_no_clicks()
     {
         var (ui, list, rows, clicks) = ListOfTen();

@@ -117,6 +117,24 @@ public class TextInputTests
     }
 
     [Fact]
+    public void A_password_field_draws_exactly_what_a_field_of_bullets_draws()
+    {
+        using var ui = new UiFixture();
+        var hidden = ui.Add(new TextInput { IsPassword = true, Text = "kickoff" });
+        hidden.SetFrame(40, 100, 460, 52);
+        var bullets = ui.Add(new TextInput { Text = new string(TextInput.PasswordChar, 7) });
+        bullets.SetFrame(40, 200, 460, 52);
+        var plain = ui.Add(new TextInput { Text = "kickoff" });
+        plain.SetFrame(40, 300, 460, 52);
+        ui.Step();
+
+        // Fingerprints hash the pixels of a rectangle in order, so equal looks at different places match.
+        var drawnHidden = ui.Fingerprint(hidden.Bounds);
+        Assert.Equal(ui.Fingerprint(bullets.Bounds), drawnHidden);
+        Assert.NotEqual(ui.Fingerprint(plain.Bounds), drawnHidden);
+    }
+
+    [Fact]
     public void The_length_limit_cuts_typed_and_pasted_text()
     {
         var (ui, input) = Focused();
