@@ -37,14 +37,6 @@ internal sealed class UiFixture : IDisposable
 
     public void Release(float x, float y) => Queue(new PointerUpEvent(new SKPoint(x, y)));
 
-    /// <summary>Draws the scene as the window would and returns the pixel at a canvas point.</summary>
-    public SKColor PixelAt(float x, float y)
-    {
-        using var bitmap = new SKBitmap(Host.CanvasSize.Width, Host.CanvasSize.Height);
-        using (var canvas = new SKCanvas(bitmap)) Host.DrawScene(canvas);
-        return bitmap.GetPixel((int)x, (int)y);
-    }
-
     /// <summary>Draws the scene and fingerprints the pixels of a rectangle, to tell two looks apart.</summary>
     public string Fingerprint(SKRect rect)
     {
