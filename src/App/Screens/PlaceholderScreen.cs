@@ -1,24 +1,17 @@
+using Engine.Text;
 using Engine.UI;
-using SkiaSharp;
 
 namespace App.Screens;
 
 /// <summary>A titled screen standing in for one that is not built yet; back returns to the game.</summary>
 public class PlaceholderScreen : Screen
 {
-    private readonly string title;
-
     public PlaceholderScreen(ScreenType type, string title) : base(type)
     {
-        this.title = title;
+        AddChild(new Panel("Background") { Background = Theme.Background, GradientBottom = Theme.BackgroundDeep }).Stretch();
+        AddChild(new Label(title, "Title") { FontSize = Theme.FontHeadline, Bold = true, Align = TextAlign.Center })
+            .Center(480, 40);
     }
 
     public override void BackButtonClick() => ScreenManager.ReplaceScreen(ScreenType.Game);
-
-    protected override void OnDraw(SKCanvas canvas, SKRect bounds)
-    {
-        using var background = new SKPaint { Color = Theme.Background };
-        canvas.DrawRect(bounds, background);
-        ShellText.DrawCentered(canvas, title, bounds.MidX, bounds.MidY, 34, SKColors.White, bold: true);
-    }
 }

@@ -268,10 +268,10 @@ public sealed unsafe class WindowHost : GameHost
     /// <summary>The system's text input follows the keyboard focus: on for a focused field, off otherwise.</summary>
     private void FollowFocusedField()
     {
-        var focused = UiInput.Focused;
+        var focused = UiInput.Focused is { AcceptsTextInput: true } field ? field : null;
         if (ReferenceEquals(focused, textInputOwner)) return;
         textInputOwner = focused;
-        if (focused is not null) StartTextInput(focused.Bounds);
+        if (focused is not null) StartTextInput(focused.TextInputRect);
         else StopTextInput();
     }
 

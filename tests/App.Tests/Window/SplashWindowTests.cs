@@ -19,17 +19,21 @@ public class SplashWindowTests
             Services = new RecordingAppServices(),
         });
         StartupScene.Load(host);
-        for (var i = 0; i < 10; i++) host.Tick();
+        host.Tick();
+        var splash = Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
+        var deadline = Environment.TickCount64 + 15_000;
+        while (!splash.introFinished.IsCompleted && Environment.TickCount64 < deadline) host.Tick();
+        Assert.True(splash.introFinished.IsCompleted, "The intro did not finish within 15 s of real time.");
+        host.Tick();
 
         using var pixels = host.CaptureWindow();
         var path = Path.Combine(RepoPaths.Screenshots, "splash-window.png");
         host.SaveWindowScreenshot(path);
 
-        Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
         Assert.True(File.Exists(path));
-        // The splash draws light text on the dark background in the middle of the canvas.
+        // The intro ends on the light name under the crest, on the dark background.
         var content = host.Viewport.ContentPixels;
-        var row = (int)(content.Top + content.Height * 0.48f);
+        var row = (int)(content.Top + content.Height * 0.555f);
         var lit = Enumerable.Range((int)content.Left, (int)content.Width)
             .Count(x => Brightness(pixels.GetPixel(x, row)) > 0.6f);
         Assert.True(lit > 5, $"Expected text across the middle of the splash, found {lit} light pixels.");

@@ -165,5 +165,7 @@ public unsafe class WindowHostTests
     private sealed class FocusableBox() : PaintedBox(SKColors.White)
     {
         public override bool Focusable => true;
+
+        public override bool AcceptsTextInput => true;
     }
 }
