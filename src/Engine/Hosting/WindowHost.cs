@@ -179,7 +179,16 @@ public sealed unsafe class WindowHost : GameHost
     private double OpenWindow()
     {
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, options.Title);
-        if (!SDL3.SDL_InitSubSystem(VideoFlags)) throw new InvalidOperationException("Could not start SDL video: " + SdlError.Last);
+        // Right after another window closed, the X connection can refuse us for a moment; a few
+        // short retries ride that out before we call the display missing.
+        var attempt = 0;
+        while (!SDL3.SDL_InitSubSystem(VideoFlags))
+        {
+            var why = SdlError.Last;
+            if (++attempt >= 5) throw new InvalidOperationException("Could not start SDL video: " + why);
+            Log.Warning($"SDL video did not start ({why}); trying again");
+            Thread.Sleep(200 * attempt);
+        }
         videoStarted = true;
 
         var display = SDL3.SDL_GetPrimaryDisplay();
