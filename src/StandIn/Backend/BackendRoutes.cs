@@ -12,5 +12,6 @@ internal static class BackendRoutes
             using var connection = database.Open();
             return Results.Json(new { status = "ok", schema_version = SchemaMigrator.CurrentVersion(connection) });
         });
+        Rest.RestApi.Map(routes);
     }
 }

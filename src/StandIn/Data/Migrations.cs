@@ -15,5 +15,6 @@ public static class Migrations
             );
             INSERT INTO server_info (key, value) VALUES ('created_at', strftime('%Y-%m-%dT%H:%M:%fZ', 'now'));
             """),
+        .. RestSchema.Steps,
     ];
 }

@@ -25,6 +25,13 @@ public sealed record StandInOptions
     /// <summary>Deletes the database file when the server is disposed (tests use throw-away files).</summary>
     public bool DeleteDatabaseOnDispose { get; init; }
 
+    /// <summary>What the REST API answers and how strict it is (section "StandIn:Rest").</summary>
+    public Rest.RestOptions Rest { get; init; } = new();
+
+    /// <summary>Runs after the stand-in's own registrations, so tests can swap a service (a token
+    /// verifier, the clock) for a double.</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; init; }
+
     /// <summary>Free ports and a fresh database file in the temp folder, removed again on dispose.</summary>
     public static StandInOptions ForTests(string gameToken = "test-game-token") => new()
     {
@@ -64,6 +71,7 @@ public sealed record StandInOptions
             BackendPort = ReadPort(section, "BackendPort", DefaultBackendPort),
             DatabasePath = string.IsNullOrWhiteSpace(database) ? DefaultDatabasePath() : database,
             GameToken = section["GameToken"] ?? "",
+            Rest = StandIn.Rest.RestOptions.FromConfiguration(section.GetSection(StandIn.Rest.RestOptions.Section)),
         };
     }
 

@@ -67,6 +67,8 @@ public sealed class StandInServer : IAsyncDisposable
         builder.Services.AddSingleton(_ => new StandInDatabase(options.DatabasePath, options.DeleteDatabaseOnDispose));
         builder.Services.AddSingleton(new GameTokenCheck(options.GameToken));
         builder.Services.TryAddEnumerable(ServiceDescriptor.Singleton<MatcherPolicy, OriginMatcherPolicy>());
+        Rest.RestApi.AddServices(builder.Services, options);
+        options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         app.UseWebSockets();
@@ -74,6 +76,7 @@ public sealed class StandInServer : IAsyncDisposable
         app.UseRouting();
         WebRoutes.Map(app.MapGroup("/").WithMetadata(new OriginMetadata(Origin.Web)));
         BackendRoutes.Map(app.MapGroup("/").WithMetadata(new OriginMetadata(Origin.Backend)));
+        Rest.RestApi.MapWeb(app.MapGroup("/").WithMetadata(new OriginMetadata(Origin.Web)));
         return new StandInServer(app, options, web, backend);
     }
 
