@@ -57,8 +57,11 @@ public static partial class ServerApi
     {
         var account = Accounts.activeAccount;
         if (account is null) return;
-        _ = TrackQuietly(account.id_user, notificationId);
+        PendingTracking = TrackQuietly(account.id_user, notificationId);
     }
+
+    /// <summary>The last tracking call started, so a test can wait for it.</summary>
+    internal static Task? PendingTracking { get; private set; }
 
     public static async Task SendATTResult(int result) =>
         await client.PostJsonAsync<Response>(Settings.attResult, new OrderedDictionary<string, object?>
