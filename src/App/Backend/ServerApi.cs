@@ -57,6 +57,8 @@ public static partial class ServerApi
     public static void ResetClient()
     {
         Cookies.ResetCookies();
+        // The old client is dropped, not disposed: calls still running on it finish normally
+        // (with the old jar) instead of being cancelled halfway.
         lock (gate) shared = null;
     }
 

@@ -34,9 +34,14 @@ public static class ErrorKeys
     /// <summary>A purchase that cannot be validated; the shell only reads "result".</summary>
     public const string PurchaseInvalid = "purchase_invalid";
 
-    public static readonly IReadOnlyList<string> All =
+    /// <summary>Keys the shell may translate and show to the player.</summary>
+    public static readonly IReadOnlyList<string> Shown =
     [
         EnterFail, CreateFail, BadLogin, InvalidEmail, PasswordTooShort, EmailTaken, AccountAlreadyConnected,
-        UserNotFound, ResetWait, VideoFail, PurchaseInvalid,
+        UserNotFound, ResetWait,
     ];
+
+    /// <summary>Keys of answers the shell only reads as a failure (the rewarded-ad and purchase
+    /// flows look at "result" alone).</summary>
+    public static readonly IReadOnlyList<string> NotShown = [VideoFail, PurchaseInvalid];
 }
