@@ -13,5 +13,6 @@ internal static class BackendRoutes
             return Results.Json(new { status = "ok", schema_version = SchemaMigrator.CurrentVersion(connection) });
         });
         GraphQL.GraphQLRoutes.Map(routes);
+        Rest.RestApi.Map(routes);
     }
 }

@@ -49,5 +49,6 @@ public static class Migrations
                 UNIQUE (store, transaction_id)
             );
             """),
+        .. RestSchema.Steps,
     ];
 }

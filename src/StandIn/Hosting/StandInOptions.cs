@@ -28,6 +28,13 @@ public sealed record StandInOptions
     /// <summary>Deletes the database file when the server is disposed (tests use throw-away files).</summary>
     public bool DeleteDatabaseOnDispose { get; init; }
 
+    /// <summary>What the REST API answers and how strict it is (section "StandIn:Rest").</summary>
+    public Rest.RestOptions Rest { get; init; } = new();
+
+    /// <summary>Runs after the stand-in's own registrations, so tests can swap a service (a token
+    /// verifier, the clock) for a double.</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; init; }
+
     /// <summary>Free ports and a fresh database file in the temp folder, removed again on dispose.</summary>
     public static StandInOptions ForTests(string gameToken = "test-game-token") => new()
     {
@@ -68,6 +75,7 @@ public sealed record StandInOptions
             DatabasePath = string.IsNullOrWhiteSpace(database) ? DefaultDatabasePath() : database,
             GameToken = section["GameToken"] ?? "",
             GraphQLKeepAlive = TimeSpan.FromSeconds(ReadPositive(section, "GraphQLKeepAliveSeconds", 15)),
+            Rest = StandIn.Rest.RestOptions.FromConfiguration(section.GetSection(StandIn.Rest.RestOptions.Section)),
         };
     }
 

@@ -73,6 +73,8 @@ public sealed class StandInServer : IAsyncDisposable
         builder.Services.AddSingleton<UserEventHub>();
         builder.Services.AddSingleton<GraphQLStore>();
         builder.Services.AddSingleton<GraphQLRunner>();
+        Rest.RestApi.AddServices(builder.Services, options);
+        options.ConfigureServices?.Invoke(builder.Services);
         configureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
@@ -81,6 +83,7 @@ public sealed class StandInServer : IAsyncDisposable
         app.UseRouting();
         WebRoutes.Map(app.MapGroup("/").WithMetadata(new OriginMetadata(Origin.Web)));
         BackendRoutes.Map(app.MapGroup("/").WithMetadata(new OriginMetadata(Origin.Backend)));
+        Rest.RestApi.MapWeb(app.MapGroup("/").WithMetadata(new OriginMetadata(Origin.Web)));
         return new StandInServer(app, options, web, backend);
     }
 

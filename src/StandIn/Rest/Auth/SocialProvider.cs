@@ -1,0 +1,7 @@
+namespace StandIn.Rest.Auth;
+
+public enum SocialProvider
+{
+    Facebook,
+    Google,
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using StandIn.Rest.Faults;
+
+namespace StandIn.Rest;
+
+/// <summary>
+/// What the REST API answers and how strict it is, from the section "StandIn:Rest". Every value
+/// has a default that lets the shell start against a fresh stand-in.
+/// </summary>
+public sealed record RestOptions
+{
+    public const string Section = "Rest";
+
+    /// <summary>Release time of the current terms of service (Unix seconds) sent by "api/init".</summary>
+    public long DatetimeVop { get; init; } = 1_735_689_600;
+
+    /// <summary>Lowest app versions that may still play.</summary>
+    public string AndroidVersion { get; init; } = "1.0.0";
+
+    public string IosVersion { get; init; } = "1.0.0";
+
+    /// <summary>Where the tracking pre-prompt goes and which variant it shows.</summary>
+    public int AttPlace { get; init; } = 1;
+
+    public int AttVersion { get; init; } = 3;
+
+    public bool Ios14 { get; init; } = true;
+
+    public bool Ios145 { get; init; } = true;
+
+    /// <summary>The key shared with the shell that signs the video-end query. Empty: no video end is
+    /// ever confirmed.</summary>
+    public string VideoEndKey { get; init; } = "";
+
+    /// <summary>Coins granted for one confirmed video.</summary>
+    public int VideoReward { get; init; } = 10;
+
+    /// <summary>How long an announced video may take to be confirmed.</summary>
+    public int VideoTokenLifetimeMinutes { get; init; } = 60;
+
+    /// <summary>The host both origins share; cookies ignore ports, so a cookie for this domain
+    /// reaches the web game and the REST client alike.</summary>
+    public string CookieDomain { get; init; } = "korvali.localhost";
+
+    public string SessionCookieName { get; init; } = "korvali_session";
+
+    /// <summary>PBKDF2 (SHA-256) rounds for new password hashes.</summary>
+    public int PasswordIterations { get; init; } = 210_000;
+
+    public int MinimumPasswordLength { get; init; } = 6;
+
+    /// <summary>A second reset request within this many minutes is refused with "reset_wait".</summary>
+    public int ResetWaitMinutes { get; init; } = 30;
+
+    /// <summary>Pack ids of the store, in the order the shell lists them.</summary>
+    public IReadOnlyList<string> Packs { get; init; } = ["qtz_pack_small", "qtz_pack_medium", "qtz_pack_large"];
+
+    /// <summary>A JSON file that replaces the built-in ads configuration document; empty for the
+    /// built-in one.</summary>
+    public string AdsConfigPath { get; init; } = "";
+
+    /// <summary>Paths that answer with a fault from the start (tests can also switch them at run time).</summary>
+    public IReadOnlyList<FaultRule> Faults { get; init; } = [];
+
+    public static RestOptions FromConfiguration(IConfigurationSection section)
+    {
+        var defaults = new RestOptions();
+        return new RestOptions
+        {
+            DatetimeVop = Long(section, nameof(DatetimeVop), defaults.DatetimeVop),
+            AndroidVersion = section[nameof(AndroidVersion)] ?? defaults.AndroidVersion,
+            IosVersion = section[nameof(IosVersion)] ?? defaults.IosVersion,
+            AttPlace = (int)Long(section, nameof(AttPlace), defaults.AttPlace),
+            AttVersion = (int)Long(section, nameof(AttVersion), defaults.AttVersion),
+            Ios14 = Bool(section, nameof(Ios14), defaults.Ios14),
+            Ios145 = Bool(section, nameof(Ios145), defaults.Ios145),
+            VideoEndKey = section[nameof(VideoEndKey)] ?? defaults.VideoEndKey,
+            VideoReward = (int)Long(section, nameof(VideoReward), defaults.VideoReward),
+            VideoTokenLifetimeMinutes = (int)Long(section, nameof(VideoTokenLifetimeMinutes), defaults.VideoTokenLifetimeMinutes),
+            CookieDomain = section[nameof(CookieDomain)] ?? defaults.CookieDomain,
+            SessionCookieName = NonEmpty(section, nameof(SessionCookieName), defaults.SessionCookieName),
+            PasswordIterations = (int)Long(section, nameof(PasswordIterations), defaults.PasswordIterations),
+            MinimumPasswordLength = (int)Long(section, nameof(MinimumPasswordLength), defaults.MinimumPasswordLength),
+            ResetWaitMinutes = (int)Long(section, nameof(ResetWaitMinutes), defaults.ResetWaitMinutes),
+            Packs = section.GetSection(nameof(Packs)).Exists()
+                ? section.GetSection(nameof(Packs)).GetChildren().Select(c => c.Value ?? "").Where(v => v.Length > 0).ToArray()
+                : defaults.Packs,
+            AdsConfigPath = section[nameof(AdsConfigPath)] ?? "",
+            Faults = section.GetSection(nameof(Faults)).GetChildren().Select(FaultRule.FromConfiguration).ToArray(),
+        };
+    }
+
+    private static long Long(IConfigurationSection section, string key, long fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+            throw new InvalidOperationException($"StandIn:Rest:{key} must be a whole number, got '{text}'.");
+        return value;
+    }
+
+    private static bool Bool(IConfigurationSection section, string key, bool fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (!bool.TryParse(text, out var value))
+            throw new InvalidOperationException($"StandIn:Rest:{key} must be true or false, got '{text}'.");
+        return value;
+    }
+
+    private static string NonEmpty(IConfigurationSection section, string key, string fallback)
+    {
+        var text = section[key];
+        return string.IsNullOrWhiteSpace(text) ? fallback : text;
+    }
+}

@@ -1,0 +1,81 @@
+using StandIn.Data;
+using StandIn.Rest.Auth;
+
+namespace StandIn.Rest.Storage;
+
+/// <summary>The smaller records: rewarded videos, reset requests, push tokens, opened
+/// notifications and tracking answers.</summary>
+public sealed class ActivityRepository(StandInDatabase database, TimeProvider time)
+{
+    private long Now => time.GetUtcNow().ToUnixTimeSeconds();
+
+    public string StartVideo(long userId)
+    {
+        var token = SecretTokens.New(16);
+        using var connection = database.Open();
+        Sql.Execute(connection, "INSERT INTO video_tokens (token, user_id, created_at) VALUES ($token, $user, $now)",
+            ("$token", token), ("$user", userId), ("$now", Now));
+        return token;
+    }
+
+    /// <summary>Ends an announced video of this user and grants its reward, once. False when the
+    /// token is unknown, someone else's, too old or already used.</summary>
+    public bool EndVideo(long userId, string token, int reward, TimeSpan lifetime)
+    {
+        using var connection = database.Open();
+        using var transaction = connection.BeginTransaction();
+        var ended = Sql.Execute(connection, transaction, """
+            UPDATE video_tokens SET ended_at = $now
+            WHERE token = $token AND user_id = $user AND ended_at IS NULL AND created_at >= $oldest
+            """,
+            ("$now", Now), ("$token", token), ("$user", userId), ("$oldest", Now - (long)lifetime.TotalSeconds));
+        if (ended != 1) return false;
+        Sql.Execute(connection, transaction, "UPDATE users SET coins = coins + $reward WHERE id = $user", ("$reward", reward), ("$user", userId));
+        transaction.Commit();
+        return true;
+    }
+
+    /// <summary>When this user last asked for a password reset, in Unix seconds.</summary>
+    public long? LastResetRequest(long userId)
+    {
+        using var connection = database.Open();
+        return Sql.Scalar(connection, "SELECT MAX(requested_at) FROM password_resets WHERE user_id = $user", ("$user", userId)) as long?;
+    }
+
+    /// <summary>Records a reset request; the token would go out by mail, which the stand-in never
+    /// sends, so only its digest is kept.</summary>
+    public void RecordResetRequest(long userId, TimeSpan validFor)
+    {
+        using var connection = database.Open();
+        Sql.Execute(connection,
+            "INSERT INTO password_resets (user_id, token_hash, requested_at, expires_at) VALUES ($user, $hash, $now, $expires)",
+            ("$user", userId), ("$hash", SecretTokens.Hash(SecretTokens.New())), ("$now", Now), ("$expires", Now + (long)validFor.TotalSeconds));
+    }
+
+    public void SavePushToken(long userId, string fcmToken, string platform)
+    {
+        using var connection = database.Open();
+        Sql.Execute(connection, """
+            INSERT INTO push_tokens (user_id, fcm_token, platform, updated_at) VALUES ($user, $token, $platform, $now)
+            ON CONFLICT (user_id, fcm_token) DO UPDATE SET platform = excluded.platform, updated_at = excluded.updated_at
+            """,
+            ("$user", userId), ("$token", fcmToken), ("$platform", platform), ("$now", Now));
+    }
+
+    public void RecordNotificationOpen(long userId, string notificationId)
+    {
+        using var connection = database.Open();
+        Sql.Execute(connection, "INSERT INTO notification_opens (user_id, id_notification, opened_at) VALUES ($user, $id, $now)",
+            ("$user", userId), ("$id", notificationId), ("$now", Now));
+    }
+
+    public void RecordTracking(long? userId, string kind, int attPlace, int? attVersion, int result)
+    {
+        using var connection = database.Open();
+        Sql.Execute(connection, """
+            INSERT INTO att_results (user_id, kind, att_place, att_version, result, recorded_at)
+            VALUES ($user, $kind, $place, $version, $result, $now)
+            """,
+            ("$user", userId), ("$kind", kind), ("$place", attPlace), ("$version", attVersion), ("$result", result), ("$now", Now));
+    }
+}

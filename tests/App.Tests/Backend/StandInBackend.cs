@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Text.Json;
+using App.Backend;
+using App.Settings;
+using Engine.Net;
+using Microsoft.Extensions.DependencyInjection;
+using StandIn.Hosting;
+using StandIn.Rest;
+using StandIn.Rest.Faults;
+
+namespace App.Tests.Backend;
+
+/// <summary>
+/// The real stand-in backend on free loopback ports, with the server API pointed at it under the
+/// shared host name "korvali.localhost" and every request the shell sends recorded on the way out.
+/// </summary>
+public sealed class StandInBackend : IAsyncDisposable
+{
+    public const string GameToken = "app-tests-game-token";
+    public const string VideoKey = "Qw3rTy9UiOp1";
+
+    private readonly List<SentRequest> sent = [];
+
+    private StandInBackend(StandInServer server)
+    {
+        Server = server;
+        Settings = new URLSettings
+        {
+            uatWebUrl = "http://korvali.localhost:" + Port(server.WebBaseUrl),
+            uatBackendUrl = "http://korvali.localhost:" + Port(server.BackendBaseUrl),
+            gameToken = GameToken,
+        };
+        ServerApi.SettingsOverride = Settings;
+        ServerApi.ApiSettingsOverride = new ServerApiSettings { videoEndKey = VideoKey };
+        ServerApi.TransportFactory = jar => new RecordingHandler(LoopbackAliasHandler.Create(jar), this);
+    }
+
+    public StandInServer Server { get; }
+
+    public URLSettings Settings { get; }
+
+    public FaultSwitch Faults => Server.App.Services.GetRequiredService<FaultSwitch>();
+
+    public IReadOnlyList<SentRequest> Sent
+    {
+        get { lock (sent) return sent.ToArray(); }
+    }
+
+    public SentRequest Last => Sent[^1];
+
+    public static async Task<StandInBackend> StartAsync(Action<IServiceCollection>? services = null)
+    {
+        var options = StandInOptions.ForTests(GameToken) with
+        {
+            Rest = new RestOptions { VideoEndKey = VideoKey, PasswordIterations = 1000 },
+            ConfigureServices = services,
+        };
+        return new StandInBackend(await StandInServer.StartAsync(options));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        ServerApi.ResetForTests();
+        await Server.DisposeAsync();
+    }
+
+    public long Scalar(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var connection = Server.Database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    private static string Port(string url) => new Uri(url).Port.ToString(CultureInfo.InvariantCulture);
+
+    public sealed record SentRequest(HttpMethod Method, Uri Uri, IReadOnlyDictionary<string, string> Headers, string? Body)
+    {
+        public JsonElement Json => JsonDocument.Parse(Body!).RootElement.Clone();
+
+        public IReadOnlyList<string> Members => Json.EnumerateObject().Select(p => p.Name).ToArray();
+    }
+
+    private sealed class RecordingHandler(HttpMessageHandler inner, StandInBackend owner) : DelegatingHandler(inner)
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var body = request.Content is null ? null : await request.Content.ReadAsStringAsync(cancellationToken);
+            var headers = request.Headers.ToDictionary(h => h.Key, h => string.Join(",", h.Value), StringComparer.OrdinalIgnoreCase);
+            lock (owner.sent) owner.sent.Add(new SentRequest(request.Method, request.RequestUri!, headers, body));
+            return await base.SendAsync(request, cancellationToken);
+        }
+    }
+}
