@@ -3,6 +3,8 @@ using System.Text.Json;
 using App.Backend;
 using Engine.Logging;
 using Modules.GraphQL;
+using Extensions = App.Backend.Extensions;
+using Response = App.Backend.Response;
 
 namespace App.Tests.Backend;
 
