@@ -18,11 +18,11 @@ public sealed class IconBadge : Widget
     protected override void OnDraw(SKCanvas canvas, SKRect bounds)
     {
         var radius = Math.Min(bounds.Width, bounds.Height) / 2;
-        using var fill = new SKPaint { IsAntialias = true, Color = color.WithAlpha(0x26) };
+        using var fill = new SKPaint { IsAntialias = true, Color = color.WithAlpha(0x1F) };
         canvas.DrawCircle(bounds.MidX, bounds.MidY, radius, fill);
-        using var ring = new SKPaint { IsAntialias = true, Color = color.WithAlpha(0x55), Style = SKPaintStyle.Stroke, StrokeWidth = 1.5f };
+        using var ring = new SKPaint { IsAntialias = true, Color = color.WithAlpha(0x66), Style = SKPaintStyle.Stroke, StrokeWidth = 1.5f };
         canvas.DrawCircle(bounds.MidX, bounds.MidY, radius - 0.75f, ring);
-        var box = SKRect.Create(bounds.MidX - radius * 0.56f, bounds.MidY - radius * 0.56f, radius * 1.12f, radius * 1.12f);
+        var box = SKRect.Create(bounds.MidX - radius * 0.62f, bounds.MidY - radius * 0.62f, radius * 1.24f, radius * 1.24f);
         Icons.Draw(canvas, icon, box, color, 2.2f);
     }
 }

@@ -15,7 +15,7 @@ public class LoadingBar : Widget
 {
     public const int DELAY = 500;
 
-    private const float SpinnerSize = 56;
+    private const float SpinnerSize = 60;
     private const float Padding = 28;
     private const float MaxTextWidth = 280;
 
