@@ -36,10 +36,12 @@ public partial class LocalizedText : SceneObject
     /// <summary>The last text written to the label.</summary>
     public string translatedText { get; private set; } = "";
 
-    /// <summary>Adds a self-translating text to <paramref name="label"/>.</summary>
+    /// <summary>Adds a self-translating text to <paramref name="label"/>, which may have only one.</summary>
     public static LocalizedText Attach(Label label, LocalizedString key, params TagTextPair[] tagTextPairs)
     {
         ArgumentNullException.ThrowIfNull(label);
+        if (label.Children.OfType<LocalizedText>().Any(SceneObject.IsAlive))
+            throw new InvalidOperationException($"'{label.Name}' already keeps its text translated.");
         return label.AddChild(new LocalizedText(key, tagTextPairs));
     }
 

@@ -25,7 +25,6 @@ public class DialogScreenshotTests
         using var before = Render(f);
 
 
-        Widget card;
         switch (shot)
         {
             case "dialog-over-splash":
@@ -42,10 +41,9 @@ public class DialogScreenshotTests
                 break;
         }
         f.Host.StepFor(shot == "loading-bar" ? 2000 : 600);
-        card = f.Host.Scene.Roots[^1].FindInChildren<Panel>("card")!;
+        var card = f.Host.Scene.Roots[^1].FindInChildren<Panel>("card")!;
         var path = Path.Combine(RepoPaths.Screenshots, shot + ".png");
         f.Host.SaveScreenshot(path);
-        f.Host.SaveScreenshot("/tmp/shots/" + shot + "@2.png", 2);
         using var after = Render(f);
 
         Assert.True(File.Exists(path));
