@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Engine.Scene;
 using Engine.Threading;
 using Engine.UI;
 using Modules.Localization;
@@ -75,7 +76,8 @@ public class ConnectionLost : AbstractDialog
             catch (Exception e)
             {
                 Log.Error(string.Format("Connection error: {0}", e));
-                dialog ??= Show("", "");
+                // One dialog for every retry; a new one only if someone took it away.
+                if (!SceneObject.IsAlive(dialog)) dialog = Show("", "");
                 if (dialog is null) await Frame.Delay(RetryWithoutDialogMs);
                 else await dialog.WaitForInput();
             }
@@ -121,7 +123,7 @@ public class ConnectionLost : AbstractDialog
     {
         state = DialogState.Opened;
         firstButton.Interactable = true;
-        await Frame.WaitUntil(() => state == DialogState.Closing || !Engine.Scene.SceneObject.IsAlive(this));
+        await Frame.WaitUntil(() => state == DialogState.Closing || !SceneObject.IsAlive(this));
     }
 
     public async Task WaitForInputAndClose()

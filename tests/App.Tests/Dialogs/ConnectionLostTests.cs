@@ -85,6 +85,28 @@ public class ConnectionLostTests
         Assert.Equal(7, f.Completed(handled));
     }
 
+    [Fact]
+    public void A_dialog_taken_away_from_outside_is_shown_again_at_the_next_failure_without_a_retry_storm()
+    {
+        using var f = new DialogFixture();
+        var attempts = 0;
+        var handled = ConnectionLost.Handle<int>(() =>
+        {
+            attempts++;
+            throw new IOException("down");
+        });
+        f.Settle();
+        var first = Assert.Single(f.Live<ConnectionLost>());
+
+        first.Destroy();
+        f.Settle();
+
+        Assert.Equal(2, attempts);
+        var second = Assert.Single(f.Live<ConnectionLost>());
+        Assert.NotSame(first, second);
+        Assert.False(handled.IsCompleted);
+    }
+
     public static TheoryData<string, string, string?, string?> Texts => new()
     {
         { "", "", null, null },
