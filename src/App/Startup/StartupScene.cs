@@ -1,3 +1,4 @@
+using App.Dialogs;
 using App.Screens;
 using Engine.Hosting;
 using Engine.Resources;
@@ -11,6 +12,7 @@ public static class StartupScene
     public static ScreenManager Load(GameHost host)
     {
         ScreenTemplates.RegisterAll(Resources.Templates);
+        DialogTemplates.RegisterAll(Resources.Templates);
         var manager = new ScreenManager();
         var splash = manager.AddChild(new SplashScreen());
         manager.initialScreen = splash;
