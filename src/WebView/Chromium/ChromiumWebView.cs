@@ -58,6 +58,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
     private volatile bool disposed;
     private volatile string? userAgent;
     private int frameNotifyQueued;
+    private int cookieVersion;
     private int cookieCheckQueued;
     private DecodedFrame? shownFrame;
     private SKImage? shownImage;
@@ -235,6 +236,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
             merged.Add(new BrowserCookie(name, value, uri.Host, path));
         }
         cookies = merged;
+        Interlocked.Increment(ref cookieVersion);
 
         if (!CheckReady()) return;
         var names = pairs.Select(p => p.Key).ToHashSet();
@@ -250,6 +252,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
     public void ClearCookies()
     {
         cookies = [];
+        Interlocked.Increment(ref cookieVersion);
         if (!CheckReady()) return;
         Enqueue("Clearing cookies", async inst =>
         {
@@ -743,8 +746,10 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
     /// </summary>
     private async Task RefreshCookiesAsync(BrowserInstance inst, bool report, HashSet<string>? quietNames = null)
     {
+        var version = Volatile.Read(ref cookieVersion);
         var result = await inst.BrowserSession.SendAsync("Storage.getCookies").ConfigureAwait(false);
-        if (result is not { } r) return;
+        // The shell changed the cookies meanwhile; the refresh queued behind that change reads them.
+        if (result is not { } r || version != Volatile.Read(ref cookieVersion)) return;
         var fresh = ParseCookies(r.Obj("cookies"));
         var known = cookies;
         var changed = new HashSet<BrowserCookie>(known);
