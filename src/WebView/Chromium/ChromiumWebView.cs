@@ -73,6 +73,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         configuredOrigins = new HashSet<string>(this.options.TrustedOrigins.Select(o => o.TrimEnd('/')), StringComparer.OrdinalIgnoreCase);
         decoder = new FrameDecoder(OnFramePublished);
         input = new PageInputQueue(SendInputAsync);
+        ProfileSweeper.Sweep(profilesFolder);
     }
 
     public bool IsInitialized { get; private set; }
