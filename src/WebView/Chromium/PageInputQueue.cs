@@ -1,0 +1,137 @@
+using System.Collections.Concurrent;
+using Engine.Logging;
+using WebView.Surface;
+
+namespace WebView.Chromium;
+
+/// <summary>
+/// Sends the player's input to the page in order, one command at a time. Moves that pile up
+/// behind a slow command are merged into the newest, so a drag never lags behind the pointer.
+/// Every key that goes down also goes up.
+/// </summary>
+internal sealed class PageInputQueue : IDisposable
+{
+    private readonly ConcurrentQueue<object> pending = new();
+    private readonly SemaphoreSlim signal = new(0);
+    private readonly Func<string, object, Task> send;
+    private readonly CancellationTokenSource stop = new();
+    private readonly Task loop;
+
+    /// <param name="send">Sends one DevTools command (method, parameters) and completes when it is answered.</param>
+    public PageInputQueue(Func<string, object, Task> send)
+    {
+        this.send = send;
+        loop = Task.Run(RunAsync);
+    }
+
+    public void Enqueue(object input)
+    {
+        pending.Enqueue(input);
+        signal.Release();
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await signal.WaitAsync(stop.Token).ConfigureAwait(false);
+                if (!pending.TryDequeue(out var input)) continue;
+                // Skip a move when the next waiting input is a move too.
+                if (input is WebMouseEvent { Type: WebMouseEventType.Moved } && pending.TryPeek(out var next) && next is WebMouseEvent { Type: WebMouseEventType.Moved })
+                    continue;
+                try
+                {
+                    await SendAsync(input).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    Log.Warning("[WEBVIEW] Input could not be sent to the page: " + e.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task SendAsync(object input)
+    {
+        switch (input)
+        {
+            case WebMouseEvent mouse:
+                await send("Input.dispatchMouseEvent", MouseParams(mouse)).ConfigureAwait(false);
+                break;
+            case WebKeyEvent key:
+                await send("Input.dispatchKeyEvent", KeyParams(key, down: true)).ConfigureAwait(false);
+                await send("Input.dispatchKeyEvent", KeyParams(key, down: false)).ConfigureAwait(false);
+                break;
+            case string text:
+                await send("Input.insertText", new Dictionary<string, object> { ["text"] = text }).ConfigureAwait(false);
+                break;
+        }
+    }
+
+    internal static Dictionary<string, object> MouseParams(WebMouseEvent e)
+    {
+        var type = e.Type switch
+        {
+            WebMouseEventType.Pressed => "mousePressed",
+            WebMouseEventType.Released => "mouseReleased",
+            WebMouseEventType.Wheel => "mouseWheel",
+            _ => "mouseMoved",
+        };
+        var button = e.Button switch
+        {
+            WebMouseButton.Left => "left",
+            WebMouseButton.Middle => "middle",
+            WebMouseButton.Right => "right",
+            _ => "none",
+        };
+        var result = new Dictionary<string, object>
+        {
+            ["type"] = type,
+            ["x"] = e.X,
+            ["y"] = e.Y,
+            ["modifiers"] = (int)e.Modifiers,
+            ["button"] = button,
+            ["buttons"] = e.Button == WebMouseButton.Left && e.Type != WebMouseEventType.Released ? 1 : 0,
+            ["clickCount"] = e.ClickCount,
+        };
+        if (e.Type == WebMouseEventType.Wheel)
+        {
+            result["deltaX"] = e.DeltaX;
+            result["deltaY"] = e.DeltaY;
+        }
+        return result;
+    }
+
+    internal static Dictionary<string, object> KeyParams(WebKeyEvent e, bool down)
+    {
+        var result = new Dictionary<string, object>
+        {
+            ["type"] = down ? (e.Text is null ? "rawKeyDown" : "keyDown") : "keyUp",
+            ["key"] = e.Key,
+            ["code"] = e.Code,
+            ["windowsVirtualKeyCode"] = e.VirtualKeyCode,
+            ["nativeVirtualKeyCode"] = e.VirtualKeyCode,
+            ["modifiers"] = (int)e.Modifiers,
+        };
+        if (down && e.Text is not null)
+        {
+            result["text"] = e.Text;
+            result["unmodifiedText"] = e.Text;
+        }
+        if (down && e.Commands is { Count: > 0 }) result["commands"] = e.Commands;
+        return result;
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        loop.Wait(TimeSpan.FromSeconds(1));
+        stop.Dispose();
+        signal.Dispose();
+    }
+}

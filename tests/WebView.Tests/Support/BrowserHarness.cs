@@ -1,0 +1,86 @@
+using Engine.Hosting;
+using Engine.Platform;
+using WebView.Chromium;
+using WebView.Surface;
+
+namespace WebView.Tests.Support;
+
+/// <summary>
+/// A headless host with a real Chromium web view in a widget that fills the canvas, and every
+/// callback recorded. The browser works in real time, so waits step frames until something
+/// happens or a real-time limit passes.
+/// </summary>
+public sealed class BrowserHarness : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+
+    public BrowserHarness(ChromiumWebViewOptions? options = null)
+    {
+        Services = new RecordingAppServices();
+        Host = new HeadlessHost(services: Services);
+        View = new ChromiumWebView(Host, options ?? new ChromiumWebViewOptions());
+        Widget = Host.Scene.Add(new WebViewWidget(View));
+        Callbacks = new WebViewCallbacks
+        {
+            ScriptMessage = m => Messages.Add(m),
+            Error = e => Errors.Add(e),
+            HttpError = e => HttpErrors.Add(e),
+            PageStarted = u => Started.Add(u),
+            PageLoaded = u => Loaded.Add(u),
+            UrlHooked = u => Hooked.Add(u),
+            CookiesChanged = j => CookieReports.Add(j),
+            LoadProgress = p => Progress.Add(p),
+        };
+        View.Init(Callbacks);
+        Host.Step();
+    }
+
+    public RecordingAppServices Services { get; }
+
+    public HeadlessHost Host { get; }
+
+    public ChromiumWebView View { get; }
+
+    public WebViewWidget Widget { get; }
+
+    public WebViewCallbacks Callbacks { get; }
+
+    public List<string> Messages { get; } = [];
+
+    public List<string> Errors { get; } = [];
+
+    public List<string> HttpErrors { get; } = [];
+
+    public List<string> Started { get; } = [];
+
+    public List<string> Loaded { get; } = [];
+
+    public List<string> Hooked { get; } = [];
+
+    public List<string> CookieReports { get; } = [];
+
+    public List<int> Progress { get; } = [];
+
+    /// <summary>Loads a page and waits for its page-loaded callback.</summary>
+    public void Load(string url)
+    {
+        var before = Loaded.Count;
+        View.LoadURL(url);
+        WaitFor(() => Loaded.Skip(before).Any(), "the page-loaded callback for " + url);
+    }
+
+    public void WaitFor(Func<bool> condition, string what, TimeSpan? timeout = null)
+    {
+        if (!Host.RunUntil(condition, timeout ?? Patience))
+            Assert.Fail($"Timed out waiting for {what}. Errors: [{string.Join(", ", Errors)}], messages: [{string.Join(", ", Messages)}], loaded: [{string.Join(", ", Loaded)}]");
+    }
+
+    /// <summary>Keeps stepping for a while of real time (to show that something does not happen).</summary>
+    public void RunFor(TimeSpan span) => Host.RunUntil(() => false, span);
+
+    public void Dispose()
+    {
+        View.Dispose();
+        Host.Dispose();
+    }
+}

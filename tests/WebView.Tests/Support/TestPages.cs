@@ -1,0 +1,133 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace WebView.Tests.Support;
+
+/// <summary>
+/// Pages for the browser tests on two loopback ports: the game's origin and a foreign one (for
+/// the foreign iframe). Started once for all browser tests.
+/// </summary>
+public sealed class TestPages : IAsyncLifetime
+{
+    private static readonly IPAddress ForeignAddress = IPAddress.Parse("127.0.0.2");
+    private WebApplication? app;
+
+    public string Game { get; private set; } = "";
+
+    /// <summary>Another host: another site (its frames run in a process of their own).</summary>
+    public string Foreign { get; private set; } = "";
+
+    /// <summary>The game's host on another port: the same site but another origin.</summary>
+    public string SameSiteOther { get; private set; } = "";
+
+    public async Task InitializeAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, 0);
+            k.Listen(IPAddress.Loopback, 0);
+            // Another loopback address: another host, so another site with cookies of its own.
+            k.Listen(ForeignAddress, 0);
+        });
+        app = builder.Build();
+        app.Run(Serve);
+        await app.StartAsync();
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .Select(a => a.TrimEnd('/')).ToList();
+        var local = addresses.Where(a => a.Contains("127.0.0.1", StringComparison.Ordinal)).ToList();
+        Game = local[0];
+        SameSiteOther = local[1];
+        Foreign = addresses.Single(a => a.Contains("127.0.0.2", StringComparison.Ordinal));
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (app is not null) await app.DisposeAsync();
+    }
+
+    private Task Serve(HttpContext context)
+    {
+        var foreign = ForeignAddress.Equals(context.Connection.LocalIpAddress) || SameSiteOther.EndsWith(":" + context.Connection.LocalPort, StringComparison.Ordinal);
+        var path = context.Request.Path.Value ?? "/";
+        if (path == "/favicon.ico")
+        {
+            context.Response.StatusCode = 404;
+            return Task.CompletedTask;
+        }
+        if (path.StartsWith("/status/", StringComparison.Ordinal) && int.TryParse(path["/status/".Length..], out var status))
+        {
+            context.Response.StatusCode = status;
+            return Html(context, $"<body style='background:#888'>status {status}</body>");
+        }
+        if (foreign)
+        {
+            return path switch
+            {
+                "/iframe-post" => Html(context, "<body style='background:#00f'><script>window.ShellBridge && ShellBridge.postMessage('from the foreign iframe');</script></body>"),
+                _ => Html(context, "<body>foreign " + WebUtility.HtmlEncode(path) + "</body>"),
+            };
+        }
+        switch (path)
+        {
+            case "/solid":
+                var colour = context.Request.Query["c"].ToString();
+                if (colour.Length != 6 || !colour.All(Uri.IsHexDigit)) colour = "ff0000";
+                return Html(context, $"<html><body style='margin:0;background:#{colour}'></body></html>");
+            case "/post":
+                return Html(context, "<body><script>ShellBridge.postMessage(JSON.stringify({event:'hello', from:'top'}));</script></body>");
+            case "/with-iframe":
+                var from = context.Request.Query["from"] == "same-site" ? SameSiteOther : Foreign;
+                return Html(context,
+                    $"<body><iframe id=f src='{from}/iframe-post' onload=\"setTimeout(() => ShellBridge.postMessage('top after iframe'), 300)\"></iframe></body>");
+            case "/cookies":
+                context.Response.Headers.Append("Set-Cookie", "server=from-server; Path=/");
+                return Html(context,
+                    "<body><script>document.cookie = 'script=from-script; path=/'; " +
+                    "ShellBridge.postMessage('cookies:' + document.cookie);</script></body>");
+            case "/links":
+                return Html(context,
+                    "<body>" +
+                    "<a id=hook href='/hooked/step?x=1'>hook</a>" +
+                    $"<a id=outside href='{Foreign}/elsewhere'>outside</a>" +
+                    "<a id=blank href='/blank-target' target=_blank>blank</a>" +
+                    "</body>");
+            case "/dialogs":
+                return Html(context,
+                    "<body><script>const ok = confirm('Sure?'); const name = prompt('Name?', 'Ada'); " +
+                    "ShellBridge.postMessage('dialogs:' + ok + ':' + name);</script></body>");
+            case "/typing":
+                return Html(context,
+                    "<body style='margin:0'><input id=i style='position:absolute;left:0;top:0;width:540px;height:100px'>" +
+                    "<script>document.getElementById('i').addEventListener('change', e => ShellBridge.postMessage('typed:' + e.target.value));" +
+                    "document.addEventListener('keydown', e => { if (e.key === 'Enter') ShellBridge.postMessage('typed:' + document.getElementById('i').value); });</script></body>");
+            case "/animate":
+                return Html(context,
+                    "<body style='margin:0'><div id=d style='width:540px;height:960px'></div><script>" +
+                    "let n = 0; function step() { n++; document.getElementById('d').style.background = 'hsl(' + (n * 7 % 360) + ',80%,50%)'; requestAnimationFrame(step); } requestAnimationFrame(step);" +
+                    "</script></body>");
+            default:
+                return Html(context, $"<html><head><title>{WebUtility.HtmlEncode(path)}</title></head><body style='background:#fff'>page {WebUtility.HtmlEncode(path)}</body></html>");
+        }
+    }
+
+    private static Task Html(HttpContext context, string body)
+    {
+        context.Response.ContentType = "text/html; charset=utf-8";
+        context.Response.Headers.CacheControl = "no-store";
+        return context.Response.WriteAsync("<!doctype html>" + body);
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class BrowserCollection : ICollectionFixture<TestPages>
+{
+    public const string Name = "Browser";
+}
