@@ -1,0 +1,93 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Logging;
+
+namespace App.Backend;
+
+// Rewarded videos, the ads configuration, personalisation, push tokens and tracking results.
+public static partial class ServerApi
+{
+    public static Task<VideoTokenResponse?> StartVideoRequest() =>
+        client.GetJsonAsync<VideoTokenResponse>(Settings.startVideoPath);
+
+    /// <summary>Asks the backend to confirm a watched video with a query signed by the shared key.</summary>
+    public static Task<Response?> OnVideoEnd(string videoToken)
+    {
+        var id = Accounts.activeAccount?.id_user;
+        var key = VideoEndKey;
+        var query = CreateGetQueryFromDictionary(new OrderedDictionary<string, object?>
+        {
+            ["hash"] = VideoEndHash(key, videoToken, id),
+            ["id_user"] = id,
+            ["cas"] = videoToken,
+            ["token"] = key,
+        });
+        return client.GetJsonAsync<Response>(Settings.endVideoPath + query);
+    }
+
+    /// <summary>SHA-1 of key + video token + user id, as 40 lowercase hexadecimal digits.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5350",
+        Justification = "The backend checks this exact SHA-1 signature; the digest is its protocol, not our choice.")]
+    public static string VideoEndHash(string key, string? videoToken, string? idUser) =>
+        Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(key + videoToken + idUser)));
+
+    /// <summary>The ads configuration document as the backend sends it, undecoded; its format
+    /// belongs to the ads settings.</summary>
+    public static Task<string> GetAdsConfig() => client.GetJsonAsync(Settings.getAdsConfigURL);
+
+    public static Task<GDPRResponse?> GetGDPRStatus() => client.GetJsonAsync<GDPRResponse>(Settings.gdprStatus);
+
+    public static async Task RegisterFCMToken(string fcmToken)
+    {
+        Log.Info("Registering FCM token for current user: " + fcmToken);
+        var answer = await client.PostJsonAsync<Response>(Settings.registerNotificationsPath, new OrderedDictionary<string, object?>
+        {
+            ["id_user"] = Accounts.activeAccount?.id_user,
+            ["fcm_token"] = fcmToken,
+            ["platform"] = DeviceInfo.platform,
+        });
+        if (answer?.result == true)
+            Log.Info("FCM token set successfully!");
+        else
+            Log.Error("Could not set FCM token: " + answer?.error);
+    }
+
+    /// <summary>Reports an opened push message; nobody waits for it or hears of a failure.</summary>
+    public static void TrackFCMNotification(string? notificationId)
+    {
+        var account = Accounts.activeAccount;
+        if (account is null) return;
+        _ = TrackQuietly(account.id_user, notificationId);
+    }
+
+    public static async Task SendATTResult(int result) =>
+        await client.PostJsonAsync<Response>(Settings.attResult, new OrderedDictionary<string, object?>
+        {
+            ["att_place"] = attPlace,
+            ["att_version"] = attVersion,
+            ["att_result"] = result,
+        });
+
+    public static async Task SendATTPrepromptResult(int result) =>
+        await client.PostJsonAsync<Response>(Settings.attPrepromptResult, new OrderedDictionary<string, object?>
+        {
+            ["att_place"] = attPlace,
+            ["prompt_result"] = result,
+        });
+
+    private static async Task TrackQuietly(string? idUser, string? notificationId)
+    {
+        try
+        {
+            await client.PostJsonAsync<Response>(Settings.trackNotificationPath, new OrderedDictionary<string, object?>
+            {
+                ["id_user"] = idUser,
+                ["id_notification"] = notificationId,
+            });
+        }
+        catch (Exception e) when (e is HttpRequestException or System.Text.Json.JsonException or TaskCanceledException or IOException)
+        {
+            // Tracking is best effort; the client has already logged the failed exchange.
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Engine.Logging;
+using Engine.Resources;
+
+namespace App.Backend;
+
+/// <summary>Deployment values the server API shares with the backend, loaded from the resource
+/// "ServerApiSettings".</summary>
+public sealed class ServerApiSettings
+{
+    private static ServerApiSettings? loaded;
+
+    /// <summary>The 12-character key mixed into the signed video-end query. Only its mask is ever
+    /// logged.</summary>
+    public string videoEndKey = "";
+
+    public static ServerApiSettings? instance
+    {
+        get
+        {
+            if (loaded is not null) return loaded;
+            loaded = Resources.Load<ServerApiSettings>("ServerApiSettings");
+            if (loaded is null) Log.Error("Could not load ServerApiSettings from Resources");
+            return loaded;
+        }
+    }
+
+    /// <summary>Forgets the loaded record so the next use reads the resource again (tests).</summary>
+    internal static void Reset() => loaded = null;
+}

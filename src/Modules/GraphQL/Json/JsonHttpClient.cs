@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Engine.Logging;
+
+namespace Modules.GraphQL;
+
+/// <summary>
+/// A small client for JSON web APIs: GET with query parameters, POST with a JSON body, a fixed
+/// number of repeats with a pause between them, and log lines that never show a credential.
+/// </summary>
+public partial class JsonHttpClient : HttpClient
+{
+    private static readonly HttpMethod[] supportedMethods = [HttpMethod.Get, HttpMethod.Post];
+
+    private readonly IReadOnlySet<string> secretNames;
+
+    public JsonHttpClient(bool verbose, IEnumerable<string>? secretNames = null)
+    {
+        this.verbose = verbose;
+        this.secretNames = LogMask.Names(secretNames);
+    }
+
+    public JsonHttpClient(HttpMessageHandler handler, bool verbose, IEnumerable<string>? secretNames = null)
+        : base(handler)
+    {
+        this.verbose = verbose;
+        this.secretNames = LogMask.Names(secretNames);
+    }
+
+    public JsonHttpClient(HttpMessageHandler handler, bool disposeHandler, bool verbose, IEnumerable<string>? secretNames = null)
+        : base(handler, disposeHandler)
+    {
+        this.verbose = verbose;
+        this.secretNames = LogMask.Names(secretNames);
+    }
+
+    /// <summary>How many times a failed attempt is repeated; a call makes at most this + 1 attempts.</summary>
+    public int requestAutoRetries { get; set; }
+
+    /// <summary>Pause before each repeated attempt, in milliseconds.</summary>
+    public int retryDelay { get; set; } = 2000;
+
+    /// <summary>Log every request and answer, not only the failed ones.</summary>
+    public bool verbose { get; set; }
+
+    /// <summary>The clock the pauses run on; tests hand in a fake one.</summary>
+    public TimeProvider timeProvider { get; set; } = TimeProvider.System;
+
+    /// <summary>The names whose values are masked in logged URIs and bodies.</summary>
+    public IReadOnlySet<string> SecretNames => secretNames;
+
+    public event RequestFailedDelegate? requestFailed;
+
+    public event RequestRetriedDelegate? requestRetried;
+
+    public Task<string> GetJsonAsync(string uri, IReadOnlyDictionary<string, object?>? parameters = null) =>
+        SendJsonRequestAsync(HttpMethod.Get, WithQuery(uri, parameters), null);
+
+    public Task<T?> GetJsonAsync<T>(string uri, IReadOnlyDictionary<string, object?>? parameters = null) =>
+        SendJsonRequestAsync<T>(HttpMethod.Get, WithQuery(uri, parameters), null);
+
+    public Task<string> PostJsonAsync(string uri, object? payload) =>
+        SendJsonRequestAsync(HttpMethod.Post, uri, payload);
+
+    public Task<T?> PostJsonAsync<T>(string uri, object? payload) =>
+        SendJsonRequestAsync<T>(HttpMethod.Post, uri, payload);
+
+    public async Task<T?> SendJsonRequestAsync<T>(HttpMethod method, string uri, object? payload)
+    {
+        var text = await SendJsonRequestAsync(method, uri, payload);
+        try
+        {
+            if (string.IsNullOrWhiteSpace(text)) return default;
+            return JsonSerializer.Deserialize<T>(text, JsonConventions.Options);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            requestFailed?.Invoke(payload, uri, method, e);
+            throw;
+        }
+    }
+
+    public async Task<string> SendJsonRequestAsync(HttpMethod method, string uri, object? payload)
+    {
+        if (!supportedMethods.Contains(method))
+        {
+            var unsupported = new HttpRequestException(string.Format(CultureInfo.InvariantCulture,
+                "Method {0} not supported by {1}", method, nameof(JsonHttpClient)));
+            requestFailed?.Invoke(payload, uri, method, unsupported);
+            throw unsupported;
+        }
+
+        string? body = null;
+        if (method == HttpMethod.Post && payload is not null)
+            body = JsonSerializer.Serialize(payload, payload.GetType(), JsonConventions.Options);
+        var loggedBody = LogMask.MaskJson(body ?? "", secretNames);
+
+        // Settings may change between calls; one call keeps the values it started with.
+        var retries = requestAutoRetries;
+        var pause = retryDelay;
+        var logAll = verbose;
+        for (var attempt = 0; attempt <= retries; attempt++)
+        {
+            try
+            {
+                return await SendOnceAsync(method, uri, body, loggedBody, logAll);
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+            {
+                if (attempt == retries)
+                {
+                    requestFailed?.Invoke(body, uri, method, e);
+                    throw;
+                }
+                requestRetried?.Invoke(body, uri, method, attempt, e);
+                await Task.Delay(TimeSpan.FromMilliseconds(Math.Max(0, pause)), timeProvider);
+            }
+        }
+
+        throw new HttpRequestException("Request to " + LogMask.MaskUri(uri, secretNames) + " failed: request failed but did not throw");
+    }
+
+    private async Task<string> SendOnceAsync(HttpMethod method, string uri, string? body, string loggedBody, bool logAll)
+    {
+        using var request = new HttpRequestMessage(method, uri);
+        if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+
+        if (logAll) LogRequest(request, loggedBody);
+        using var response = await SendAsync(request, HttpCompletionOption.ResponseContentRead);
+        var success = response.IsSuccessStatusCode;
+        if (!success && !logAll) LogRequest(request, loggedBody);
+        if (logAll || !success) Log.Info("Response: " + HttpDescriptions.Describe(response));
+
+        var text = await response.Content.ReadAsStringAsync();
+        if (logAll || !success) Log.Info("Response content: " + LogMask.MaskJson(text, secretNames));
+        if (success) return text;
+
+        // The message names the requested address; its secret parameters are masked because
+        // callers log the message of a failed call.
+        var requested = response.RequestMessage?.RequestUri ?? request.RequestUri;
+        var absolute = requested is null ? uri : requested.IsAbsoluteUri ? requested.AbsoluteUri : requested.OriginalString;
+        var code = response.StatusCode;
+        var name = Enum.IsDefined(code) ? code.ToString() : ((int)code).ToString(CultureInfo.InvariantCulture);
+        throw new HttpRequestException(string.Format(CultureInfo.InvariantCulture,
+            "{0} request to {1} failed: status code {2} {3}",
+            method.Method, LogMask.MaskUri(absolute, secretNames), (int)code, name), null, code);
+    }
+
+    private void LogRequest(HttpRequestMessage request, string loggedBody)
+    {
+        Log.Info("Request: " + HttpDescriptions.Describe(request, DefaultRequestHeaders, BaseAddress, secretNames));
+        Log.Info("Request content: " + loggedBody);
+    }
+
+    private static string WithQuery(string uri, IReadOnlyDictionary<string, object?>? parameters) =>
+        parameters is null ? uri : InsertQueryParameters(uri, CreateQueryParameters(parameters));
+
+    /// <summary>Puts an encoded parameter string into a URI: before a fragment, after an existing
+    /// query, or at the end.</summary>
+    public static string InsertQueryParameters(string uri, string parameters)
+    {
+        var match = QueryOrFragment().Match(uri);
+        if (!match.Success) return uri + "?" + parameters;
+        if (match.Value == "#")
+            return uri[..match.Index] + "?" + parameters + uri[match.Index..];
+        if (match.Value == "?") return uri + "&" + parameters;
+        var last = match.Index + match.Length - 1;
+        return uri[..last] + "&" + parameters + uri[last..];
+    }
+
+    /// <summary>key=value pairs joined by "&amp;", in the map's order, without percent-encoding.</summary>
+    public static string CreateQueryParameters(IEnumerable<KeyValuePair<string, object?>> parameters)
+    {
+        var builder = new StringBuilder();
+        var first = true;
+        foreach (var (key, value) in parameters)
+        {
+            if (!first) builder.Append('&');
+            first = false;
+            builder.Append(key).Append('=');
+            if (value is null)
+                Log.Warning("Parameter for GET query is null: " + key);
+            else
+                builder.Append(Convert.ToString(value, CultureInfo.InvariantCulture));
+        }
+        return builder.ToString();
+    }
+
+    [GeneratedRegex(@"\?\#|\?.+\#|[^\?\S]*\#|[^\#\S]*\?")]
+    private static partial Regex QueryOrFragment();
+}

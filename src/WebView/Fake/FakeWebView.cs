@@ -1,0 +1,231 @@
+using Engine.Hosting;
+using SkiaSharp;
+using WebView.Cookies;
+using WebView.Policy;
+using WebView.Surface;
+
+namespace WebView.Fake;
+
+/// <summary>
+/// An in-memory web view for tests: it records what the shell asks of it (loads, scripts, cookies,
+/// visibility, patterns, toasts, input) and lets a test play the page's part by raising every
+/// callback. Callbacks raised by the test run at once on the calling thread; with
+/// <see cref="CompleteLoads"/> a load reports started, 100 % and loaded through the host's
+/// scheduler, as the real view does one frame later.
+/// </summary>
+public sealed class FakeWebView : IWebView, IWebViewSurface
+{
+    private readonly GameHost? host;
+    private readonly List<string> loads = [];
+    private readonly List<string> scripts = [];
+    private readonly List<string> toastTexts = [];
+    private readonly List<object> input = [];
+    private readonly List<WebViewVisibility> visibilityChanges = [];
+    private readonly List<string> history = [];
+    private readonly Dictionary<string, Dictionary<string, string>> cookiesByHost = new(StringComparer.OrdinalIgnoreCase);
+    private SKImage? frame;
+
+    public FakeWebView(GameHost? host = null) => this.host = host;
+
+    public bool IsInitialized { get; private set; }
+
+    public WebViewCallbacks Callbacks { get; private set; } = new();
+
+    public bool Transparent { get; private set; }
+
+    public string? UserAgent { get; private set; }
+
+    /// <summary>Raise page started, progress 100 and page loaded after every load, reload and step back.</summary>
+    public bool CompleteLoads { get; set; }
+
+    public IReadOnlyList<string> LoadedUrls => loads;
+
+    public IReadOnlyList<string> EvaluatedScripts => scripts;
+
+    public IReadOnlyList<string> Toasts => toastTexts;
+
+    public IReadOnlyList<WebViewVisibility> VisibilityChanges => visibilityChanges;
+
+    /// <summary>Mouse, key and text input in the order the widget sent it (<see cref="WebMouseEvent"/>, <see cref="WebKeyEvent"/> or string).</summary>
+    public IReadOnlyList<object> Input => input;
+
+    public (string Allow, string Deny, string Hook, string NewWindow)? Patterns { get; private set; }
+
+    public UrlPolicy Policy { get; private set; } = UrlPolicy.AllowAll;
+
+    public int ReloadCount { get; private set; }
+
+    public int GoBackCount { get; private set; }
+
+    public int ClearCookiesCount { get; private set; }
+
+    public int ClearLocalStorageCount { get; private set; }
+
+    public int RelayoutCount { get; private set; }
+
+    public (int Width, int Height, float Scale)? Viewport { get; private set; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>The address <see cref="GetURL"/> answers; a load sets it.</summary>
+    public string CurrentUrl { get; set; } = "";
+
+    public WebViewVisibility Visibility { get; private set; } = WebViewVisibility.Visible;
+
+    public bool IsLoadingScreenVisible { get; private set; }
+
+    public SKImage? CurrentFrame => frame;
+
+    public event Action? FrameChanged;
+
+    public event Action? StateChanged;
+
+    public event Action? LayoutRequested;
+
+    public event Action<string>? ToastRequested;
+
+    public void Init(WebViewCallbacks callbacks, bool transparent = true, string? userAgent = null)
+    {
+        Callbacks = callbacks;
+        Transparent = transparent;
+        UserAgent = userAgent;
+        IsInitialized = true;
+    }
+
+    public void SetURLPattern(string allow, string deny, string hook, string newWindow)
+    {
+        Patterns = (allow, deny, hook, newWindow);
+        Policy = new UrlPolicy(allow, deny, hook, newWindow);
+    }
+
+    public void LoadURL(string url)
+    {
+        loads.Add(url);
+        if (CurrentUrl.Length > 0) history.Add(CurrentUrl);
+        CurrentUrl = url;
+        Complete(url);
+    }
+
+    public void Reload()
+    {
+        ReloadCount++;
+        if (CurrentUrl.Length > 0) Complete(CurrentUrl);
+    }
+
+    public void GoBack()
+    {
+        GoBackCount++;
+        if (history.Count == 0) return;
+        CurrentUrl = history[^1];
+        history.RemoveAt(history.Count - 1);
+        Complete(CurrentUrl);
+    }
+
+    public string GetURL() => CurrentUrl;
+
+    public void EvaluateJS(string script) => scripts.Add(script);
+
+    public void SetVisibility(WebViewVisibility visibility)
+    {
+        Visibility = visibility;
+        visibilityChanges.Add(visibility);
+        StateChanged?.Invoke();
+    }
+
+    public void SetLoadingScreenVisibility(bool visible)
+    {
+        IsLoadingScreenVisible = visible;
+        StateChanged?.Invoke();
+    }
+
+    public string GetCookies(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !cookiesByHost.TryGetValue(uri.Host, out var jar)) return "";
+        return string.Join("; ", jar.Select(p => p.Key + "=" + p.Value));
+    }
+
+    public void SetCookies(string url, string cookieHeader)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return;
+        if (!cookiesByHost.TryGetValue(uri.Host, out var jar)) cookiesByHost[uri.Host] = jar = [];
+        foreach (var (name, value) in CookieHeader.Parse(cookieHeader)) jar[name] = value;
+    }
+
+    public void ClearCookies()
+    {
+        ClearCookiesCount++;
+        cookiesByHost.Clear();
+    }
+
+    public void ClearLocalStorage() => ClearLocalStorageCount++;
+
+    public void ShowToast(string text)
+    {
+        toastTexts.Add(text);
+        ToastRequested?.Invoke(text);
+    }
+
+    public void Relayout()
+    {
+        RelayoutCount++;
+        LayoutRequested?.Invoke();
+    }
+
+    public void SetViewport(int width, int height, float deviceScaleFactor) => Viewport = (width, height, deviceScaleFactor);
+
+    public void SendMouse(WebMouseEvent e) => input.Add(e);
+
+    public void SendKey(WebKeyEvent e) => input.Add(e);
+
+    public void SendText(string text) => input.Add(text);
+
+    public void Dispose()
+    {
+        IsDisposed = true;
+        frame?.Dispose();
+        frame = null;
+    }
+
+    // The page's side, played by a test.
+
+    /// <summary>The page posts a message to the shell.</summary>
+    public void PostMessage(string text) => Callbacks.ScriptMessage?.Invoke(text);
+
+    public void RaisePageStarted(string url) => Callbacks.PageStarted?.Invoke(url);
+
+    public void RaisePageLoaded(string url) => Callbacks.PageLoaded?.Invoke(url);
+
+    public void RaiseUrlHooked(string url) => Callbacks.UrlHooked?.Invoke(url);
+
+    public void RaiseCookiesChanged(string json) => Callbacks.CookiesChanged?.Invoke(json);
+
+    public void RaiseLoadProgress(int percent) => Callbacks.LoadProgress?.Invoke(percent);
+
+    public void RaiseError(string description) => Callbacks.Error?.Invoke(description);
+
+    public void RaiseHttpError(string description) => Callbacks.HttpError?.Invoke(description);
+
+    /// <summary>Replaces the picture a widget draws with a solid colour of the given size.</summary>
+    public void ShowSolidFrame(SKColor color, int width = 540, int height = 960)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul))
+            ?? throw new InvalidOperationException("Could not make a drawing surface.");
+        surface.Canvas.Clear(color);
+        frame?.Dispose();
+        frame = surface.Snapshot();
+        FrameChanged?.Invoke();
+    }
+
+    private void Complete(string url)
+    {
+        if (!CompleteLoads) return;
+        void Run()
+        {
+            RaisePageStarted(url);
+            RaiseLoadProgress(100);
+            RaisePageLoaded(url);
+        }
+        if (host is not null) host.Post(Run);
+        else Run();
+    }
+}

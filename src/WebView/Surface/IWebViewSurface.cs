@@ -1,0 +1,38 @@
+using SkiaSharp;
+
+namespace WebView.Surface;
+
+/// <summary>
+/// The side of a web view that a widget draws and feeds: its newest frame, its covers and its
+/// input. Main thread only.
+/// </summary>
+public interface IWebViewSurface
+{
+    WebViewVisibility Visibility { get; }
+
+    bool IsLoadingScreenVisible { get; }
+
+    /// <summary>The newest page picture, or null before the first one.</summary>
+    SKImage? CurrentFrame { get; }
+
+    /// <summary>A new frame replaced <see cref="CurrentFrame"/>.</summary>
+    event Action? FrameChanged;
+
+    /// <summary>Visibility, the loading cover or the page changed in a way that needs a redraw.</summary>
+    event Action? StateChanged;
+
+    /// <summary>The view was asked to re-fit itself (relayout).</summary>
+    event Action? LayoutRequested;
+
+    /// <summary>A toast was asked for.</summary>
+    event Action<string>? ToastRequested;
+
+    /// <summary>Sets the page's viewport in CSS pixels and the pixels per CSS pixel of its frames.</summary>
+    void SetViewport(int width, int height, float deviceScaleFactor);
+
+    void SendMouse(WebMouseEvent e);
+
+    void SendKey(WebKeyEvent e);
+
+    void SendText(string text);
+}

@@ -1,0 +1,203 @@
+using Engine.Input;
+using Engine.UI;
+using SkiaSharp;
+
+namespace WebView.Surface;
+
+/// <summary>
+/// Shows a web view in its rectangle: the newest page frame, the view's own loading cover when
+/// that is on, and toasts above both. Pointer, wheel, key and text input go to the page only while
+/// the view is visible, the widget is interactable and no cover is up; a native overlay above the
+/// widget takes the pointer first, and keys reach the page only while the widget has the focus.
+/// The page's viewport follows the rectangle (CSS pixels = canvas units) times the device scale.
+/// </summary>
+public class WebViewWidget : Widget
+{
+    private const double DoubleClickMs = 400;
+    private const float WheelPixelsPerStep = 100;
+
+    private readonly IWebViewSurface surface;
+    private readonly ToastPainter toasts = new();
+    private readonly LoadingCoverPainter cover = new();
+    private SKSizeI viewport;
+    private float viewportScale;
+    private SKPoint lastHover = new(float.NaN, float.NaN);
+    private double lastPressMs = double.NegativeInfinity;
+    private SKPoint lastPressAt;
+    private int clickCount;
+    private SKImage? lastDrawnFrame;
+    private float deviceScaleFactor = 1f;
+
+    public WebViewWidget(IWebViewSurface surface, string? name = null) : base(name ?? "WebView")
+    {
+        this.surface = surface;
+        Stretch();
+    }
+
+    public IWebViewSurface Surface => surface;
+
+    /// <summary>Window pixels per canvas unit (HiDPI or a window larger than the canvas).</summary>
+    public float DeviceScaleFactor
+    {
+        get => deviceScaleFactor;
+        set => deviceScaleFactor = Math.Max(0.25f, value);
+    }
+
+    /// <summary>Distinct page frames that were drawn.</summary>
+    public long FramesDrawn { get; private set; }
+
+    public override bool ReceivesPointer => surface.Visibility == WebViewVisibility.Visible;
+
+    public override bool Focusable => true;
+
+    private bool ForwardsInput =>
+        surface.Visibility == WebViewVisibility.Visible && Interactable && ActiveInHierarchy && !surface.IsLoadingScreenVisible;
+
+    protected override void Awake()
+    {
+        surface.FrameChanged += Invalidate;
+        surface.StateChanged += Invalidate;
+        surface.LayoutRequested += Refit;
+        surface.ToastRequested += OnToast;
+    }
+
+    protected override void OnDestroy()
+    {
+        surface.FrameChanged -= Invalidate;
+        surface.StateChanged -= Invalidate;
+        surface.LayoutRequested -= Refit;
+        surface.ToastRequested -= OnToast;
+    }
+
+    protected override void Start() => Refit();
+
+    protected override void Update()
+    {
+        FitViewport(force: false);
+        var now = NowMs;
+        if (toasts.IsShowing(now) || toasts.JustEnded(now) || (surface.IsLoadingScreenVisible && surface.Visibility == WebViewVisibility.Visible))
+            Invalidate();
+        ForwardHover();
+    }
+
+    protected override void OnDraw(SKCanvas canvas, SKRect bounds)
+    {
+        var now = NowMs;
+        if (surface.Visibility == WebViewVisibility.Visible)
+        {
+            var frame = surface.CurrentFrame;
+            if (frame is not null)
+            {
+                using var paint = new SKPaint();
+                canvas.DrawImage(frame, bounds, new SKSamplingOptions(SKFilterMode.Linear), paint);
+                if (!ReferenceEquals(frame, lastDrawnFrame))
+                {
+                    lastDrawnFrame = frame;
+                    FramesDrawn++;
+                }
+            }
+            if (surface.IsLoadingScreenVisible) cover.Draw(canvas, bounds, now);
+        }
+        toasts.Draw(canvas, bounds, now);
+    }
+
+    protected override void OnPointerDown(SKPoint point)
+    {
+        base.OnPointerDown(point);
+        if (!ForwardsInput) return;
+        var now = NowMs;
+        var near = SKPoint.Distance(point, lastPressAt) < 8;
+        clickCount = now - lastPressMs <= DoubleClickMs && near ? clickCount + 1 : 1;
+        lastPressMs = now;
+        lastPressAt = point;
+        var at = ToPage(point);
+        surface.SendMouse(new WebMouseEvent(WebMouseEventType.Moved, at.X, at.Y));
+        surface.SendMouse(new WebMouseEvent(WebMouseEventType.Pressed, at.X, at.Y, WebMouseButton.Left, ClickCount: clickCount));
+    }
+
+    protected override void OnPointerMove(SKPoint point, bool pressed)
+    {
+        if (!ForwardsInput) return;
+        var at = ToPage(point);
+        lastHover = point;
+        surface.SendMouse(new WebMouseEvent(WebMouseEventType.Moved, at.X, at.Y, pressed ? WebMouseButton.Left : WebMouseButton.None));
+    }
+
+    protected override void OnPointerUp(SKPoint point)
+    {
+        base.OnPointerUp(point);
+        if (!ForwardsInput) return;
+        var at = ToPage(point);
+        surface.SendMouse(new WebMouseEvent(WebMouseEventType.Released, at.X, at.Y, WebMouseButton.Left, ClickCount: Math.Max(1, clickCount)));
+    }
+
+    protected override bool OnWheel(SKPoint point, float dx, float dy)
+    {
+        if (!ForwardsInput) return false;
+        var at = ToPage(point);
+        // The engine's wheel is positive away from the user (scroll up); the page's is positive downwards.
+        surface.SendMouse(new WebMouseEvent(WebMouseEventType.Wheel, at.X, at.Y, DeltaX: dx * WheelPixelsPerStep, DeltaY: -dy * WheelPixelsPerStep));
+        return true;
+    }
+
+    protected override void OnKeyDown(KeyDownEvent e)
+    {
+        if (!ForwardsInput) return;
+        var control = e.Modifiers.HasFlag(KeyModifiers.Control) || e.Modifiers.HasFlag(KeyModifiers.Super);
+        if (e.Key == Key.V && control)
+        {
+            // The browser has a clipboard of its own; paste what the desktop holds.
+            var text = Host?.Services.ClipboardText;
+            if (!string.IsNullOrEmpty(text)) surface.SendText(text);
+            return;
+        }
+        var key = KeyMap.ToWebKey(e.Key, e.Modifiers);
+        if (key is not null) surface.SendKey(key);
+    }
+
+    protected override void OnTextInput(string text)
+    {
+        if (!ForwardsInput || string.IsNullOrEmpty(text)) return;
+        surface.SendText(text);
+    }
+
+    private double NowMs => Host?.Clock.NowMs ?? 0;
+
+    private void OnToast(string text)
+    {
+        toasts.Show(text, NowMs);
+        Invalidate();
+    }
+
+    private void Refit() => FitViewport(force: true);
+
+    private void FitViewport(bool force)
+    {
+        if (Host is null) return;
+        var bounds = Bounds;
+        var size = new SKSizeI(Math.Max(1, (int)Math.Round(bounds.Width)), Math.Max(1, (int)Math.Round(bounds.Height)));
+        if (!force && size == viewport && viewportScale == deviceScaleFactor) return;
+        viewport = size;
+        viewportScale = deviceScaleFactor;
+        surface.SetViewport(size.Width, size.Height, deviceScaleFactor);
+    }
+
+    private SKPoint ToPage(SKPoint point)
+    {
+        var bounds = Bounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0 || viewport.Width <= 0) return SKPoint.Empty;
+        return new SKPoint(
+            (point.X - bounds.Left) * viewport.Width / bounds.Width,
+            (point.Y - bounds.Top) * viewport.Height / bounds.Height);
+    }
+
+    private void ForwardHover()
+    {
+        if (!IsHovered || IsPressed || !ForwardsInput || Host is null) return;
+        var at = Host.Input.PointerPosition;
+        if (at == lastHover) return;
+        lastHover = at;
+        var page = ToPage(at);
+        surface.SendMouse(new WebMouseEvent(WebMouseEventType.Moved, page.X, page.Y));
+    }
+}
