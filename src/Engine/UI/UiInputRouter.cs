@@ -15,6 +15,8 @@ public sealed class UiInputRouter
     private Widget? hovered;
     private Widget? pressed;
     private Widget? focused;
+    private SKPoint pressStart;
+    private bool dragCaptured;
 
     public UiInputRouter(SceneGraph scene) => this.scene = scene;
 
@@ -46,7 +48,9 @@ public sealed class UiInputRouter
         {
             case PointerMoveEvent m:
                 UpdateHover(m.Position);
-                Live(pressed)?.OnPointerMove(m.Position, true);
+                MovePressed(m.Position);
+                var hover = Live(hovered);
+                if (hover is not null && !ReferenceEquals(hover, pressed)) hover.OnPointerMove(m.Position, false);
                 break;
             case PointerDownEvent { Button: PointerButton.Left } d:
                 UpdateHover(d.Position);
@@ -116,6 +120,8 @@ public sealed class UiInputRouter
             return;
         }
         pressed = target;
+        pressStart = point;
+        dragCaptured = false;
         target.IsPressed = true;
         if (target.Focusable) Focus(target);
         else if (!ReferenceEquals(target, focused)) Focus(null);
@@ -129,8 +135,32 @@ public sealed class UiInputRouter
         if (target is null) return;
         target.IsPressed = false;
         target.OnPointerUp(point);
+        if (dragCaptured) return;
         if (target.Interactable && target.ActiveInHierarchy && target.HitTest(point) && ReferenceEquals(HitTop(point), target))
             target.OnClick(point);
+    }
+
+    private void MovePressed(SKPoint point)
+    {
+        var target = Live(pressed);
+        if (target is null) return;
+        if (!dragCaptured)
+        {
+            for (var parent = target.FindInParents<Widget>(); parent is not null; parent = parent.FindInParents<Widget>())
+            {
+                if (!parent.Interactable || !parent.CapturesDrag(pressStart, point)) continue;
+                // The press becomes a drag of the parent: the child sees a cancel and never clicks.
+                target.IsPressed = false;
+                target.OnPointerCancel();
+                dragCaptured = true;
+                pressed = parent;
+                parent.IsPressed = true;
+                parent.OnPointerDown(pressStart);
+                target = parent;
+                break;
+            }
+        }
+        target.OnPointerMove(point, true);
     }
 
     private void UpdateHover(SKPoint point) => SetHovered(HitTop(point));

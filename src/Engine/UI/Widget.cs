@@ -74,6 +74,27 @@ public class Widget : SceneObject
 
     public bool IsFocused { get; internal set; }
 
+    /// <summary>Takes typed text while focused (the window starts the platform's text input for it).</summary>
+    public virtual bool AcceptsTextInput => false;
+
+    /// <summary>Where typed text appears, so an input method can place its candidate window beside it.</summary>
+    public virtual SKRect TextInputRect => Bounds;
+
+    /// <summary>The opacity this widget is drawn with: its own times every ancestor's.</summary>
+    public float EffectiveOpacity
+    {
+        get
+        {
+            var value = opacity;
+            for (var node = Parent; node is not null; node = node.Parent)
+                if (node is Widget widget) value *= widget.opacity;
+            return value;
+        }
+    }
+
+    /// <summary>Live, active and not fully transparent: something of it reaches the screen.</summary>
+    public bool IsVisible => ActiveInHierarchy && !IsDestroyed && EffectiveOpacity > 0.004f;
+
     /// <summary>Raised for a press and release on this widget while it is interactable.</summary>
     public event Action? Clicked;
 
@@ -146,10 +167,24 @@ public class Widget : SceneObject
     /// <summary>Asks the host for a redraw (a no-op before the widget is in a live scene).</summary>
     public void Invalidate() => Host?.RequestRedraw();
 
+    /// <summary>Stores a property's new value and asks for a redraw when it differs from the old one.</summary>
+    protected bool SetAndInvalidate<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        field = value;
+        Invalidate();
+        return true;
+    }
+
     public virtual bool HitTest(SKPoint point) => Bounds.Contains(point);
 
     /// <summary>Draws this widget alone; children are drawn after it, above it.</summary>
     protected virtual void OnDraw(SKCanvas canvas, SKRect bounds)
+    {
+    }
+
+    /// <summary>Draws above the children (outside their clip), e.g. a scroll bar.</summary>
+    protected virtual void OnDrawOver(SKCanvas canvas, SKRect bounds)
     {
     }
 
@@ -168,9 +203,21 @@ public class Widget : SceneObject
         Invalidate();
     }
 
+    /// <summary>The pointer moved: while this widget is pressed (<paramref name="pressed"/> true, wherever
+    /// the pointer is), or while it hovers over it.</summary>
     protected internal virtual void OnPointerMove(SKPoint point, bool pressed)
     {
     }
+
+    /// <summary>A press on this widget was taken over (a scrolling parent started a drag): no click follows.</summary>
+    protected internal virtual void OnPointerCancel()
+    {
+        Invalidate();
+    }
+
+    /// <summary>Asked of each ancestor of a pressed widget as the pointer moves; true takes the press over
+    /// as a drag of this widget (a list that scrolls when a finger drags across its rows).</summary>
+    protected internal virtual bool CapturesDrag(SKPoint start, SKPoint current) => false;
 
     protected internal virtual void OnPointerUp(SKPoint point)
     {
@@ -227,6 +274,7 @@ public class Widget : SceneObject
         }
         Painter.DrawChildren(this, canvas, layered ? 1f : alpha);
         if (ClipChildren) canvas.Restore();
+        OnDrawOver(canvas, bounds);
         if (layered) canvas.Restore();
     }
 
