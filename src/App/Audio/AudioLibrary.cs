@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine.Audio;
 using Engine.Logging;
 using Engine.Resources;
@@ -12,6 +13,10 @@ namespace App.Audio;
 public sealed class AudioLibrary
 {
     public const string resourcePath = "AudioLibrary";
+
+    // Decoded clips are immutable and shared; each file is decoded once per process, by whoever
+    // asks first (the preload on a worker thread, normally).
+    private static readonly ConcurrentDictionary<string, Lazy<AudioClip?>> decoded = new(StringComparer.Ordinal);
 
     public AudioClip? mainTheme;
     public AudioClip? loadingTheme;
@@ -33,9 +38,29 @@ public sealed class AudioLibrary
         return library;
     }
 
+    /// <summary>Decodes the library's clips on a worker thread, so the first music does not stall a
+    /// frame; a later <see cref="Load"/> takes the decoded clips (or waits for the one under way).</summary>
+    public static Task Preload(string path = resourcePath) => Task.Run(() =>
+    {
+        try
+        {
+            Load(path);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e, "Preloading the audio clips failed");
+        }
+    });
+
     private static AudioClip? LoadClip(string? path)
     {
         if (string.IsNullOrEmpty(path)) return null;
+        var file = Resources.Resolve(path, ".ogg", ".wav") ?? path;
+        return decoded.GetOrAdd(file, _ => new Lazy<AudioClip?>(() => Decode(path))).Value;
+    }
+
+    private static AudioClip? Decode(string path)
+    {
         var bytes = Resources.LoadBytes(path, ".ogg", ".wav");
         if (bytes is null)
         {

@@ -86,6 +86,7 @@ public class AudioPlayer : SceneObject
     public static void RegisterTemplate(TemplateRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
+        _ = AudioLibrary.Preload();
         registry.Register(templatePath, () => new AudioPlayer(AudioLibrary.Load()) { musicVolume = 0.55f, sfxVolume = 0.8f });
     }
 

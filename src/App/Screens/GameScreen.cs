@@ -94,8 +94,8 @@ public class GameScreen : Screen
             PageStarted = OnPageStarted,
             PageLoaded = OnPageLoaded,
             UrlHooked = OnURLHooked,
-            Error = error => Log.Info("Error : " + TokenMask.Hide(error)),
-            HttpError = error => Log.Info("Http Error: " + TokenMask.Hide(error)),
+            Error = error => Log.Error("Error : " + TokenMask.Hide(error)),
+            HttpError = error => Log.Error("Http Error: " + TokenMask.Hide(error)),
         };
         webViewObject.Init(callbacks, transparent: true, userAgent: null);
         Cookies.cookiesCleared += ClearCookies;

@@ -41,6 +41,8 @@ public class GameScreenTests
             "Updating access token to [hidden]",
             "[WEBVIEW] Loading url " + GameFixture.Urls.setAccessTokenURL + "[hidden]");
         Assert.DoesNotContain(lines, l => l.Contains("tok-3b9f", StringComparison.Ordinal));
+        game.View.RaiseLoadProgress(40);
+        Assert.Equal("40%", screen.loadingComponent?.progressText.Text);
         // The loading theme starts with the first load.
         Assert.Same(GameFixture.Clips.loadingTheme, game.Music.Clip);
         Assert.True(game.Music.IsPlaying);
