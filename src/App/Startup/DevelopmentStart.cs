@@ -7,7 +7,8 @@ namespace App.Startup;
 
 /// <summary>
 /// Until the real start-up sequence exists: once the splash has shown for the configured time,
-/// sign the page in with the development token and open the game. It removes itself afterwards.
+/// register the page's settings events, sign the page in with the development token and open the
+/// game. It removes itself afterwards.
 /// </summary>
 public sealed class DevelopmentStart : SceneObject
 {
@@ -46,6 +47,7 @@ public sealed class DevelopmentStart : SceneObject
         if (Host.Clock.NowMs - startedAtMs < settings.splashMs) return;
         startedAtMs = double.NaN;
         Log.Info("Development start: opening the game with the development account");
+        App.Bridge.Settings.RegisterJSEvents();
         GameScreen.accessToken = settings.accessToken;
         GameScreen.creatingAccount = false;
         ScreenManager.ReplaceScreen(ScreenType.Game);

@@ -22,6 +22,7 @@ public class DevelopmentStartTests
         Assert.IsType<GameScreen>(ScreenManager.currentScreen);
         Assert.Equal(GameFixture.Urls.setAccessTokenURL + settings.accessToken, game.View.LoadedUrls.Single());
         Assert.Null(game.Host.Scene.Find<DevelopmentStart>());
+        Assert.True(App.Bridge.JSRouter.instance.jsEvents.ContainsKey("setMusic"));
     }
 
     [Fact]
