@@ -1,3 +1,5 @@
+using App.Game;
+using App.Screens;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Platform;
@@ -19,7 +21,13 @@ public static class ShellApp
         try
         {
             using var host = new WindowHost(new WindowHostOptions { Title = Title, Services = services });
-            host.Run(h => StartupScene.Load(h));
+            GameScreen.webViewFactory = GameWebView.Create;
+            host.Run(h =>
+            {
+                StartupScene.Load(h);
+                // Stands in for the start-up sequence until it is built; replace this one call.
+                DevelopmentStart.Begin(h);
+            });
             return 0;
         }
         catch (Exception e)

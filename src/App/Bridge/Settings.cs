@@ -1,0 +1,55 @@
+using System.Text.Json;
+using App.Audio;
+using Modules.Localization;
+
+namespace App.Bridge;
+
+/// <summary>
+/// The game's settings page switches music, push notifications and the language through the
+/// bridge. Each change goes onto the active saved account (so it survives restarts) and to the part
+/// of the shell it controls.
+/// </summary>
+public static class Settings
+{
+    private static readonly JsonSerializerOptions payloadOptions = new() { IncludeFields = true };
+
+    /// <summary>Where "setNotifications" is applied; the messaging service replaces the default.</summary>
+    public static IPushNotifications pushNotifications { get; set; } = new PendingPushNotifications();
+
+    public static void RegisterJSEvents()
+    {
+        var router = JSRouter.instance;
+        router.RegisterJSEvent("setMusic", SetMusic);
+        router.RegisterJSEvent("setNotifications", SetNotifications);
+        router.RegisterJSEvent("setLanguage", SetLanguage);
+    }
+
+    public static void SetMusic(string eventJson)
+    {
+        var enabled = Read<SettingsEvent>(eventJson).enabled;
+        if (Accounts.activeAccount is { } account) account.music = enabled;
+        AudioPlayer.audioEnabled = enabled;
+    }
+
+    public static void SetNotifications(string eventJson)
+    {
+        var enabled = Read<SettingsEvent>(eventJson).enabled;
+        if (Accounts.activeAccount is { } account) account.notification = enabled;
+        pushNotifications.AllowPushNotifications(enabled);
+    }
+
+    public static void SetLanguage(string eventJson)
+    {
+        var languageCode = Read<LanguageEvent>(eventJson).languageCode;
+        // Without a code there is nothing to switch to, and storing an empty language would make
+        // the next start forget the player's choice.
+        if (string.IsNullOrEmpty(languageCode))
+            throw new JsonException("setLanguage needs a non-empty \"languageCode\".");
+        if (Accounts.activeAccount is { } account) account.lang = languageCode;
+        Localization.SetLanguage(languageCode);
+    }
+
+    private static T Read<T>(string eventJson) where T : JSEvent =>
+        JsonSerializer.Deserialize<T>(eventJson, payloadOptions)
+        ?? throw new JsonException("The message holds no " + typeof(T).Name + ".");
+}

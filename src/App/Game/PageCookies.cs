@@ -1,0 +1,55 @@
+using System.Net;
+using Engine.Logging;
+using Modules.GraphQL;
+
+namespace App.Game;
+
+/// <summary>The cookie text a web view reports for a page ("a=b; c=d") and how it goes into the
+/// shared cookie jar after a page load.</summary>
+public static class PageCookies
+{
+    /// <summary>Name and value pairs in order of first appearance; a later part with the same name
+    /// replaces the earlier value. Parts are trimmed; parts without "=" are skipped.</summary>
+    public static IReadOnlyList<KeyValuePair<string, string>> ParseCookies(string? cookies)
+    {
+        var pairs = new List<KeyValuePair<string, string>>();
+        if (string.IsNullOrEmpty(cookies)) return pairs;
+        foreach (var raw in cookies.Split(';'))
+        {
+            var part = raw.Trim();
+            var eq = part.IndexOf('=', StringComparison.Ordinal);
+            if (eq < 0) continue;
+            var pair = new KeyValuePair<string, string>(part[..eq], part[(eq + 1)..]);
+            var existing = pairs.FindIndex(p => p.Key == pair.Key);
+            if (existing >= 0) pairs[existing] = pair;
+            else pairs.Add(pair);
+        }
+        return pairs;
+    }
+
+    /// <summary>The cookie text with every value replaced by the log mask, for log lines.</summary>
+    public static string MaskValues(string? cookies) =>
+        string.Join("; ", ParseCookies(cookies).Select(p => p.Key + "=" + LogMask.Text));
+
+    /// <summary>Stores each pair, escaped, as a cookie of <paramref name="url"/> (its host, the
+    /// default path). A pair the jar refuses is skipped.</summary>
+    public static void Store(CookieContainer jar, string url, IEnumerable<KeyValuePair<string, string>> pairs)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return;
+        foreach (var (name, value) in pairs)
+        {
+            try
+            {
+                jar.Add(uri, new Cookie(Web.Cookies.EscapeCharacters(name), Web.Cookies.EscapeCharacters(value)));
+            }
+            catch (Exception e) when (e is CookieException or ArgumentException)
+            {
+                Log.Warning("Cookie " + name + " of " + TokenMask.Hide(url) + " was not stored: " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>The jar's cookie header for <paramref name="url"/>, or empty.</summary>
+    public static string HeaderFor(CookieContainer jar, string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? jar.GetCookieHeader(uri) : "";
+}

@@ -1,0 +1,203 @@
+// The demo club: pages, settings, shop and the shell bridge panel.
+(function () {
+  'use strict';
+
+  const bridge = window.KorvaliBridge;
+  const $ = (id) => document.getElementById(id);
+  const store = {
+    get(key, fallback) {
+      try { const v = localStorage.getItem('korvali.' + key); return v === null ? fallback : JSON.parse(v); } catch (e) { return fallback; }
+    },
+    set(key, value) {
+      try { localStorage.setItem('korvali.' + key, JSON.stringify(value)); } catch (e) { /* private mode */ }
+    },
+  };
+
+  // Every event the shell understands, with an example payload, for the bridge panel.
+  const EVENTS = [
+    ['playRewarded', { placement: 'daily_bonus' }, 'Rewarded video'],
+    ['playInterstitial', { placement: 'match_end' }, 'Interstitial ad'],
+    ['buyProduct', { productId: 'qtz_pack_small' }, 'Buy a coin pack'],
+    ['showATT', {}, 'Tracking permission'],
+    ['inAppReview', {}, 'Store review'],
+    ['analyticsEvent', { eventName: 'tutorial_complete', step: '3', formation: '4-3-3' }, 'Analytics event'],
+    ['setMusic', { enabled: false }, 'Music off'],
+    ['setMusic', { enabled: true }, 'Music on'],
+    ['setNotifications', { enabled: true }, 'Notifications on'],
+    ['setLanguage', { languageCode: 'de' }, 'Language: Deutsch'],
+    ['login', {}, 'Login screen'],
+    ['connectAccount', {}, 'Connect-account screen'],
+    ['logout', {}, 'Log out'],
+    ['disconnect', {}, 'Forget this device'],
+  ];
+
+  // ---- state ----------------------------------------------------------------------------------
+
+  let coins = store.get('coins', 250);
+  function setCoins(value) {
+    coins = value;
+    store.set('coins', coins);
+    $('coins').textContent = coins.toLocaleString('en-GB');
+  }
+
+  function toast(text, kind) {
+    const el = $('toast');
+    el.textContent = text;
+    el.className = 'toast' + (kind ? ' ' + kind : '');
+    el.hidden = false;
+    clearTimeout(toast.timer);
+    toast.timer = setTimeout(() => { el.hidden = true; }, 2600);
+  }
+
+  // ---- pages ----------------------------------------------------------------------------------
+
+  function route() {
+    const hash = location.hash.replace(/^#\/?/, '');
+    const page = ['shop', 'settings', 'bridge'].includes(hash) ? hash : 'club';
+    for (const section of document.querySelectorAll('.page')) section.hidden = section.dataset.page !== page;
+    for (const tab of document.querySelectorAll('.tabs a')) tab.classList.toggle('active', tab.dataset.tab === page);
+    // A cookie of the page's own, so the shell has one that no server set.
+    document.cookie = 'korvali_tab=' + page + '; path=/; max-age=31536000; samesite=lax';
+    if (page === 'bridge') showCookies();
+    window.scrollTo(0, 0);
+  }
+
+  async function loadSession() {
+    let session = { signedIn: false };
+    try {
+      const response = await fetch('/game/session', { credentials: 'same-origin', cache: 'no-store' });
+      if (response.ok) session = await response.json();
+    } catch (e) {
+      console.warn('[Korvali] session unknown', e);
+    }
+    $('guest-card').hidden = session.signedIn;
+    $('manager-name').textContent = session.signedIn ? 'Manager ' + session.manager : 'Guest manager';
+    if (session.signedIn) {
+      for (const id of ['club-name', 'home-team', 'table-club']) $(id).textContent = session.club;
+      if (session.newAccount && !store.get('welcomed', false)) {
+        store.set('welcomed', true);
+        const banner = $('banner');
+        banner.textContent = 'Welcome to the dugout, ' + session.manager + '! Your club is ready.';
+        banner.hidden = false;
+      }
+    }
+    $('server-session').textContent = session.signedIn ? 'signed in as ' + session.manager + (session.newAccount ? ' (new account)' : '') : 'not signed in';
+    return session;
+  }
+
+  function showCookies() {
+    $('page-cookie').textContent = document.cookie || '(none)';
+  }
+
+  // ---- bridge ---------------------------------------------------------------------------------
+
+  function send(eventName, payload) {
+    bridge.post(eventName, payload);
+    if (!bridge.connected()) toast('Preview: ' + eventName + ' would go to the shell');
+  }
+
+  function renderEventList() {
+    const list = $('event-list');
+    for (const [name, payload, label] of EVENTS) {
+      const button = document.createElement('button');
+      button.className = 'event';
+      button.dataset.event = name;
+      button.dataset.payload = JSON.stringify(payload);
+      const title = document.createElement('b');
+      title.textContent = label;
+      const code = document.createElement('code');
+      code.textContent = JSON.stringify(Object.assign({ event: name }, payload));
+      button.append(title, code);
+      list.append(button);
+    }
+  }
+
+  function logTraffic(direction, text) {
+    const item = document.createElement('li');
+    item.className = direction;
+    const arrow = direction === 'in' ? '← shell' : direction === 'out' ? '→ shell' : '→ (no shell)';
+    const time = new Date().toLocaleTimeString('en-GB');
+    item.textContent = time + '  ' + arrow + '  ' + text;
+    const log = $('console');
+    log.prepend(item);
+    while (log.children.length > 60) log.lastChild.remove();
+  }
+
+  // ---- what the shell calls -------------------------------------------------------------------
+
+  window.rewardedVideoEarned = function () {
+    bridge.received('rewardedVideoEarned()');
+    setCoins(coins + 50);
+    toast('Bonus earned: +50 coins', 'good');
+  };
+
+  window.rewardedVideoFailed = function () {
+    bridge.received('rewardedVideoFailed()');
+    toast('The video did not count. No bonus this time.', 'bad');
+  };
+
+  window.rewardedVideoNotLoaded = function () {
+    bridge.received('rewardedVideoNotLoaded()');
+    toast('No video available right now. Try again later.', 'bad');
+  };
+
+  window.purchaseFinished = function (productId, success) {
+    const ok = String(success) === 'true';
+    bridge.received('purchaseFinished(' + JSON.stringify(String(productId)) + ', ' + JSON.stringify(String(success)) + ')');
+    const amounts = { qtz_pack_small: 500, qtz_pack_medium: 1200, qtz_pack_large: 3000 };
+    if (ok) setCoins(coins + (amounts[productId] || 0));
+    const list = $('purchase-results');
+    if (list.querySelector('.muted')) list.innerHTML = '';
+    const item = document.createElement('li');
+    item.className = ok ? 'good' : 'bad';
+    item.textContent = (ok ? '✓ ' : '✗ ') + productId + (ok ? ' delivered' : ' failed');
+    list.prepend(item);
+    toast(ok ? 'Purchase complete' : 'Purchase failed', ok ? 'good' : 'bad');
+  };
+
+  window.attFinished = function (result) {
+    bridge.received('attFinished(' + JSON.stringify(String(result)) + ')');
+    $('att-result').textContent = result === 'accept' ? 'Allowed' : 'Not allowed (' + result + ')';
+    toast('Tracking: ' + result);
+  };
+
+  // ---- wiring ---------------------------------------------------------------------------------
+
+  function wire() {
+    bridge.onTraffic(logTraffic);
+    renderEventList();
+
+    document.addEventListener('click', (e) => {
+      const target = e.target.closest('[data-event]');
+      if (!target) return;
+      e.preventDefault();
+      send(target.dataset.event, target.dataset.payload ? JSON.parse(target.dataset.payload) : {});
+    });
+
+    const music = $('music');
+    music.checked = store.get('music', true);
+    music.addEventListener('change', () => { store.set('music', music.checked); send('setMusic', { enabled: music.checked }); });
+
+    const notifications = $('notifications');
+    notifications.checked = store.get('notifications', true);
+    notifications.addEventListener('change', () => { store.set('notifications', notifications.checked); send('setNotifications', { enabled: notifications.checked }); });
+
+    const language = $('language');
+    language.value = store.get('language', 'en');
+    language.addEventListener('change', () => { store.set('language', language.value); send('setLanguage', { languageCode: language.value }); });
+
+    $('play-minigame').addEventListener('click', () => {
+      send('analyticsEvent', { eventName: 'minigame_start', mode: 'penalties' });
+    });
+
+    $('clear-log').addEventListener('click', () => { $('console').innerHTML = ''; });
+
+    $('preview-pill').hidden = bridge.connected();
+    setCoins(coins);
+    window.addEventListener('hashchange', route);
+    route();
+    loadSession();
+  }
+
+  wire();
+})();
