@@ -1,20 +1,12 @@
 using Engine.Hosting;
-using Engine.Logging;
 using WebView;
-using WebView.Fake;
+using WebView.Chromium;
 
 namespace App.Game;
 
-/// <summary>
-/// Makes the browser of each game screen; the shell installs <see cref="Create"/> as the game
-/// screen's web view factory at start. The embedded Chromium view is not part of this build yet,
-/// so for now the page runs in the in-memory view, which loads nothing and shows nothing.
-/// </summary>
+/// <summary>Makes the browser of each game screen: the system's Chromium, drawn into our window.
+/// The shell installs <see cref="Create"/> as the game screen's web view factory at start.</summary>
 public static class GameWebView
 {
-    public static IWebView Create(GameHost host)
-    {
-        Log.Warning("The embedded browser is not part of this build yet: the game page is not shown");
-        return new FakeWebView(host) { CompleteLoads = true };
-    }
+    public static IWebView Create(GameHost host) => new ChromiumWebView(host);
 }

@@ -60,6 +60,9 @@ public class GameScreen : Screen
 
     public IWebView webViewObject { get; }
 
+    /// <summary>Page frames the screen has drawn so far (0 until the page first paints).</summary>
+    public long pageFramesDrawn => webViewWidget?.FramesDrawn ?? 0;
+
     public LoadingUIComponent? loadingComponent { get; }
 
     public Engine.UI.Label? webAddressText { get; }

@@ -70,6 +70,17 @@ public class URLSettings
     /// <summary>Forgets the loaded record so the next use reads the resource again (tests).</summary>
     internal static void Reset() => loaded = null;
 
+    /// <summary>Uses <paramref name="settings"/> as the loaded record (tests that point the shell at their own servers).</summary>
+    internal static void Use(URLSettings settings) => loaded = settings;
+
+    /// <summary>A copy of this record; settings records are plain fields, so a member-wise copy is whole.</summary>
+    public URLSettings Copy()
+    {
+        var copy = (URLSettings)MemberwiseClone();
+        copy.newWindowPatterns = [.. newWindowPatterns];
+        return copy;
+    }
+
     /// <summary>The environment whose pair of base addresses is active.</summary>
     public virtual ShellEnvironment environment => BuildEnvironment.Current;
 

@@ -68,6 +68,9 @@ public abstract class GameHost : IDisposable
 
     public long FrameCount { get; private set; }
 
+    /// <summary>Device pixels per canvas unit where the picture ends up (1 without a window).</summary>
+    public virtual float PixelScale => 1f;
+
     public bool QuitRequested { get; private set; }
 
     public bool IsMainThread => mainThread is null || Thread.CurrentThread == mainThread;
@@ -190,6 +193,8 @@ public abstract class GameHost : IDisposable
         FrameWaits.CancelAll();
         Audio.Dispose();
         if (ReferenceEquals(current, this)) current = null;
+        // Work posted after this point would never run: stop capturing awaits into the frame queue.
+        if (SynchronizationContext.Current == SyncContext) SynchronizationContext.SetSynchronizationContext(null);
     }
 
     public void Dispose()

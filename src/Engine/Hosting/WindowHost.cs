@@ -63,6 +63,8 @@ public sealed unsafe class WindowHost : GameHost
     /// <summary>The canvas's place in the window as of the last layout.</summary>
     public CanvasViewport Viewport => viewport;
 
+    public override float PixelScale => viewport.IsEmpty ? 1f : viewport.Scale;
+
     /// <summary>Whether the system's text input (and input method) is on for the focused field.</summary>
     public bool IsTextInputActive => window != null && SDL3.SDL_TextInputActive(window);
 

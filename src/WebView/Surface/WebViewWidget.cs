@@ -40,7 +40,11 @@ public class WebViewWidget : Widget
     public float DeviceScaleFactor
     {
         get => deviceScaleFactor;
-        set => deviceScaleFactor = Math.Max(0.25f, value);
+        set
+        {
+            deviceScaleFactor = Math.Max(0.25f, value);
+            FollowHostPixelScale = false;
+        }
     }
 
     /// <summary>Distinct page frames that were drawn.</summary>
@@ -71,8 +75,15 @@ public class WebViewWidget : Widget
 
     protected override void Start() => Refit();
 
+    /// <summary>The page renders at the window's pixel density (capped, since a frame's size costs
+    /// decode time) unless <see cref="DeviceScaleFactor"/> is set by hand.</summary>
+    public bool FollowHostPixelScale { get; set; } = true;
+
+    public const float MaxDeviceScaleFactor = 2f;
+
     protected override void Update()
     {
+        if (FollowHostPixelScale && Host is not null) deviceScaleFactor = Math.Clamp(Host.PixelScale, 0.25f, MaxDeviceScaleFactor);
         FitViewport(force: false);
         var now = NowMs;
         if (toasts.IsShowing(now) || toasts.JustEnded(now) || (surface.IsLoadingScreenVisible && surface.Visibility == WebViewVisibility.Visible))
