@@ -3,11 +3,11 @@ using Engine.Logging;
 
 namespace Modules.GraphQL;
 
-/// <summary>Reads a settings record from "Resources/&lt;name&gt;.json" beside the executable.</summary>
+/// <summary>Reads a settings record "/// <summary>Reads a settings record from "Resources/&lt;name&gt;.json" beside the executable.</summary>lt;name/// <summary>Reads a settings record from "Resources/&lt;name&gt;.json" beside the executable.</summary>gt;.json" from the app's resource folder.</summary>
 internal static class SettingsResource
 {
     public static T? Load<T>(string name) where T : class =>
-        Load<T>(Path.Combine(AppContext.BaseDirectory, "Resources"), name);
+        Load<T>(Engine.Resources.Resources.Root, name);
 
     public static T? Load<T>(string folder, string name) where T : class
     {

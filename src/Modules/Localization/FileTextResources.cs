@@ -1,7 +1,7 @@
 namespace Modules.Localization;
 
 /// <summary>
-/// Reads the ".json" resources that the build copies next to the app under "Resources". Paths
+/// Reads the ".json" resources that the build copies next to the app (the engine's resource folder). Paths
 /// that would leave that folder are treated as missing: parts of them (a language code) can come
 /// from the game page or the backend.
 /// </summary>
@@ -13,7 +13,7 @@ public sealed class FileTextResources : ITextResources
 
     public FileTextResources(string? root = null)
     {
-        this.root = Path.GetFullPath(root ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
+        this.root = Path.GetFullPath(root ?? Engine.Resources.Resources.Root);
     }
 
     public string? LoadText(string path)
