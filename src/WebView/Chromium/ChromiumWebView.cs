@@ -801,6 +801,9 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
 
     private async Task StartScreencastAsync(BrowserInstance inst, ViewportState size)
     {
+        // A running screencast keeps its old size and refuses a second start: stop it first
+        // (stopping one that is not running is harmless).
+        await StopScreencastAsync(inst).ConfigureAwait(false);
         await inst.PageSession.SendAsync("Page.startScreencast", new
         {
             format = "jpeg",
