@@ -40,8 +40,10 @@ internal sealed class SubscriptionSession(
                 if (text is null) break;
                 if (await Handle(text, sessionEnd.Token) is Action startKeepAlive && keepAliveLoop is null)
                 {
-                    startKeepAlive();
+                    // The interval timer exists before the first "ka" leaves, so the next beat
+                    // is always one interval after the first one the client sees.
                     keepAliveLoop = KeepAliveLoop(sessionEnd.Token);
+                    startKeepAlive();
                 }
             }
         }
