@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Hosting;
 
 namespace Bench;
@@ -24,39 +23,25 @@ internal static class AnimationBenchmark
     public static AnimationResult Run(TimeSpan duration, IReadOnlyList<string> renderers)
     {
         using var host = new WindowHost(new WindowHostOptions { Title = "Bench: animation", Renderers = renderers });
-        var process = Process.GetCurrentProcess();
         var timings = new List<FrameTiming>();
-        var measuring = false;
-        TimeSpan cpuStart = default;
-        long wallStart = 0;
-        double cpuPercent = 0;
-        Dictionary<string, double> threadsBefore = [];
+        var window = new CpuWindow();
 
         host.FramePresented += t =>
         {
-            if (measuring && t.IntervalMs > 0) timings.Add(t);
+            if (window.Measuring && t.IntervalMs > 0) timings.Add(t);
         };
         host.Run(h =>
         {
             h.Scene.Add(new StillScreen());
             h.Scene.Add(new SpinningShape());
+            h.Scheduler.AddDelayed(window.Begin, Warmup.TotalMilliseconds);
             h.Scheduler.AddDelayed(() =>
             {
-                process.Refresh();
-                cpuStart = process.TotalProcessorTime;
-                wallStart = Stopwatch.GetTimestamp();
-                threadsBefore = ThreadCpu.Snapshot();
-                measuring = true;
-            }, Warmup.TotalMilliseconds);
-            h.Scheduler.AddDelayed(() =>
-            {
-                process.Refresh();
-                cpuPercent = (process.TotalProcessorTime - cpuStart) / Stopwatch.GetElapsedTime(wallStart) * 100;
-                Threads = ThreadCpu.Top(threadsBefore, ThreadCpu.Snapshot(), Stopwatch.GetElapsedTime(wallStart).TotalSeconds);
-                measuring = false;
+                window.End();
                 h.RequestQuit();
             }, (Warmup + duration).TotalMilliseconds);
         });
+        Threads = window.Threads;
 
         return new AnimationResult(
             host.RendererName,
@@ -67,6 +52,6 @@ internal static class AnimationBenchmark
             Stats.Median(timings.Select(t => t.DrawMs)),
             Stats.Median(timings.Select(t => t.UploadMs)),
             Stats.Median(timings.Select(t => t.PresentMs)),
-            cpuPercent);
+            window.CpuPercent);
     }
 }

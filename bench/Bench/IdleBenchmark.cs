@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Hosting;
 
 namespace Bench;
@@ -16,41 +15,25 @@ internal static class IdleBenchmark
     public static IdleResult Run(TimeSpan duration, IReadOnlyList<string> renderers)
     {
         using var host = new WindowHost(new WindowHostOptions { Title = "Bench: idle", Renderers = renderers });
-        var process = Process.GetCurrentProcess();
-        TimeSpan cpuStart = default;
-        long wallStart = 0;
+        var window = new CpuWindow();
         var frames = 0;
-        var measuring = false;
-        double cpuPercent = 0;
-        Dictionary<string, double> threadsBefore = [];
 
         host.FramePresented += _ =>
         {
-            if (measuring) frames++;
+            if (window.Measuring) frames++;
         };
         host.Run(h =>
         {
             h.Scene.Add(new StillScreen());
             // The first frames, the window manager's first events and most JIT tiering come and go before measuring.
+            h.Scheduler.AddDelayed(window.Begin, Settle.TotalMilliseconds);
             h.Scheduler.AddDelayed(() =>
             {
-                process.Refresh();
-                cpuStart = process.TotalProcessorTime;
-                wallStart = Stopwatch.GetTimestamp();
-                threadsBefore = ThreadCpu.Snapshot();
-                measuring = true;
-            }, Settle.TotalMilliseconds);
-            h.Scheduler.AddDelayed(() =>
-            {
-                process.Refresh();
-                var cpu = process.TotalProcessorTime - cpuStart;
-                var wall = Stopwatch.GetElapsedTime(wallStart);
-                cpuPercent = cpu / wall * 100;
-                Threads = ThreadCpu.Top(threadsBefore, ThreadCpu.Snapshot(), Stopwatch.GetElapsedTime(wallStart).TotalSeconds);
-                measuring = false;
+                window.End();
                 h.RequestQuit();
             }, (Settle + duration).TotalMilliseconds);
         });
-        return new IdleResult(cpuPercent, frames, host.RendererName);
+        Threads = window.Threads;
+        return new IdleResult(window.CpuPercent, frames, host.RendererName);
     }
 }

@@ -1,4 +1,3 @@
-using App.Screens;
 using Engine.Scene;
 using Engine.Text;
 using Engine.Threading;
@@ -79,7 +78,7 @@ public abstract class AbstractDialog : ModalOverlay
     public void OnClickFirst() => OnClickButton(Button.First);
 
     /// <summary>The back button answers every dialog with its first button.</summary>
-    public virtual void BackButtonClick() => OnClickButton(Button.First);
+    public override void BackButtonClick() => OnClickButton(Button.First);
 
     /// <summary>Waits, checking once per frame, until the dialog has been answered; then it counts
     /// as closed and the answer is returned. A dialog removed from outside counts as answered
@@ -98,20 +97,6 @@ public abstract class AbstractDialog : ModalOverlay
         var shown = !string.IsNullOrEmpty(text);
         button.Text = text ?? "";
         button.SetActive(shown);
-    }
-
-    protected override void Start()
-    {
-        base.Start();
-        BackButtonController.instance?.RegisterBackButtonListener(this, BackButtonClick, -1);
-    }
-
-    protected override void OnClosing() => BackButtonController.instance?.UnregisterBackButtonListener(this);
-
-    protected override void OnDestroy()
-    {
-        BackButtonController.instance?.UnregisterBackButtonListener(this);
-        base.OnDestroy();
     }
 
     protected override string LayoutSignature()

@@ -1,4 +1,3 @@
-using App.Screens;
 
 namespace App.Dialogs;
 
@@ -26,19 +25,10 @@ public abstract class AbstractPopup : ModalOverlay
         Close();
     }
 
-    public virtual void BackButtonClick() => OnClickClose();
-
-    protected override void Start()
-    {
-        base.Start();
-        BackButtonController.instance?.RegisterBackButtonListener(this, BackButtonClick, -1);
-    }
-
-    protected override void OnClosing() => BackButtonController.instance?.UnregisterBackButtonListener(this);
+    public override void BackButtonClick() => OnClickClose();
 
     protected override void OnDestroy()
     {
-        BackButtonController.instance?.UnregisterBackButtonListener(this);
         state = PopupState.Closed;
         base.OnDestroy();
     }

@@ -1,3 +1,4 @@
+using App.Screens;
 using Engine.UI;
 
 namespace App.Dialogs;
@@ -6,7 +7,8 @@ namespace App.Dialogs;
 /// A full-screen modal layer: a dimmed backdrop with a card in its middle. The layer itself takes
 /// every press from the moment it exists, even while the backdrop is still transparent, so nothing
 /// beneath can be tapped while a dialog or popup is up. It fades in (the card rising a little) and
-/// out over real time from the host clock, and removes itself once faded out.
+/// out over real time from the host clock, and removes itself once faded out. While it is open it
+/// listens to the back button above the screens (priority -1: the one opened last answers first).
 /// </summary>
 public abstract class ModalOverlay : Widget
 {
@@ -61,7 +63,7 @@ public abstract class ModalOverlay : Widget
         IsClosing = true;
         BlocksInput = false;
         foreach (var button in Descendants().OfType<DialogButton>()) button.TakesInput = false;
-        OnClosing();
+        BackButtonController.instance?.UnregisterBackButtonListener(this);
         if (Host is null || backdrop.Opacity <= 0.004f)
         {
             Destroy();
@@ -71,15 +73,20 @@ public abstract class ModalOverlay : Widget
         Invalidate();
     }
 
-    /// <summary>Called once when the overlay starts to close.</summary>
-    protected virtual void OnClosing()
-    {
-    }
+    /// <summary>What the back button does while the overlay is open.</summary>
+    public abstract void BackButtonClick();
 
     protected override void Start()
     {
         base.Start();
+        BackButtonController.instance?.RegisterBackButtonListener(this, BackButtonClick, -1);
         if (!IsClosing) fade = new Tween(backdrop.Opacity, 1, FadeInMs, Easing.OutCubic);
+    }
+
+    protected override void OnDestroy()
+    {
+        BackButtonController.instance?.UnregisterBackButtonListener(this);
+        base.OnDestroy();
     }
 
     protected override void Update()

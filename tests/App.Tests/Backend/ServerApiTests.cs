@@ -6,6 +6,7 @@ using App.Backend;
 using App.Web;
 using Modules;
 using StandIn.Rest.Faults;
+using Tests.Shared;
 
 namespace App.Tests.Backend;
 

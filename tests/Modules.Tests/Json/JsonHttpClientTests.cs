@@ -3,6 +3,7 @@ using System.Text.Json;
 using Engine.Logging;
 using Microsoft.Extensions.Logging;
 using Modules.GraphQL;
+using Tests.Shared;
 
 namespace Modules.Tests.Json;
 

@@ -1,8 +1,9 @@
 using Microsoft.Extensions.Time.Testing;
 
-namespace App.Tests.Backend;
+namespace Tests.Shared;
 
-/// <summary>A fake clock that tells the test when code has started waiting on it.</summary>
+/// <summary>A fake clock that also tells the test when code has started waiting on it, so the test
+/// advances time only once the pause is really pending.</summary>
 internal sealed class SignallingTimeProvider : FakeTimeProvider, IDisposable
 {
     private readonly SemaphoreSlim timers = new(0);
