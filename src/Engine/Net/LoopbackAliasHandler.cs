@@ -10,21 +10,15 @@ namespace Engine.Net;
 /// </summary>
 public static class LoopbackAliasHandler
 {
-    public static SocketsHttpHandler Create(CookieContainer? cookies = null)
+    /// <summary>A transport that handles no cookies itself: the shell's cookie jar is put in
+    /// front of it (the platform's container would change cookie values it does not accept).</summary>
+    public static SocketsHttpHandler Create() => new()
     {
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = ConnectAsync,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            AllowAutoRedirect = false,
-        };
-        if (cookies is not null)
-        {
-            handler.CookieContainer = cookies;
-            handler.UseCookies = true;
-        }
-        return handler;
-    }
+        ConnectCallback = ConnectAsync,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AllowAutoRedirect = false,
+        UseCookies = false,
+    };
 
     public static bool IsLoopbackAlias(string host) =>
         host.Equals("localhost", StringComparison.OrdinalIgnoreCase) ||

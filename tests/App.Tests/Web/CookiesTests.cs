@@ -1,5 +1,6 @@
 using System.Net;
 using App.Web;
+using Modules.Net;
 
 namespace App.Tests.Web;
 
@@ -20,7 +21,7 @@ public sealed class CookiesTests
     [Fact]
     public void Listing_the_jar_gives_every_live_cookie_once()
     {
-        var jar = new CookieContainer();
+        var jar = new CookieJar();
         Assert.Empty(Cookies.GetAllCookies(jar));
 
         jar.Add(new Cookie("session", "s1", "/", ".korvali.localhost"));
