@@ -2,6 +2,7 @@ using System.Net;
 using Engine.Logging;
 using Modules.GraphQL;
 using Modules.Net;
+using Tests.Shared;
 
 namespace Modules.Tests.Net;
 

@@ -3,26 +3,36 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Modules.Tests.Net;
+namespace Tests.Shared;
+
+/// <summary>One answer of <see cref="RawHttpServer"/>: a 200 with this body and extra header lines.</summary>
+internal sealed record RawAnswer(string ContentType, string Body, IReadOnlyList<string> Headers);
 
 /// <summary>
 /// A minimal HTTP/1.1 server on loopback that works on bytes: it records each request's header
-/// lines decoded as UTF-8 (so a test sees exactly what went over the wire) and answers with fixed
-/// extra header lines written as UTF-8, then closes the connection.
+/// lines decoded as UTF-8 (so a test sees exactly what went over the wire) and answers with header
+/// lines and a body written as UTF-8, then closes the connection. Request bodies are not read.
 /// </summary>
-internal sealed class RawHttpServer : IAsyncDisposable
+internal sealed class RawHttpServer : IAsyncDisposable, IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly ConcurrentQueue<IReadOnlyList<string>> requests = new();
-    private readonly IReadOnlyList<string> answerHeaders;
+    private readonly Func<string, RawAnswer> answer;
     private readonly CancellationTokenSource stop = new();
     private readonly Task loop;
 
-    public RawHttpServer(params string[] answerHeaders)
+    /// <param name="answer">The answer for a request path (with its query).</param>
+    public RawHttpServer(Func<string, RawAnswer> answer)
     {
-        this.answerHeaders = answerHeaders;
+        this.answer = answer;
         listener.Start();
         loop = Task.Run(AcceptLoop);
+    }
+
+    /// <summary>Answers every request with "{}" and these extra header lines.</summary>
+    public RawHttpServer(params string[] answerHeaders)
+        : this(_ => new RawAnswer("application/json", "{}", answerHeaders))
+    {
     }
 
     public string BaseUrl => "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port;
@@ -56,21 +66,28 @@ internal sealed class RawHttpServer : IAsyncDisposable
         using (connection)
         {
             var stream = connection.GetStream();
-            var head = new List<byte>();
+            var received = new List<byte>();
             var buffer = new byte[4096];
-            while (!EndsWithBlankLine(head))
+            while (!EndsWithBlankLine(received))
             {
                 var read = await stream.ReadAsync(buffer, stop.Token);
                 if (read == 0) return;
-                head.AddRange(buffer.AsSpan(0, read));
+                received.AddRange(buffer.AsSpan(0, read));
             }
-            var lines = Encoding.UTF8.GetString(head.ToArray()).Split("\r\n").Where(l => l.Length > 0).ToArray();
+            var lines = Encoding.UTF8.GetString(received.ToArray()).Split("\r\n").Where(l => l.Length > 0).ToArray();
             requests.Enqueue(lines);
 
-            var answer = new StringBuilder("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 2\r\nConnection: close\r\n");
-            foreach (var header in answerHeaders) answer.Append(header).Append("\r\n");
-            answer.Append("\r\n{}");
-            await stream.WriteAsync(Encoding.UTF8.GetBytes(answer.ToString()), stop.Token);
+            var target = lines[0].Split(' ') is { Length: >= 2 } requestLine ? requestLine[1] : "/";
+            var reply = answer(target);
+            var body = Encoding.UTF8.GetBytes(reply.Body);
+            var head = new StringBuilder("HTTP/1.1 200 OK\r\n")
+                .Append("Content-Type: ").Append(reply.ContentType).Append("\r\n")
+                .Append("Content-Length: ").Append(body.Length).Append("\r\n")
+                .Append("Cache-Control: no-store\r\nConnection: close\r\n");
+            foreach (var header in reply.Headers) head.Append(header).Append("\r\n");
+            head.Append("\r\n");
+            await stream.WriteAsync(Encoding.UTF8.GetBytes(head.ToString()), stop.Token);
+            await stream.WriteAsync(body, stop.Token);
         }
     }
 
@@ -82,6 +99,15 @@ internal sealed class RawHttpServer : IAsyncDisposable
         await stop.CancelAsync();
         listener.Stop();
         await loop;
+        stop.Dispose();
+    }
+
+    /// <summary>For tests whose thread belongs to a frame loop, where an await would not resume.</summary>
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+        loop.GetAwaiter().GetResult();
         stop.Dispose();
     }
 }
