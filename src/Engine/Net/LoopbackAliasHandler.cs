@@ -10,8 +10,8 @@ namespace Engine.Net;
 /// </summary>
 public static class LoopbackAliasHandler
 {
-    /// <summary>A transport that handles no cookies itself: the shell's cookie jar is put in
-    /// front of it (the platform's container would change cookie values it does not accept).</summary>
+    /// <summary>A transport that handles no cookies itself: a cookie handler goes in front of it
+    /// (the platform's cookie container refuses or rewrites values that the web page may set).</summary>
     public static SocketsHttpHandler Create() => new()
     {
         ConnectCallback = ConnectAsync,
