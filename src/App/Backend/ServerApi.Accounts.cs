@@ -131,7 +131,7 @@ public static partial class ServerApi
     {
         ArgumentNullException.ThrowIfNull(account);
         return client.GetJsonAsync<Response>(
-            Settings.disconnectAccount + "?uuid=" + account.uuid + "&id_user=" + account.id_user);
+            Settings.disconnectAccount + "?uuid=" + Uri.EscapeDataString(account.uuid ?? "") + "&id_user=" + Uri.EscapeDataString(account.id_user ?? ""));
     }
 
     public static Task<Response?> RequestLostPassword(string email) =>

@@ -1,10 +1,9 @@
-using System.Net;
 using System.Net.Http.Headers;
 using App.Settings;
 using App.Web;
 using Engine.Logging;
-using Engine.Net;
 using Modules.GraphQL;
+using Modules.Net;
 
 namespace App.Backend;
 
@@ -69,7 +68,8 @@ public static partial class ServerApi
         lock (gate) target.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
     }
 
-    /// <summary>"?" and the entries as key=value joined by "&amp;", in map order, unencoded.</summary>
+    /// <summary>"?" and the entries as key=value joined by "&amp;", in map order, percent-encoded
+    /// as <see cref="JsonHttpClient.CreateQueryParameters"/> does.</summary>
     public static string CreateGetQueryFromDictionary(IEnumerable<KeyValuePair<string, object?>> parameters) =>
         "?" + JsonHttpClient.CreateQueryParameters(parameters);
 
@@ -95,7 +95,7 @@ public static partial class ServerApi
         ?? throw new InvalidOperationException("ServerApiSettings could not be loaded.");
 
     // Seams for tests: the transport, the settings records and the clock of the pauses.
-    internal static Func<CookieContainer, HttpMessageHandler> TransportFactory { get; set; } = c => LoopbackAliasHandler.Create(c);
+    internal static Func<CookieJar, HttpMessageHandler> TransportFactory { get; set; } = CookieJarHandler.Create;
 
     internal static URLSettings? SettingsOverride { get; set; }
 
@@ -111,7 +111,7 @@ public static partial class ServerApi
             shared = null;
             baseAddress = null;
         }
-        TransportFactory = c => LoopbackAliasHandler.Create(c);
+        TransportFactory = CookieJarHandler.Create;
         SettingsOverride = null;
         ApiSettingsOverride = null;
         TimeProviderOverride = null;

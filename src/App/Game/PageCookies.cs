@@ -1,6 +1,7 @@
 using System.Net;
 using Engine.Logging;
 using Modules.GraphQL;
+using Modules.Net;
 
 namespace App.Game;
 
@@ -31,25 +32,40 @@ public static class PageCookies
     public static string MaskValues(string? cookies) =>
         string.Join("; ", ParseCookies(cookies).Select(p => p.Key + "=" + LogMask.Text));
 
-    /// <summary>Stores each pair, escaped, as a cookie of <paramref name="url"/> (its host, the
-    /// default path). A pair the jar refuses is skipped.</summary>
-    public static void Store(CookieContainer jar, string url, IEnumerable<KeyValuePair<string, string>> pairs)
+    /// <summary>Stores each pair as a cookie of <paramref name="url"/> (its host, the default
+    /// path), name and value exactly as the page set them. A pair the jar refuses is skipped with
+    /// a warning that names the cookie and the cause, never its value.</summary>
+    public static void Store(CookieJar jar, string url, IEnumerable<KeyValuePair<string, string>> pairs)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return;
         foreach (var (name, value) in pairs)
         {
-            try
-            {
-                jar.Add(uri, new Cookie(Web.Cookies.EscapeCharacters(name), Web.Cookies.EscapeCharacters(value)));
-            }
-            catch (Exception e) when (e is CookieException or ArgumentException)
-            {
-                Log.Warning("Cookie " + name + " of " + TokenMask.Hide(url) + " was not stored: " + e.Message);
-            }
+            var refusal = Refusal(() => jar.Add(uri, new Cookie(name, value)));
+            if (refusal is not null)
+                Log.Warning("Cookie " + name + " of " + TokenMask.Hide(url) + " was not stored: " + refusal);
+        }
+    }
+
+    /// <summary>Runs <paramref name="add"/> and returns why the cookie was refused, or null. The
+    /// platform's own cookie errors may quote the value, so only the jar's messages are passed on.</summary>
+    public static string? Refusal(Action add)
+    {
+        try
+        {
+            add();
+            return null;
+        }
+        catch (CookieRefusedException e)
+        {
+            return e.Message;
+        }
+        catch (Exception e) when (e is CookieException or ArgumentException)
+        {
+            return "the cookie name is not allowed";
         }
     }
 
     /// <summary>The jar's cookie header for <paramref name="url"/>, or empty.</summary>
-    public static string HeaderFor(CookieContainer jar, string url) =>
+    public static string HeaderFor(CookieJar jar, string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) ? jar.GetCookieHeader(uri) : "";
 }

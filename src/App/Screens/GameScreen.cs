@@ -300,21 +300,16 @@ public class GameScreen : Screen
         foreach (Cookie held in Cookies.GetAllCookies(jar))
         {
             if (reported.Any(r => r.Name == held.Name && r.Domain == held.Domain && r.Path == held.Path))
-                held.Expired = true;
+                jar.Expire(held.Name, held.Domain, held.Path);
         }
 
         foreach (var cookie in reported)
         {
-            try
-            {
-                jar.Add(cookie.GetCookie());
-            }
-            catch (Exception e) when (e is CookieException or ArgumentException)
-            {
-                // The value may be a credential; the name, place and cause say enough.
-                var refusal = JsonSerializer.Serialize(new { cookie.Name, cookie.Domain, cookie.Path, Error = e.Message });
-                Log.Error("GameScreen.OnCookiesChanged() - Could not add cookie: " + refusal);
-            }
+            var refusal = PageCookies.Refusal(() => jar.Add(cookie.GetCookie()));
+            if (refusal is null) continue;
+            // The value may be a credential; the name, place and cause say enough.
+            var logged = JsonSerializer.Serialize(new { cookie.Name, cookie.Domain, cookie.Path, Error = refusal });
+            Log.Error("GameScreen.OnCookiesChanged() - Could not add cookie: " + logged);
         }
     }
 

@@ -1,21 +1,23 @@
 using System.Net;
+using Modules.Net;
 
 namespace App.Web;
 
 /// <summary>
 /// The one cookie jar of the process, shared by the REST client and the web view so that both are
-/// logged in to the same backend session. The jar itself (a <see cref="CookieContainer"/>) applies
-/// the cookie rules and locks internally; the reference to it is swapped atomically on a reset.
+/// logged in to the same backend session. The jar itself applies the cookie rules, keeps values as
+/// they were set and locks internally; the reference to it is swapped atomically on a reset.
 /// </summary>
 public static class Cookies
 {
-    private static CookieContainer jar = new();
+    private static CookieJar jar = new();
     private static readonly object eventGate = new();
     private static Action? cleared;
 
-    /// <summary>Characters that the jar refuses in cookie text from the web view, with the escape
-    /// used for each, applied in this order. The percent sign is left alone on purpose: escapes
-    /// that are already in the text must stay as they are.</summary>
+    /// <summary>Characters that strict cookie parsers refuse, with the escape used for each,
+    /// applied in this order. The percent sign is left alone on purpose: escapes that are already
+    /// in the text must stay as they are. Cookie values are never passed through this on their
+    /// way between the page and the jar: they must reach the backend exactly as the page set them.</summary>
     public static readonly IReadOnlyList<KeyValuePair<char, string>> escapePairs =
     [
         new(' ', "%20"),
@@ -39,7 +41,7 @@ public static class Cookies
         new('}', "%7D"),
     ];
 
-    public static CookieContainer cookies
+    public static CookieJar cookies
     {
         get => Volatile.Read(ref jar);
         set => Volatile.Write(ref jar, value ?? throw new ArgumentNullException(nameof(value)));
@@ -62,18 +64,14 @@ public static class Cookies
 
     /// <summary>Every unexpired cookie of <paramref name="container"/>, each once: for every domain
     /// and path the jar holds, the cookies it selects for "https://" + domain + path.</summary>
-    public static CookieCollection GetAllCookies(CookieContainer container)
+    public static CookieCollection GetAllCookies(CookieJar container)
     {
         var result = new CookieCollection();
         var seen = new HashSet<(string Name, string Domain, string Path)>();
-        var held = container.GetAllCookies();
-        var locations = held.Cast<Cookie>()
-            .Select(c => (Domain: c.Domain.TrimStart('.'), Path: string.IsNullOrEmpty(c.Path) ? "/" : c.Path))
-            .Where(l => l.Domain.Length > 0)
-            .Distinct();
-        foreach (var (domain, path) in locations)
+        foreach (var (domain, path) in container.GetLocations())
         {
-            if (!Uri.TryCreate("https://" + domain + (path.StartsWith('/') ? path : "/" + path), UriKind.Absolute, out var url))
+            var host = domain.Contains(':') ? "[" + domain + "]" : domain;
+            if (!Uri.TryCreate("https://" + host + (path.StartsWith('/') ? path : "/" + path), UriKind.Absolute, out var url))
                 continue;
             foreach (Cookie cookie in container.GetCookies(url))
             {
@@ -88,7 +86,7 @@ public static class Cookies
     /// which is why the REST client is dropped together with it.</summary>
     public static void ResetCookies()
     {
-        cookies = new CookieContainer();
+        cookies = new CookieJar();
         Action? listeners;
         lock (eventGate) listeners = cleared;
         listeners?.Invoke();

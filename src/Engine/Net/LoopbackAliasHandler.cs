@@ -10,21 +10,15 @@ namespace Engine.Net;
 /// </summary>
 public static class LoopbackAliasHandler
 {
-    public static SocketsHttpHandler Create(CookieContainer? cookies = null)
+    /// <summary>A transport that handles no cookies itself: a cookie handler goes in front of it
+    /// (the platform's cookie container refuses or rewrites values that the web page may set).</summary>
+    public static SocketsHttpHandler Create() => new()
     {
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = ConnectAsync,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            AllowAutoRedirect = false,
-        };
-        if (cookies is not null)
-        {
-            handler.CookieContainer = cookies;
-            handler.UseCookies = true;
-        }
-        return handler;
-    }
+        ConnectCallback = ConnectAsync,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AllowAutoRedirect = false,
+        UseCookies = false,
+    };
 
     public static bool IsLoopbackAlias(string host) =>
         host.Equals("localhost", StringComparison.OrdinalIgnoreCase) ||

@@ -126,6 +126,39 @@ public sealed class ServerApiTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public async Task A_non_ascii_cookie_from_the_page_goes_to_the_stand_in_and_every_call_still_succeeds()
+    {
+        Cookies.cookies.Add(new Uri(backend.Settings.webURL + "/"), new Cookie("city", "Zürich"));
+
+        Assert.NotNull(await ServerApi.GameInit());
+        await CreateActiveUser();
+        Assert.NotNull(await ServerApi.GameInit());
+
+        Assert.Equal("city=Zürich", backend.Sent[0].Headers["Cookie"]);
+        var later = backend.Last.Headers["Cookie"];
+        Assert.Contains("city=Zürich", later, StringComparison.Ordinal);
+        Assert.Contains("korvali_session=", later, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("u+1")]
+    [InlineData("u&uuid=other")]
+    [InlineData("u#frag")]
+    [InlineData("100% u=v")]
+    public async Task A_query_value_with_reserved_characters_reaches_the_stand_in_intact(string uuid)
+    {
+        var created = await ServerApi.CreateUser(uuid, "de", Consent.consent, null);
+        Assert.True(created!.result, created.error);
+        var account = new App.Account(new AccountData { uuid = uuid, id_user = created.id_user }, new App.Accounts(), 0);
+
+        var done = await ServerApi.DisconnectAccount(account);
+
+        Assert.True(done!.result, done.error);
+        Assert.Equal("?uuid=" + Uri.EscapeDataString(uuid) + "&id_user=" + created.id_user, backend.Last.Uri.Query);
+        Assert.Equal("?hash=a%2Bb&id_user=", ServerApi.CreateGetQueryFromDictionary(new OrderedDictionary<string, object?> { ["hash"] = "a+b", ["id_user"] = null }));
+    }
+
+    [Fact]
     public async Task A_video_end_is_signed_with_the_shared_key_and_rewarded_once()
     {
         var created = await CreateActiveUser();

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using App.Backend;
 using App.Settings;
-using Engine.Net;
 using Microsoft.Extensions.DependencyInjection;
+using Modules.Net;
 using StandIn.Hosting;
 using StandIn.Rest;
 using StandIn.Rest.Faults;
@@ -32,7 +32,8 @@ public sealed class StandInBackend : IAsyncDisposable
         };
         ServerApi.SettingsOverride = Settings;
         ServerApi.ApiSettingsOverride = new ServerApiSettings { videoEndKey = VideoKey };
-        ServerApi.TransportFactory = jar => new RecordingHandler(LoopbackAliasHandler.Create(jar), this);
+        // Recorded under the cookie handler, so the Cookie header the shell sends is seen too.
+        ServerApi.TransportFactory = jar => new CookieJarHandler(jar, new RecordingHandler(CookieJarHandler.Transport(), this));
     }
 
     public StandInServer Server { get; }

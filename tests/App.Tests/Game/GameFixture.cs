@@ -1,4 +1,3 @@
-using System.Net;
 using App.Audio;
 using App.Bridge;
 using App.Screens;
@@ -8,6 +7,7 @@ using App.Web;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Resources;
+using Modules.Net;
 using WebView.Fake;
 
 namespace App.Tests.Game;
@@ -79,7 +79,7 @@ public sealed class GameFixture : IDisposable
         AudioPlayer.Reset();
         Accounts.Forget();
         DevelopmentSettings.Reset();
-        Cookies.cookies = new CookieContainer();
+        Cookies.cookies = new CookieJar();
         GameScreen.accessToken = "";
         GameScreen.creatingAccount = false;
         GameScreen.webViewFactory = null;

@@ -195,7 +195,7 @@ public class GameScreenTests
     }
 
     [Fact]
-    public void A_loaded_page_copies_its_cookies_into_the_jar_escaped_and_logs_only_their_names()
+    public void A_loaded_page_copies_its_cookies_into_the_jar_unchanged_and_logs_only_their_names()
     {
         using var game = new GameFixture();
         game.OpenGame();
@@ -208,7 +208,7 @@ public class GameScreenTests
         Assert.Contains("Received cookies for " + page + ": prefs=[hidden]; session=[hidden]", capture.Messages);
         Assert.DoesNotContain(capture.Messages, l => l.Contains("abc123", StringComparison.Ordinal));
         var jar = Cookies.cookies.GetCookies(new Uri(page));
-        Assert.Equal("tab%3Aclub", jar["prefs"]?.Value);
+        Assert.Equal("tab:club", jar["prefs"]?.Value);
         Assert.Equal("abc123", jar["session"]?.Value);
         Assert.False(game.View.IsLoadingScreenVisible);
     }

@@ -1,5 +1,6 @@
 using System.Net;
 using App.Web;
+using Modules.Net;
 
 namespace App.Tests.Web;
 
@@ -11,7 +12,7 @@ public sealed class CookiesTests
     [InlineData("100%", "100%")]
     [InlineData("{\"k\": [1,2]}", "%7B%22k%22%3A%20%5B1%2C2%5D%7D")]
     [InlineData("a\tb(c)<d>@e:f\\g/h?i", "a%09b%28c%29%3Cd%3E%40e%3Af%5Cg%2Fh%3Fi")]
-    public void Characters_the_jar_refuses_are_escaped_and_percent_is_left_alone(string text, string escaped)
+    public void Table_characters_are_escaped_in_table_order_and_percent_is_left_alone(string text, string escaped)
     {
         Assert.Equal(escaped, Cookies.EscapeCharacters(text));
         Assert.Equal(19, Cookies.escapePairs.Count);
@@ -20,7 +21,7 @@ public sealed class CookiesTests
     [Fact]
     public void Listing_the_jar_gives_every_live_cookie_once()
     {
-        var jar = new CookieContainer();
+        var jar = new CookieJar();
         Assert.Empty(Cookies.GetAllCookies(jar));
 
         jar.Add(new Cookie("session", "s1", "/", ".korvali.localhost"));

@@ -38,7 +38,7 @@ public sealed class JsonHttpClientTests
         using var capture = LogCapture.Start();
         var parameters = new OrderedDictionary<string, object?> { ["a"] = 1, ["b"] = null, ["c"] = 3L, ["d"] = "x y&z" };
 
-        Assert.Equal("a=1&b=&c=3&d=x y&z", JsonHttpClient.CreateQueryParameters(parameters));
+        Assert.Equal("a=1&b=&c=3&d=x%20y%26z", JsonHttpClient.CreateQueryParameters(parameters));
         Assert.Equal([(LogLevel.Warning, "Parameter for GET query is null: b")], capture.Lines);
         Assert.Equal("", JsonHttpClient.CreateQueryParameters(new OrderedDictionary<string, object?>()));
     }

@@ -108,8 +108,10 @@ public partial class JsonHttpClient : HttpClient
             {
                 return await SendOnceAsync(method, uri, body, loggedBody, logAll);
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+            catch (Exception e)
             {
+                // Any failure of an attempt counts, not only transport errors: an invalid address
+                // or header must end in requestFailed like a lost connection does.
                 if (attempt == retries)
                 {
                     requestFailed?.Invoke(body, uri, method, e);
@@ -171,7 +173,9 @@ public partial class JsonHttpClient : HttpClient
         return uri[..last] + "&" + parameters + uri[last..];
     }
 
-    /// <summary>key=value pairs joined by "&amp;", in the map's order, without percent-encoding.</summary>
+    /// <summary>key=value pairs joined by "&amp;", in the map's order. Keys and values are
+    /// percent-encoded (UTF-8), so "+", "&amp;", "=", "#", "%" and spaces arrive as sent; letters,
+    /// digits and "-", "_", ".", "~" stay as they are.</summary>
     public static string CreateQueryParameters(IEnumerable<KeyValuePair<string, object?>> parameters)
     {
         var builder = new StringBuilder();
@@ -180,11 +184,11 @@ public partial class JsonHttpClient : HttpClient
         {
             if (!first) builder.Append('&');
             first = false;
-            builder.Append(key).Append('=');
+            builder.Append(Uri.EscapeDataString(key)).Append('=');
             if (value is null)
                 Log.Warning("Parameter for GET query is null: " + key);
             else
-                builder.Append(Convert.ToString(value, CultureInfo.InvariantCulture));
+                builder.Append(Uri.EscapeDataString(Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""));
         }
         return builder.ToString();
     }
