@@ -14,9 +14,12 @@ namespace Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
+    private readonly RecordingAppServices? ownedServices;
+
     public HeadlessHost(double frameStepMs = 1000.0 / 60, IAppServices? services = null, SKSizeI? canvasSize = null)
         : this(new ManualClock(), frameStepMs, services ?? new RecordingAppServices(), canvasSize)
     {
+        ownedServices = services is null ? Services as RecordingAppServices : null;
     }
 
     private HeadlessHost(ManualClock clock, double frameStepMs, IAppServices services, SKSizeI? canvasSize)
@@ -126,4 +129,10 @@ public sealed class HeadlessHost : GameHost
 
     /// <summary>The device's back button: Escape pressed and released.</summary>
     public void PressBack() => PressKey(Key.Escape);
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (disposing) ownedServices?.Dispose();
+    }
 }

@@ -1,12 +1,15 @@
 namespace Engine.Platform;
 
-/// <summary>Test double: records what was asked and touches nothing outside its own folder.</summary>
-public sealed class RecordingAppServices : IAppServices
+/// <summary>Test double: records what was asked and touches nothing outside its own folder. A
+/// folder it made itself (none given) is removed again when it is disposed.</summary>
+public sealed class RecordingAppServices : IAppServices, IDisposable
 {
     private readonly List<string> openedUrls = [];
+    private readonly bool ownsFolder;
 
     public RecordingAppServices(string? dataFolder = null)
     {
+        ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "shell-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
     }
@@ -35,5 +38,18 @@ public sealed class RecordingAppServices : IAppServices
     public void OpenUrl(string url)
     {
         lock (openedUrls) openedUrls.Add(url);
+    }
+
+    public void Dispose()
+    {
+        if (!ownsFolder) return;
+        try
+        {
+            if (Directory.Exists(DataFolder)) Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A browser child may still be closing its files; the folder is in the temp area anyway.
+        }
     }
 }

@@ -29,13 +29,7 @@ public sealed class DeviceScope : IDisposable
     {
         Reset();
         AppServices.Current = previous;
-        try
-        {
-            Directory.Delete(Services.DataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        Services.Dispose();
     }
 
     private static void Reset()
