@@ -12,7 +12,6 @@ using Engine.Platform;
 using Modules.GraphQL;
 using Modules.Localization;
 using WebView;
-using WebView.Fake;
 using WebView.Surface;
 
 namespace App.Screens;
@@ -29,7 +28,6 @@ public class GameScreen : Screen
     /// <summary>How long a second back press on the home page quits the app.</summary>
     public const double exitWindowMs = 2000;
 
-    private static bool warnedAboutMissingFactory;
     private readonly WebViewWidget? webViewWidget;
     private object? exitWindow;
     private string previousPageUrl = "";
@@ -48,8 +46,8 @@ public class GameScreen : Screen
         }
     }
 
-    /// <summary>Makes the browser of each new game screen. The app sets it at start; while it is
-    /// unset the page runs in an in-memory view that shows nothing.</summary>
+    /// <summary>Makes the browser of each new game screen. The app sets it at start; a game screen
+    /// made without it (and without a web view of its own) is a start-up error.</summary>
     public static Func<GameHost, IWebView>? webViewFactory { get; set; }
 
     /// <summary>The player's access token, set before the page is loaded (start-up, logins).</summary>
@@ -355,14 +353,10 @@ public class GameScreen : Screen
 
     private static IWebView CreateWebView()
     {
-        var host = GameHost.Current;
-        if (webViewFactory is { } factory && host is not null) return factory(host);
-        if (!warnedAboutMissingFactory)
-        {
-            warnedAboutMissingFactory = true;
-            Log.Warning("No web view is set up: the game page runs in an in-memory view and is not shown");
-        }
-        return new FakeWebView(host) { CompleteLoads = true };
+        var host = GameHost.Current ?? throw new InvalidOperationException("The game screen needs a running host for its web view.");
+        var factory = webViewFactory
+            ?? throw new InvalidOperationException("No web view factory is set up (GameScreen.webViewFactory): the app must install one at start.");
+        return factory(host);
     }
 
     /// <summary>One cookie as the web view reports it (all members are strings).</summary>

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Engine.Logging;
 using WebView.Surface;
 
-namespace WebView.Chromium;
+namespace WebView.Chromium.Input;
 
 /// <summary>
 /// Sends the player's input to the page in order, one command at a time. Moves that pile up
