@@ -170,8 +170,8 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         });
     }
 
-    /// <summary>One step back in the page history. The earlier page is decided by the URL patterns
-    /// and the game's hosts like any navigation the page makes: the history is the page's doing.</summary>
+    /// <summary>One step back in the page history, only to a page of the game's own hosts. The step
+    /// is not trusted: the URL patterns decide it like any navigation the page makes.</summary>
     public void GoBack()
     {
         if (!CheckReady()) return;
@@ -182,7 +182,14 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
             var index = h.Int("currentIndex") ?? 0;
             var entries = h.Obj("entries");
             if (index <= 0 || entries.ValueKind != System.Text.Json.JsonValueKind.Array || entries.GetArrayLength() < index) return;
-            DevTools.Fire(t.Page, "Page.navigateToHistoryEntry", new { entryId = entries[index - 1].Int("id") ?? 0 });
+            var entry = entries[index - 1];
+            var url = entry.Str("url") ?? "";
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !view.Site.IsGameHost(uri))
+            {
+                Log.Info("[WEBVIEW] Not going back: the page before is not the game's: " + LogText.Cut(url));
+                return;
+            }
+            DevTools.Fire(t.Page, "Page.navigateToHistoryEntry", new { entryId = entry.Int("id") ?? 0 });
         });
     }
 

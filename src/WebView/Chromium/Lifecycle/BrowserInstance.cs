@@ -61,6 +61,9 @@ internal sealed class BrowserInstance : IRunningBrowser
             // Headless sets navigator.webdriver; a game page has no business seeing automation.
             "--disable-blink-features=AutomationControlled",
             "--no-default-browser-check",
+            // A page restored from the back-forward cache makes no request, so it would pass the
+            // navigation guard unseen.
+            "--disable-features=BackForwardCache",
         };
         if (ChromiumLocator.RunningAsRoot()) args.Add("--no-sandbox");
         args.AddRange(options.ExtraArguments);
