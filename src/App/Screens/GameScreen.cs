@@ -29,6 +29,7 @@ public class GameScreen : Screen
     public const double exitWindowMs = 2000;
 
     private readonly WebViewWidget? webViewWidget;
+    private BrowserOutagePrompt? browserOutage;
     private object? exitWindow;
     private string previousPageUrl = "";
     private string lastPageUrl = "";
@@ -99,6 +100,7 @@ public class GameScreen : Screen
             HttpError = error => Log.Error("Http Error: " + TokenMask.Hide(error)),
         };
         webViewObject.Init(callbacks, transparent: true, userAgent: null);
+        if (webViewObject is IBrowserRecovery recovery) browserOutage = new BrowserOutagePrompt(recovery);
         Cookies.cookiesCleared += ClearCookies;
         SetVisibility(WebViewVisibility.Visible);
         callbacks.CookiesChanged += OnCookiesChanged;
@@ -117,6 +119,7 @@ public class GameScreen : Screen
     protected override void OnDestroy()
     {
         Cookies.cookiesCleared -= ClearCookies;
+        browserOutage?.Detach();
         base.OnDestroy();
         // The browser behind the view (a whole process for the real one) goes with the screen.
         webViewObject.Dispose();

@@ -13,7 +13,7 @@ namespace WebView.Fake;
 /// <see cref="CompleteLoads"/> a load reports started, 100 % and loaded through the host's
 /// scheduler, as the real view does one frame later.
 /// </summary>
-public sealed class FakeWebView : IWebView, IWebViewSurface
+public sealed class FakeWebView : IWebView, IWebViewSurface, IBrowserRecovery
 {
     private readonly GameHost? host;
     private readonly List<string> loads = [];
@@ -83,6 +83,13 @@ public sealed class FakeWebView : IWebView, IWebViewSurface
     public event Action? LayoutRequested;
 
     public event Action<string>? ToastRequested;
+
+    public event Action<TimeSpan>? BrowserStopped;
+
+    public event Action? BrowserRecovered;
+
+    /// <summary>How often the shell asked for the browser to start again at once.</summary>
+    public int RestartNowCount { get; private set; }
 
     public void Init(WebViewCallbacks callbacks, bool transparent = true, string? userAgent = null)
     {
@@ -179,6 +186,8 @@ public sealed class FakeWebView : IWebView, IWebViewSurface
 
     public void SendText(string text) => input.Add(text);
 
+    public void RestartBrowserNow() => RestartNowCount++;
+
     public void Dispose()
     {
         IsDisposed = true;
@@ -204,6 +213,11 @@ public sealed class FakeWebView : IWebView, IWebViewSurface
     public void RaiseError(string description) => Callbacks.Error?.Invoke(description);
 
     public void RaiseHttpError(string description) => Callbacks.HttpError?.Invoke(description);
+
+    /// <summary>The browser stops; the next start would follow after <paramref name="pause"/>.</summary>
+    public void RaiseBrowserStopped(TimeSpan pause) => BrowserStopped?.Invoke(pause);
+
+    public void RaiseBrowserRecovered() => BrowserRecovered?.Invoke();
 
     /// <summary>Replaces the picture a widget draws with a solid colour of the given size.</summary>
     public void ShowSolidFrame(SKColor color, int width = 540, int height = 960)

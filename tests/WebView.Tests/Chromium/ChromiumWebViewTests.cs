@@ -289,21 +289,33 @@ public sealed class ChromiumWebViewTests(TestPages pages)
     }
 
     [Fact]
-    public void A_dead_browser_is_restarted_with_the_same_cookies_and_page()
+    public void A_browser_that_dies_again_and_again_keeps_coming_back_with_the_same_cookies_and_page()
     {
         using var b = new BrowserHarness(pages);
+        var pauses = new List<TimeSpan>();
+        var recoveries = 0;
+        b.View.BrowserStopped += pauses.Add;
+        b.View.BrowserRecovered += () => recoveries++;
         b.View.SetCookies(pages.Game, "kept=yes");
         b.Load(pages.Game + "/cookies");
         b.WaitFor(() => b.Messages.Count == 1, "the first message");
-        var firstPid = b.View.BrowserProcessId!.Value;
         var firstProfile = b.View.Instance!.ProfileFolder;
 
-        Process.GetProcessById(firstPid).Kill(entireProcessTree: true);
+        for (var death = 1; death <= 5; death++)
+        {
+            var pid = b.View.BrowserProcessId!.Value;
+            Process.GetProcessById(pid).Kill(entireProcessTree: true);
+            b.WaitFor(() => pauses.Count == death, "the stop report " + death);
+            // Later deaths come with longer pauses; the player's retry skips them.
+            if (death >= 3) b.View.RestartBrowserNow();
+            b.WaitFor(() => b.Messages.Count == death + 1, "the page in browser " + (death + 1), TimeSpan.FromSeconds(30));
+            Assert.Contains("kept=yes", b.Messages[death], StringComparison.Ordinal);
+            Assert.NotEqual(pid, b.View.BrowserProcessId);
+        }
 
-        b.WaitFor(() => b.Messages.Count == 2, "the page in the new browser", TimeSpan.FromSeconds(30));
+        Assert.Equal(5, recoveries);
+        Assert.Equal([0.5, 1, 2, 4, 8], pauses.Select(p => p.TotalSeconds));
         Assert.Equal("The web view's browser stopped; it is being restarted.", b.Errors[0]);
-        Assert.Contains("kept=yes", b.Messages[1], StringComparison.Ordinal);
-        Assert.NotEqual(firstPid, b.View.BrowserProcessId);
         BrowserTeardown.Wait(TimeSpan.FromSeconds(15));
         Assert.False(Directory.Exists(firstProfile));
     }
