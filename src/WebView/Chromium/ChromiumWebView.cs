@@ -300,9 +300,9 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         disposed = true;
         view.Close();
         lifetime.Cancel();
+        supervisor.Dispose();
         input.Dispose();
         commands.Dispose();
-        supervisor.Dispose();
         frames.Dispose();
         lifetime.Dispose();
     }

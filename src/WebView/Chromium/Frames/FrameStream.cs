@@ -114,7 +114,8 @@ internal sealed class FrameStream : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        decoder.Dispose();
+        // The decoder's thread may be in the middle of a frame; it is let go off the main thread.
+        Task.Run(decoder.Dispose);
         shownImage?.Dispose();
         shownImage = null;
         shownFrame?.Dispose();
