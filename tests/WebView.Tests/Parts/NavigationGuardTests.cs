@@ -139,6 +139,19 @@ public sealed class NavigationGuardTests
     }
 
     [Fact]
+    public void A_browser_error_page_for_a_failed_load_does_not_bring_the_last_page_back_again_and_again()
+    {
+        browser.View.CurrentUrl = "http://korvali.localhost:5180/unreachable";
+
+        browser.Page.Raise("Page.frameNavigated", new
+        {
+            frame = new { id = ScriptedBrowser.MainFrame, url = "chrome-error://chromewebdata/", unreachableUrl = "http://korvali.localhost:5180/unreachable" },
+        });
+
+        Assert.Empty(browser.Page.SentOf("Page.navigate"));
+    }
+
+    [Fact]
     public void A_mail_link_the_player_clicked_goes_to_the_shells_opener_with_only_its_plain_fields()
     {
         browser.Page.Raise("Page.frameRequestedNavigation", new

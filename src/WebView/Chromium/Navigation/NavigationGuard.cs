@@ -102,7 +102,9 @@ internal sealed class NavigationGuard
                     break;
                 case "Page.frameNavigated":
                     var frame = d.Obj("frame");
-                    if (frame.Str("parentId") is null && frame.Str("id") == target.MainFrameId) OnTopCommitted(target, frame.Str("url") ?? "");
+                    // An error page of the browser's own (unreachableUrl set) stands for a web address.
+                    if (frame.Str("parentId") is null && frame.Str("id") == target.MainFrameId && frame.Str("unreachableUrl") is null)
+                        OnTopCommitted(target, frame.Str("url") ?? "");
                     break;
             }
         }
