@@ -12,6 +12,7 @@ using Engine.Platform;
 using Modules.GraphQL;
 using Modules.Localization;
 using WebView;
+using WebView.Popups;
 using WebView.Surface;
 
 namespace App.Screens;
@@ -30,6 +31,7 @@ public class GameScreen : Screen
 
     private readonly WebViewWidget? webViewWidget;
     private BrowserOutagePrompt? browserOutage;
+    private PageDialogPresenter? pageDialogs;
     private object? exitWindow;
     private string previousPageUrl = "";
     private string lastPageUrl = "";
@@ -101,6 +103,7 @@ public class GameScreen : Screen
         };
         webViewObject.Init(callbacks, transparent: true, userAgent: null);
         if (webViewObject is IBrowserRecovery recovery) browserOutage = new BrowserOutagePrompt(recovery);
+        if (webViewObject is IPagePopups popups) pageDialogs = new PageDialogPresenter(popups, () => Host);
         Cookies.cookiesCleared += ClearCookies;
         SetVisibility(WebViewVisibility.Visible);
         callbacks.CookiesChanged += OnCookiesChanged;
@@ -120,6 +123,7 @@ public class GameScreen : Screen
     {
         Cookies.cookiesCleared -= ClearCookies;
         browserOutage?.Detach();
+        pageDialogs?.Detach();
         base.OnDestroy();
         // The browser behind the view (a whole process for the real one) goes with the screen.
         webViewObject.Dispose();
@@ -205,6 +209,8 @@ public class GameScreen : Screen
 
     public override void BackButtonClick()
     {
+        // An open select list of the page closes first.
+        if (webViewWidget?.TakeBackPress() == true) return;
         if (webViewObject.IsLoadingScreenVisible)
         {
             Quit();
