@@ -11,6 +11,7 @@ using WebView.Chromium.Lifecycle;
 using WebView.Chromium.Navigation;
 using WebView.Chromium.Protocol;
 using WebView.Policy;
+using WebView.Popups;
 using WebView.Surface;
 
 namespace WebView.Chromium;
@@ -29,7 +30,7 @@ namespace WebView.Chromium;
 /// in its own ordered queue. Every callback is posted to the main thread.
 /// </para>
 /// </summary>
-public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecovery
+public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecovery, IPagePopups
 {
     private readonly ChromiumWebViewOptions options;
     private readonly CommandQueue commands = new();
@@ -42,6 +43,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
     private readonly PageBridge bridge;
     private readonly CookieSync cookies;
     private readonly PageDialogs dialogs;
+    private readonly SelectListBridge selectLists;
     private readonly BrowserSupervisor supervisor;
     private readonly CancellationTokenSource lifetime = new();
     private volatile string? userAgent;
@@ -65,7 +67,8 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         bridge = new PageBridge(view);
         cookies = new CookieSync(view);
         loads = new LoadTracker(view, guard, t => cookies.RefreshAsync(t, report: true));
-        dialogs = new PageDialogs(view);
+        dialogs = new PageDialogs(view, () => supervisor.Current?.Target);
+        selectLists = new SelectListBridge(view, () => supervisor.Current?.Target);
         supervisor = new BrowserSupervisor(
             view,
             async _ => await BrowserInstance.LaunchAsync(options, executable, profilesFolder).ConfigureAwait(false),
@@ -116,11 +119,23 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
 
     public event Action<string>? ToastRequested;
 
-    /// <summary>A page dialog was answered (accepted) natively; raised on the main thread.</summary>
+    /// <summary>The page opened a dialog (raised on the main thread, whoever answers it).</summary>
     public event Action<PageDialog>? DialogOpened
     {
         add => dialogs.Opened += value;
         remove => dialogs.Opened -= value;
+    }
+
+    public event Action<PageDialogRequest>? DialogOpening
+    {
+        add => dialogs.Requested += value;
+        remove => dialogs.Requested -= value;
+    }
+
+    public event Action<SelectListRequest>? SelectListOpened
+    {
+        add => selectLists.Opened += value;
+        remove => selectLists.Opened -= value;
     }
 
     public event Action<TimeSpan>? BrowserStopped;
@@ -298,6 +313,8 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
     {
         if (disposed) return;
         disposed = true;
+        dialogs.Shutdown();
+        selectLists.Shutdown();
         view.Close();
         lifetime.Cancel();
         supervisor.Dispose();
@@ -325,6 +342,8 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         await t.Page.SendAsync("Network.enable").ConfigureAwait(false);
         await t.Page.SendAsync("Inspector.enable").ConfigureAwait(false);
         await bridge.SetUpAsync(t).ConfigureAwait(false);
+        await selectLists.SetUpAsync(t).ConfigureAwait(false);
+        await dialogs.SetUpAsync(t).ConfigureAwait(false);
         if (userAgent is { } agent) await t.Page.SendAsync("Emulation.setUserAgentOverride", new { userAgent = agent }).ConfigureAwait(false);
         await frames.ApplyViewportAsync(t, frames.Viewport).ConfigureAwait(false);
         if (!replacing) return;
@@ -341,6 +360,8 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         Log.Error("[WEBVIEW] The page's renderer crashed; reloading the page.");
         view.PostError("The page crashed; it is being reloaded.");
         bridge.Reset();
+        selectLists.Reset();
+        dialogs.Reset();
         if (url.Length == 0) return;
         view.Trusted.Trust(url);
         commands.Enqueue("Reloading a crashed page", () =>
