@@ -67,8 +67,6 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         bridge = new PageBridge(view);
         cookies = new CookieSync(view);
         loads = new LoadTracker(view, guard, t => cookies.RefreshAsync(t, report: true));
-        dialogs = new PageDialogs(view, () => supervisor.Current?.Target);
-        selectLists = new SelectListBridge(view, () => supervisor.Current?.Target);
         supervisor = new BrowserSupervisor(
             view,
             async _ => await BrowserInstance.LaunchAsync(options, executable, profilesFolder).ConfigureAwait(false),
@@ -76,6 +74,8 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
             new RestartBackoff(options.Time));
         supervisor.Stopped += pause => BrowserStopped?.Invoke(pause);
         supervisor.Recovered += () => BrowserRecovered?.Invoke();
+        dialogs = new PageDialogs(view, () => supervisor.Current?.Target);
+        selectLists = new SelectListBridge(view, () => supervisor.Current?.Target);
         ProfileSweeper.Sweep(profilesFolder);
     }
 
