@@ -88,6 +88,21 @@ public sealed class PagePopupsChromiumTests(TestPages testPages, PopupPages page
     }
 
     [Fact]
+    public void The_page_cannot_reach_the_select_binding_nor_open_a_list_through_the_game_bridge()
+    {
+        using var b = NewHarness();
+        b.Load(pages.Origin + "/select");
+
+        b.View.EvaluateJS("ShellBridge.postMessage('select names: ' + Object.getOwnPropertyNames(window).filter(n => n.startsWith('__shellSelect_')).length)");
+        b.View.EvaluateJS("ShellBridge.postMessage(JSON.stringify({ v: 'guess', id: 1, x: 0, y: 0, w: 10, h: 10, selected: 0, items: [] }))");
+        b.WaitFor(() => b.Messages.Count == 2, "the page's messages");
+        b.RunFor(TimeSpan.FromMilliseconds(200));
+
+        Assert.Equal("select names: 0", b.Messages[0]);
+        Assert.Null(b.Widget.OpenSelectList);
+    }
+
+    [Fact]
     public void Confirm_is_answered_by_the_shell_cancel_gives_false_and_ok_gives_true()
     {
         using var b = NewHarness();
