@@ -10,7 +10,9 @@ namespace WebView.Popups;
 /// own popup it sends the options, the selected index and the element's place to a private
 /// binding, together with a secret the page cannot read. The shell answers through a function
 /// whose name is just as unguessable; a choice sets the option and fires input and change, as a
-/// player's choice would. The binding is removed from the page's reach once taken.
+/// player's choice would. Only the player's own input opens a list (events the page makes up, or
+/// <c>showPicker()</c> without a gesture, do not). The binding is removed from the page's reach
+/// once taken.
 /// </summary>
 public static class SelectScript
 {
@@ -59,7 +61,7 @@ public static class SelectScript
                 post(JSON.stringify({ v: secret, id, x: r.left, y: r.top, w: r.width, h: r.height, selected: s.selectedIndex, items: describe(s) }));
               };
               window.addEventListener('mousedown', (e) => {
-                if (e.button !== 0) return;
+                if (!e.isTrusted || e.button !== 0) return;
                 const s = selectIn(e);
                 if (!listable(s)) return;
                 e.preventDefault();
@@ -67,6 +69,7 @@ public static class SelectScript
                 openList(s);
               }, true);
               window.addEventListener('keydown', (e) => {
+                if (!e.isTrusted) return;
                 const s = selectIn(e);
                 if (!listable(s)) return;
                 const k = e.key;
@@ -79,7 +82,11 @@ public static class SelectScript
               if (typeof picker === 'function') {
                 try {
                   Object.defineProperty(HTMLSelectElement.prototype, 'showPicker', {
-                    value: function showPicker() { if (listable(this)) openList(this); else return picker.call(this); },
+                    value: function showPicker() {
+                      if (!listable(this)) return picker.call(this);
+                      if (navigator.userActivation && !navigator.userActivation.isActive) throw new DOMException('showPicker() needs a user gesture.', 'NotAllowedError');
+                      openList(this);
+                    },
                     writable: true, configurable: true,
                   });
                 } catch (e) { }

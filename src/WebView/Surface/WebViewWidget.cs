@@ -200,6 +200,8 @@ public class WebViewWidget : Widget
         var bounds = Bounds;
         var size = new SKSizeI(Math.Max(1, (int)Math.Round(bounds.Width)), Math.Max(1, (int)Math.Round(bounds.Height)));
         if (!force && size == viewport && viewportScale == deviceScaleFactor) return;
+        // An open select list was placed for the old size.
+        if (size != viewport) selectLists?.CloseAll();
         viewport = size;
         viewportScale = deviceScaleFactor;
         surface.SetViewport(size.Width, size.Height, deviceScaleFactor);

@@ -95,7 +95,9 @@ public sealed class PagePopupsChromiumTests(TestPages testPages, PopupPages page
 
         b.View.EvaluateJS("ShellBridge.postMessage('select names: ' + Object.getOwnPropertyNames(window).filter(n => n.startsWith('__shellSelect_')).length)");
         b.View.EvaluateJS("ShellBridge.postMessage(JSON.stringify({ v: 'guess', id: 1, x: 0, y: 0, w: 10, h: 10, selected: 0, items: [] }))");
-        b.WaitFor(() => b.Messages.Count == 2, "the page's messages");
+        // Made-up input is not the player's: it opens no list either.
+        b.View.EvaluateJS("s.dispatchEvent(new MouseEvent('mousedown', { bubbles: true })); s.dispatchEvent(new KeyboardEvent('keydown', { key: ' ', bubbles: true })); ShellBridge.postMessage('made up')");
+        b.WaitFor(() => b.Messages.Count == 3, "the page's messages");
         b.RunFor(TimeSpan.FromMilliseconds(200));
 
         Assert.Equal("select names: 0", b.Messages[0]);
@@ -127,6 +129,27 @@ public sealed class PagePopupsChromiumTests(TestPages testPages, PopupPages page
         b.WaitFor(() => b.Messages.Count == 2, "the page's second answer");
 
         Assert.Equal(["confirm:false", "confirm:true"], b.Messages);
+    }
+
+    [Fact]
+    public void Leaving_a_page_that_asks_first_waits_for_the_answer_stay_keeps_it_and_leave_goes()
+    {
+        using var b = NewHarness();
+        var requests = new List<PageDialogRequest>();
+        b.View.DialogOpening += requests.Add;
+        b.Load(pages.Origin + "/leave");
+
+        b.Host.Click(270, 480);
+        b.WaitFor(() => requests.Count == 1, "the question before leaving");
+        Assert.Equal(PageDialogKind.BeforeUnload, requests[0].Kind);
+        requests[0].Answer(false);
+        b.RunFor(TimeSpan.FromMilliseconds(300));
+        Assert.Equal(pages.Origin + "/leave", b.View.GetURL());
+
+        b.Host.Click(270, 480);
+        b.WaitFor(() => requests.Count == 2, "the question again");
+        requests[1].Answer(true);
+        b.WaitFor(() => b.View.GetURL() == pages.Origin + "/select", "the next page");
     }
 
     [Fact]

@@ -41,6 +41,11 @@ public sealed class PopupPages : IAsyncLifetime
         "<script>let n = 0; document.getElementById('ping').addEventListener('click', () => ShellBridge.postMessage('ping:' + (++n)));" +
         "document.getElementById('file').addEventListener('cancel', () => ShellBridge.postMessage('file:cancelled'));</script></body>";
 
+    /// <summary>A page that asks before it is left; the whole page is a link to the select page.</summary>
+    public const string LeavePage =
+        "<body style='margin:0'><a id=a href='/select' style='position:absolute;left:0;top:0;width:540px;height:960px'>leave</a>" +
+        "<script>addEventListener('beforeunload', e => { e.preventDefault(); e.returnValue = ''; });</script></body>";
+
     private WebApplication? app;
 
     public string Origin { get; private set; } = "";
@@ -58,6 +63,7 @@ public sealed class PopupPages : IAsyncLifetime
                 "/select" => SelectPage,
                 "/confirm" => ConfirmPage,
                 "/inputs" => InputsPage,
+                "/leave" => LeavePage,
                 _ => null,
             };
             if (body is null)

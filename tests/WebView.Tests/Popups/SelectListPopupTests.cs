@@ -160,7 +160,7 @@ public sealed class SelectListPopupTests : IDisposable
         Assert.False(widget.TakeBackPress());
     }
 
-    public static TheoryData<string> Closers => ["hidden", "loading cover", "newer list", "page gone", "widget destroyed"];
+    public static TheoryData<string> Closers => ["hidden", "loading cover", "newer list", "page gone", "widget destroyed", "view resized"];
 
     [Theory]
     [MemberData(nameof(Closers))]
@@ -181,6 +181,9 @@ public sealed class SelectListPopupTests : IDisposable
                 break;
             case "page gone":
                 first.Dismiss();
+                break;
+            case "view resized":
+                widget.SetFrame(0, 400, 540, 560);
                 break;
             default:
                 widget.Destroy();
