@@ -14,8 +14,12 @@ internal sealed class SelectListHost
     private readonly Widget owner;
     private readonly IPagePopups popups;
     private readonly Func<SKRect, SKRect> pageToCanvas;
+    // The release of the Escape that closed a list comes a moment later; one that has not come by
+    // then belongs to some other press.
+    private const double EscapeReleaseMs = 1500;
+
     private SelectListPopup? open;
-    private bool closedByKey;
+    private double closedByKeyAtMs = double.NegativeInfinity;
 
     public SelectListHost(Widget owner, IPagePopups popups, Func<SKRect, SKRect> pageToCanvas)
     {
@@ -34,11 +38,11 @@ internal sealed class SelectListHost
         if (Open is { } list)
         {
             list.Cancel();
-            closedByKey = false;
+            closedByKeyAtMs = double.NegativeInfinity;
             return true;
         }
-        var swallowed = closedByKey;
-        closedByKey = false;
+        var swallowed = NowMs - closedByKeyAtMs <= EscapeReleaseMs;
+        closedByKeyAtMs = double.NegativeInfinity;
         return swallowed;
     }
 
@@ -52,6 +56,8 @@ internal sealed class SelectListHost
         CloseAll();
     }
 
+    private double NowMs => owner.Host?.Clock.NowMs ?? 0;
+
     private void Show(SelectListRequest request)
     {
         if (!request.IsOpen) return;
@@ -62,7 +68,7 @@ internal sealed class SelectListHost
         }
         CloseAll();
         var popup = owner.AddChild(new SelectListPopup(request, pageToCanvas(request.Bounds)));
-        popup.ClosedByKey += () => closedByKey = true;
+        popup.ClosedByKey += () => closedByKeyAtMs = NowMs;
         request.Closed += _ =>
         {
             if (owner.Host is { } host && (host.UiInput.Focused is null || ReferenceEquals(host.UiInput.Focused, popup)) && owner.Focusable)

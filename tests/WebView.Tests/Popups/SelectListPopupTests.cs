@@ -148,6 +148,18 @@ public sealed class SelectListPopupTests : IDisposable
     }
 
     [Fact]
+    public void A_back_press_long_after_escape_closed_a_list_is_a_back_press()
+    {
+        Open(selected: 0);
+        host.PressKey(Key.Escape);
+        host.Step();
+
+        host.StepFor(3000);
+
+        Assert.False(widget.TakeBackPress());
+    }
+
+    [Fact]
     public void The_back_button_closes_an_open_list()
     {
         Open(selected: 0);
