@@ -16,7 +16,7 @@ using WebViewBench;
 var pages = await BenchPages.StartAsync().ConfigureAwait(false);
 var services = new RecordingAppServices();
 using var host = new HeadlessHost(services: services);
-using var view = new ChromiumWebView(host);
+using var view = new ChromiumWebView(host, new ChromiumWebViewOptions { TrustedOrigins = [pages.Origin] });
 var widget = host.Scene.Add(new WebViewWidget(view));
 using var surface = SKSurface.Create(new SKImageInfo(540, 960, SKColorType.Bgra8888, SKAlphaType.Premul))!;
 
@@ -74,7 +74,7 @@ static double Median(List<double> values)
 static string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
 
 Run(() => view.Ready.IsCompleted, TimeSpan.FromSeconds(30), fast: true);
-var session = view.Instance!.PageSession;
+var session = view.Instance!.Target.Page;
 Load(pages.Origin + "/static");
 Run(() => view.FramesShown > 0, TimeSpan.FromSeconds(10), fast: true);
 Run(() => false, TimeSpan.FromMilliseconds(500), fast: false);
@@ -114,11 +114,11 @@ for (var i = 0; i < 20; i++)
 var rawRoundTrip = new List<double>();
 var rawEvaluate = new List<double>();
 TaskCompletionSource<long>? bindingSeen = null;
-void OnRaw(object? sender, MessageEventArgs e)
+void OnRaw(string method, System.Text.Json.JsonElement data)
 {
-    if (e.MessageID == "Runtime.bindingCalled") bindingSeen?.TrySetResult(Stopwatch.GetTimestamp());
+    if (method == "Runtime.bindingCalled") bindingSeen?.TrySetResult(Stopwatch.GetTimestamp());
 }
-session.MessageReceived += OnRaw;
+session.EventReceived += OnRaw;
 async Task<(long Evaluated, long Seen)> RawOnce(int i)
 {
     bindingSeen = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -135,7 +135,7 @@ for (var i = 0; i < 20; i++)
     rawEvaluate.Add(Ms(start, evaluated));
     rawRoundTrip.Add(Ms(start, seen));
 }
-session.MessageReceived -= OnRaw;
+session.EventReceived -= OnRaw;
 message = null;
 Run(() => false, TimeSpan.FromMilliseconds(300), fast: true);
 

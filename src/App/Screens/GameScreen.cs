@@ -12,7 +12,7 @@ using Engine.Platform;
 using Modules.GraphQL;
 using Modules.Localization;
 using WebView;
-using WebView.Fake;
+using WebView.Popups;
 using WebView.Surface;
 
 namespace App.Screens;
@@ -29,8 +29,9 @@ public class GameScreen : Screen
     /// <summary>How long a second back press on the home page quits the app.</summary>
     public const double exitWindowMs = 2000;
 
-    private static bool warnedAboutMissingFactory;
     private readonly WebViewWidget? webViewWidget;
+    private BrowserOutagePrompt? browserOutage;
+    private PageDialogPresenter? pageDialogs;
     private object? exitWindow;
     private string previousPageUrl = "";
     private string lastPageUrl = "";
@@ -48,8 +49,8 @@ public class GameScreen : Screen
         }
     }
 
-    /// <summary>Makes the browser of each new game screen. The app sets it at start; while it is
-    /// unset the page runs in an in-memory view that shows nothing.</summary>
+    /// <summary>Makes the browser of each new game screen. The app sets it at start; a game screen
+    /// made without it (and without a web view of its own) is a start-up error.</summary>
     public static Func<GameHost, IWebView>? webViewFactory { get; set; }
 
     /// <summary>The player's access token, set before the page is loaded (start-up, logins).</summary>
@@ -101,6 +102,8 @@ public class GameScreen : Screen
             HttpError = error => Log.Error("Http Error: " + TokenMask.Hide(error)),
         };
         webViewObject.Init(callbacks, transparent: true, userAgent: null);
+        if (webViewObject is IBrowserRecovery recovery) browserOutage = new BrowserOutagePrompt(recovery);
+        if (webViewObject is IPagePopups popups) pageDialogs = new PageDialogPresenter(popups, () => Host);
         Cookies.cookiesCleared += ClearCookies;
         SetVisibility(WebViewVisibility.Visible);
         callbacks.CookiesChanged += OnCookiesChanged;
@@ -119,6 +122,8 @@ public class GameScreen : Screen
     protected override void OnDestroy()
     {
         Cookies.cookiesCleared -= ClearCookies;
+        browserOutage?.Detach();
+        pageDialogs?.Detach();
         base.OnDestroy();
         // The browser behind the view (a whole process for the real one) goes with the screen.
         webViewObject.Dispose();
@@ -204,6 +209,8 @@ public class GameScreen : Screen
 
     public override void BackButtonClick()
     {
+        // An open select list of the page closes first.
+        if (webViewWidget?.TakeBackPress() == true) return;
         if (webViewObject.IsLoadingScreenVisible)
         {
             Quit();
@@ -350,14 +357,10 @@ public class GameScreen : Screen
 
     private static IWebView CreateWebView()
     {
-        var host = GameHost.Current;
-        if (webViewFactory is { } factory && host is not null) return factory(host);
-        if (!warnedAboutMissingFactory)
-        {
-            warnedAboutMissingFactory = true;
-            Log.Warning("No web view is set up: the game page runs in an in-memory view and is not shown");
-        }
-        return new FakeWebView(host) { CompleteLoads = true };
+        var host = GameHost.Current ?? throw new InvalidOperationException("The game screen needs a running host for its web view.");
+        var factory = webViewFactory
+            ?? throw new InvalidOperationException("No web view factory is set up (GameScreen.webViewFactory): the app must install one at start.");
+        return factory(host);
     }
 
     /// <summary>One cookie as the web view reports it (all members are strings).</summary>

@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Logging;
 using Engine.Platform;
 using Microsoft.Extensions.Logging;
+using WebView.Chromium.Lifecycle;
 
 namespace App.Startup;
 
@@ -11,6 +12,8 @@ namespace App.Startup;
 public static class ShellApp
 {
     public const string Title = "Korvali";
+
+    private static readonly TimeSpan TeardownPatience = TimeSpan.FromSeconds(5);
 
     public static int Run()
     {
@@ -20,14 +23,7 @@ public static class ShellApp
         Log.Info($"Starting {Title} {services.AppVersion} on {services.OperatingSystem}; data in {services.DataFolder}");
         try
         {
-            using var host = new WindowHost(new WindowHostOptions { Title = Title, Services = services });
-            GameScreen.webViewFactory = GameWebView.Create;
-            host.Run(h =>
-            {
-                StartupScene.Load(h);
-                // Stands in for the start-up sequence until it is built; replace this one call.
-                DevelopmentStart.Begin(h);
-            });
+            RunWindow(services);
             return 0;
         }
         catch (Exception e)
@@ -35,6 +31,23 @@ public static class ShellApp
             Log.Error(e, "The shell stopped on an unexpected error");
             return 1;
         }
+        finally
+        {
+            // Browsers of closed game screens end in the background; the process waits for them.
+            BrowserTeardown.Wait(TeardownPatience);
+        }
+    }
+
+    private static void RunWindow(IAppServices services)
+    {
+        using var host = new WindowHost(new WindowHostOptions { Title = Title, Services = services });
+        GameScreen.webViewFactory = GameWebView.Create;
+        host.Run(h =>
+        {
+            StartupScene.Load(h);
+            // Stands in for the start-up sequence until it is built; replace this one call.
+            DevelopmentStart.Begin(h);
+        });
     }
 
     public static ILoggerFactory CreateLogging(string dataFolder) =>

@@ -13,8 +13,9 @@ public sealed record ChromiumWebViewOptions
     public string? DataFolder { get; init; }
 
     /// <summary>
-    /// Origins ("https://game.example.com", "http://127.0.0.1:5000") whose top-frame page may post
-    /// messages to the shell. Empty: the origins of the addresses the shell itself loaded.
+    /// The game's web origins ("https://game.example.com", "http://127.0.0.1:5000"), required: only
+    /// a top-frame page of one of them may post messages to the shell, and only their hosts load in
+    /// the top frame (other hosts open in the system browser). Nothing is trusted by default.
     /// </summary>
     public IReadOnlyList<string> TrustedOrigins { get; init; } = [];
 
@@ -30,10 +31,11 @@ public sealed record ChromiumWebViewOptions
     /// <summary>How long one DevTools command may take before it counts as failed.</summary>
     public TimeSpan CommandTimeout { get; init; } = TimeSpan.FromSeconds(15);
 
-    /// <summary>Browser restarts allowed within <see cref="RestartWindow"/> before the view gives up.</summary>
-    public int MaxRestarts { get; init; } = 3;
+    /// <summary>The clock of restart pauses and the player's recent presses (tests give a fake one).</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 
-    public TimeSpan RestartWindow { get; init; } = TimeSpan.FromMinutes(1);
+    /// <summary>More environment variables for the browser process.</summary>
+    public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();
 
     /// <summary>More command-line switches for the browser.</summary>
     public IReadOnlyList<string> ExtraArguments { get; init; } = [];

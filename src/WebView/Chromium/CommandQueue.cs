@@ -11,9 +11,8 @@ internal sealed class CommandQueue : IDisposable
 {
     private readonly Channel<(string What, Func<Task> Work)> channel =
         Channel.CreateUnbounded<(string, Func<Task>)>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task loop;
 
-    public CommandQueue() => loop = Task.Run(RunAsync);
+    public CommandQueue() => _ = Task.Run(RunAsync);
 
     public void Enqueue(string what, Func<Task> work) => channel.Writer.TryWrite((what, work));
 
@@ -43,9 +42,6 @@ internal sealed class CommandQueue : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        channel.Writer.TryComplete();
-        loop.Wait(TimeSpan.FromSeconds(1));
-    }
+    /// <summary>Returns at once: the item in flight finishes in the background, nothing new starts.</summary>
+    public void Dispose() => channel.Writer.TryComplete();
 }

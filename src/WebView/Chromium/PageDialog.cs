@@ -1,4 +1,4 @@
 namespace WebView.Chromium;
 
-/// <summary>An alert, confirm, prompt or beforeunload dialog that the page opened; the view accepts it at once.</summary>
+/// <summary>An alert, confirm, prompt or beforeunload dialog that the page opened.</summary>
 public sealed record PageDialog(string Type, string Message, string DefaultPrompt);

@@ -2,6 +2,7 @@ using Engine.Hosting;
 using SkiaSharp;
 using WebView.Cookies;
 using WebView.Policy;
+using WebView.Popups;
 using WebView.Surface;
 
 namespace WebView.Fake;
@@ -13,7 +14,7 @@ namespace WebView.Fake;
 /// <see cref="CompleteLoads"/> a load reports started, 100 % and loaded through the host's
 /// scheduler, as the real view does one frame later.
 /// </summary>
-public sealed class FakeWebView : IWebView, IWebViewSurface
+public sealed class FakeWebView : IWebView, IWebViewSurface, IBrowserRecovery, IPagePopups
 {
     private readonly GameHost? host;
     private readonly List<string> loads = [];
@@ -23,6 +24,9 @@ public sealed class FakeWebView : IWebView, IWebViewSurface
     private readonly List<WebViewVisibility> visibilityChanges = [];
     private readonly List<string> history = [];
     private readonly Dictionary<string, Dictionary<string, string>> cookiesByHost = new(StringComparer.OrdinalIgnoreCase);
+    private readonly PageDialogTracker dialogs = new();
+    private readonly List<(bool Accept, string Text)> dialogAnswers = [];
+    private readonly List<int?> selectAnswers = [];
     private SKImage? frame;
 
     public FakeWebView(GameHost? host = null) => this.host = host;
@@ -83,6 +87,23 @@ public sealed class FakeWebView : IWebView, IWebViewSurface
     public event Action? LayoutRequested;
 
     public event Action<string>? ToastRequested;
+
+    public event Action<TimeSpan>? BrowserStopped;
+
+    public event Action? BrowserRecovered;
+
+    /// <summary>How often the shell asked for the browser to start again at once.</summary>
+    public int RestartNowCount { get; private set; }
+
+    public event Action<SelectListRequest>? SelectListOpened;
+
+    public event Action<PageDialogRequest>? DialogOpening;
+
+    /// <summary>What the page got for its dialogs, in order (accept, prompt text).</summary>
+    public IReadOnlyList<(bool Accept, string Text)> DialogAnswers => dialogAnswers;
+
+    /// <summary>What the page got for its select lists: the chosen option's index, or null for none.</summary>
+    public IReadOnlyList<int?> SelectAnswers => selectAnswers;
 
     public void Init(WebViewCallbacks callbacks, bool transparent = true, string? userAgent = null)
     {
@@ -179,9 +200,12 @@ public sealed class FakeWebView : IWebView, IWebViewSurface
 
     public void SendText(string text) => input.Add(text);
 
+    public void RestartBrowserNow() => RestartNowCount++;
+
     public void Dispose()
     {
         IsDisposed = true;
+        dialogs.Shutdown();
         frame?.Dispose();
         frame = null;
     }
@@ -204,6 +228,27 @@ public sealed class FakeWebView : IWebView, IWebViewSurface
     public void RaiseError(string description) => Callbacks.Error?.Invoke(description);
 
     public void RaiseHttpError(string description) => Callbacks.HttpError?.Invoke(description);
+
+    /// <summary>The browser stops; the next start would follow after <paramref name="pause"/>.</summary>
+    public void RaiseBrowserStopped(TimeSpan pause) => BrowserStopped?.Invoke(pause);
+
+    public void RaiseBrowserRecovered() => BrowserRecovered?.Invoke();
+
+    /// <summary>The page opens a dialog and waits for its answer.</summary>
+    public PageDialogRequest OpenDialog(PageDialogKind kind, string message, string defaultPrompt = "", string url = "") =>
+        dialogs.Open(kind, message, defaultPrompt, url.Length > 0 ? url : CurrentUrl, (accept, text) => dialogAnswers.Add((accept, text)), DialogOpening);
+
+    /// <summary>The page's open dialog went away without an answer (it navigated, say).</summary>
+    public void CloseDialogFromPage() => dialogs.Closed();
+
+    /// <summary>A select element of the page opens its list.</summary>
+    public SelectListRequest OpenSelectList(SKRect bounds, IReadOnlyList<SelectListItem> items, int selectedIndex)
+    {
+        var request = new SelectListRequest(bounds, items, selectedIndex, selectAnswers.Add);
+        if (SelectListOpened is { } listeners) listeners(request);
+        else request.Cancel();
+        return request;
+    }
 
     /// <summary>Replaces the picture a widget draws with a solid colour of the given size.</summary>
     public void ShowSolidFrame(SKColor color, int width = 540, int height = 960)

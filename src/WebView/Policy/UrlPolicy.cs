@@ -30,6 +30,7 @@ public sealed class UrlPolicy
     /// <summary>
     /// Decides a navigation. In the top frame: allow, then deny, then hook, then new window. In an
     /// inner frame the new-window pattern does not apply (frames of other sites load where they are).
+    /// A non-empty allow pattern restricts: what it does not match is not loaded.
     /// </summary>
     public NavigationDecision Decide(string url, bool topFrame)
     {
@@ -37,7 +38,7 @@ public sealed class UrlPolicy
         if (Matches(deny, url)) return NavigationDecision.Deny;
         if (Matches(hook, url)) return NavigationDecision.Hook;
         if (topFrame && Matches(newWindow, url)) return NavigationDecision.OpenOutside;
-        return NavigationDecision.Load;
+        return allow is null ? NavigationDecision.Load : NavigationDecision.Deny;
     }
 
     /// <summary>Decides a page that asked for a new window: it never opens in the view.</summary>
@@ -56,7 +57,7 @@ public sealed class UrlPolicy
         }
         catch (RegexMatchTimeoutException)
         {
-            Log.Warning($"[WEBVIEW] URL pattern {pattern} took too long on {url}; taken as no match.");
+            Log.Warning($"[WEBVIEW] URL pattern {pattern} took too long on {LogText.Cut(url)}; taken as no match.");
             return false;
         }
     }

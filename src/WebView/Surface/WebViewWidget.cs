@@ -1,6 +1,7 @@
 using Engine.Input;
 using Engine.UI;
 using SkiaSharp;
+using WebView.Popups;
 
 namespace WebView.Surface;
 
@@ -27,6 +28,7 @@ public class WebViewWidget : Widget
     private int clickCount;
     private SKImage? lastDrawnFrame;
     private float deviceScaleFactor = 1f;
+    private SelectListHost? selectLists;
 
     public WebViewWidget(IWebViewSurface surface, string? name = null) : base(name ?? "WebView")
     {
@@ -63,6 +65,7 @@ public class WebViewWidget : Widget
         surface.StateChanged += Invalidate;
         surface.LayoutRequested += Refit;
         surface.ToastRequested += OnToast;
+        if (surface is IPagePopups popups) selectLists = new SelectListHost(this, popups, ToCanvas);
     }
 
     protected override void OnDestroy()
@@ -71,7 +74,15 @@ public class WebViewWidget : Widget
         surface.StateChanged -= Invalidate;
         surface.LayoutRequested -= Refit;
         surface.ToastRequested -= OnToast;
+        selectLists?.Detach();
     }
+
+    /// <summary>The select list the page opened, while it is shown.</summary>
+    public SelectListPopup? OpenSelectList => selectLists?.Open;
+
+    /// <summary>Gives the back button to an open select list first: true when it closed one (or the
+    /// Escape that closed one was just released), so the press goes no further.</summary>
+    public bool TakeBackPress() => selectLists?.TakeBackPress() ?? false;
 
     protected override void Start() => Refit();
 
@@ -85,6 +96,7 @@ public class WebViewWidget : Widget
     {
         if (FollowHostPixelScale && Host is not null) deviceScaleFactor = Math.Clamp(Host.PixelScale, 0.25f, MaxDeviceScaleFactor);
         FitViewport(force: false);
+        if (!ForwardsInput) selectLists?.CloseAll();
         var now = NowMs;
         if (toasts.IsShowing(now) || toasts.JustEnded(now) || (surface.IsLoadingScreenVisible && surface.Visibility == WebViewVisibility.Visible))
             Invalidate();
@@ -188,6 +200,8 @@ public class WebViewWidget : Widget
         var bounds = Bounds;
         var size = new SKSizeI(Math.Max(1, (int)Math.Round(bounds.Width)), Math.Max(1, (int)Math.Round(bounds.Height)));
         if (!force && size == viewport && viewportScale == deviceScaleFactor) return;
+        // An open select list was placed for the old size.
+        if (size != viewport) selectLists?.CloseAll();
         viewport = size;
         viewportScale = deviceScaleFactor;
         surface.SetViewport(size.Width, size.Height, deviceScaleFactor);
@@ -200,6 +214,15 @@ public class WebViewWidget : Widget
         return new SKPoint(
             (point.X - bounds.Left) * viewport.Width / bounds.Width,
             (point.Y - bounds.Top) * viewport.Height / bounds.Height);
+    }
+
+    private SKRect ToCanvas(SKRect page)
+    {
+        var bounds = Bounds;
+        if (viewport.Width <= 0 || viewport.Height <= 0) return page;
+        var sx = bounds.Width / viewport.Width;
+        var sy = bounds.Height / viewport.Height;
+        return new SKRect(bounds.Left + page.Left * sx, bounds.Top + page.Top * sy, bounds.Left + page.Right * sx, bounds.Top + page.Bottom * sy);
     }
 
     private void ForwardHover()

@@ -56,6 +56,8 @@ public class DemoGameWindowTests
         {
             URLSettings.Reset();
             GameScreen.webViewFactory = null;
+            // The demo game's cookies stay out of the tests that run after this one.
+            App.Web.Cookies.cookies = new System.Net.CookieContainer();
             Task.Run(async () => await server.DisposeAsync()).GetAwaiter().GetResult();
         }
     }

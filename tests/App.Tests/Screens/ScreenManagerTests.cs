@@ -1,14 +1,17 @@
 using App.Screens;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Resources;
 using Engine.Scene;
 using Microsoft.Extensions.Logging;
+using WebView.Fake;
 
 namespace App.Tests.Screens;
 
 public class ScreenManagerTests
 {
-    private sealed class CountingGameScreen : GameScreen
+    // Each game screen gets an in-memory web view of its own: nothing falls back to one by itself.
+    private sealed class CountingGameScreen() : GameScreen(new FakeWebView(GameHost.Current) { CompleteLoads = true })
     {
         public int Activations { get; private set; }
 

@@ -5,6 +5,7 @@ using Engine.Logging;
 using Microsoft.Extensions.Logging;
 using SkiaSharp;
 using WebView.Chromium;
+using WebView.Chromium.Lifecycle;
 using WebView.Tests.Support;
 
 namespace WebView.Tests.Chromium;
@@ -15,7 +16,7 @@ public sealed class ChromiumWebViewTests(TestPages pages)
     [Fact]
     public void A_message_from_the_game_page_reaches_the_script_message_callback()
     {
-        using var b = new BrowserHarness();
+        using var b = new BrowserHarness(pages);
         b.Load(pages.Game + "/post");
 
         b.WaitFor(() => b.Messages.Count > 0, "the page's message");
@@ -39,7 +40,7 @@ public sealed class ChromiumWebViewTests(TestPages pages)
         Log.Written += Collect;
         try
         {
-            using var b = new BrowserHarness();
+            using var b = new BrowserHarness(pages);
             b.Load(pages.Game + "/with-iframe?from=" + iframe);
 
             b.WaitFor(() => b.Messages.Contains("top after iframe"), "the top frame's message");
@@ -58,7 +59,7 @@ public sealed class ChromiumWebViewTests(TestPages pages)
     [Fact]
     public void Only_the_configured_game_origin_may_post_even_from_the_top_frame()
     {
-        using var b = new BrowserHarness(new ChromiumWebViewOptions { TrustedOrigins = [pages.Game] });
+        using var b = new BrowserHarness(pages, new ChromiumWebViewOptions { TrustedOrigins = [pages.Game] });
         b.Load(pages.Foreign + "/iframe-post");
         b.Load(pages.Game + "/post");
 
@@ -70,7 +71,7 @@ public sealed class ChromiumWebViewTests(TestPages pages)
     [Fact]
     public void Evaluated_script_runs_in_the_page_and_a_failing_one_is_only_logged()
     {
-        using var b = new BrowserHarness();
+        using var b = new BrowserHarness(pages);
         b.Load(pages.Game + "/blank");
 
         b.View.EvaluateJS("throw new Error('boom')");
@@ -84,7 +85,7 @@ public sealed class ChromiumWebViewTests(TestPages pages)
     [Fact]
     public void Cookies_flow_from_the_shell_to_the_page_and_back()
     {
-        using var b = new BrowserHarness();
+        using var b = new BrowserHarness(pages);
         b.View.SetCookies(pages.Game, "shell=from-shell; second=2");
         Assert.Equal("shell=from-shell; second=2", b.View.GetCookies(pages.Game + "/anything"));
 
@@ -116,7 +117,7 @@ public sealed class ChromiumWebViewTests(TestPages pages)
     [Fact]
     public void A_cookie_set_by_page_script_later_is_reported_by_the_timer()
     {
-        using var b = new BrowserHarness(new ChromiumWebViewOptions { CookiePollInterval = TimeSpan.FromMilliseconds(200) });
+        using var b = new BrowserHarness(pages, new ChromiumWebViewOptions { CookiePollInterval = TimeSpan.FromMilliseconds(200) });
         b.Load(pages.Game + "/blank");
         var before = b.CookieReports.Count;
 
@@ -131,30 +132,34 @@ public sealed class ChromiumWebViewTests(TestPages pages)
 
     public static TheoryData<string, string, string, string, string, string> PolicyCases => new()
     {
-        // allow, deny, hook, new window, script run in the links page, expected outcome
-        { "", "a^", "/hooked/", "", "document.getElementById('hook').click()", "hooked {game}/hooked/step?x=1" },
-        { "", "/hooked/", "/hooked/", "", "document.getElementById('hook').click()", "stays" },
-        { "", "a^", "$^", "^((?!{gamePort}).)*$", "document.getElementById('outside').click()", "outside {foreign}/elsewhere" },
-        { "", "a^", "$^", "", "document.getElementById('blank').click()", "outside {game}/blank-target" },
-        { "", "a^", "$^", "", "window.open('/opened-by-script')", "outside {game}/opened-by-script" },
-        { "/hooked/", "a^", "/hooked/", "", "document.getElementById('hook').click()", "goes {game}/hooked/step?x=1" },
+        // allow, deny, hook, new window, the link the player clicks, expected outcome
+        { "", "a^", "/hooked/", "", "hook", "hooked {game}/hooked/step?x=1" },
+        { "", "/hooked/", "/hooked/", "", "hook", "stays" },
+        { "", "a^", "$^", "^((?!{gamePort}).)*$", "outside", "outside {foreign}/elsewhere" },
+        // A foreign host never loads in the view, whatever the patterns say.
+        { "", "a^", "$^", "", "outside", "outside {foreign}/elsewhere" },
+        { "", "a^", "$^", "", "blank", "outside {game}/blank-target" },
+        { "", "a^", "$^", "", "open", "outside {game}/opened-by-script" },
+        { "/hooked/", "a^", "/hooked/", "", "hook", "goes {game}/hooked/step?x=1" },
+        // A non-empty allow pattern keeps out what it does not match.
+        { "/only-this/", "a^", "$^", "", "hook", "stays" },
     };
 
     [Theory]
     [MemberData(nameof(PolicyCases))]
-    public void Url_patterns_decide_where_a_navigation_goes(string allow, string deny, string hook, string newWindow, string script, string expected)
+    public void Url_patterns_decide_where_a_navigation_goes(string allow, string deny, string hook, string newWindow, string link, string expected)
     {
         string Fill(string text) => text
             .Replace("{game}", pages.Game, StringComparison.Ordinal)
             .Replace("{foreign}", pages.Foreign, StringComparison.Ordinal)
             .Replace("{gamePort}", pages.Game[(pages.Game.LastIndexOf(':') + 1)..], StringComparison.Ordinal);
-        using var b = new BrowserHarness();
+        using var b = new BrowserHarness(pages);
         b.View.SetURLPattern(Fill(allow), Fill(deny), Fill(hook), Fill(newWindow));
-        var links = pages.Game + "/links";
+        var links = pages.Game + "/links?only=" + link;
         b.Load(links);
         var loads = b.Loaded.Count;
 
-        b.View.EvaluateJS(script);
+        b.Host.Click(270, 480);
 
         var (outcome, url) = (expected.Split(' ')[0], expected.Contains(' ') ? Fill(expected.Split(' ', 2)[1]) : "");
         switch (outcome)
@@ -184,9 +189,26 @@ public sealed class ChromiumWebViewTests(TestPages pages)
     }
 
     [Fact]
+    public void A_page_opens_nothing_outside_by_itself_and_a_burst_of_thirty_opens_is_cut_short()
+    {
+        using var b = new BrowserHarness(pages);
+        b.Load(pages.Game + "/links?only=open");
+
+        b.View.EvaluateJS("setTimeout(() => window.open('/by-timer'), 10)");
+        b.RunFor(TimeSpan.FromMilliseconds(600));
+        Assert.Empty(b.Services.OpenedUrls);
+
+        b.View.EvaluateJS("document.getElementById('open').onclick = () => { for (let i = 0; i < 30; i++) window.open('/many-' + i); }");
+        b.Host.Click(270, 480);
+        b.WaitFor(() => b.Services.OpenedUrls.Count > 0, "the first window outside");
+        b.WaitFor(() => b.View.Instance!.Browser.Targets().Count(t => t.Type == PuppeteerSharp.TargetType.Page) == 1, "extra windows to close");
+        Assert.InRange(b.Services.OpenedUrls.Count, 1, WebView.Chromium.Navigation.ExternalOpener.Burst + 1);
+    }
+
+    [Fact]
     public void Go_back_steps_through_the_page_history()
     {
-        using var b = new BrowserHarness();
+        using var b = new BrowserHarness(pages);
         b.Load(pages.Game + "/first");
         b.Load(pages.Game + "/second");
 
@@ -199,7 +221,7 @@ public sealed class ChromiumWebViewTests(TestPages pages)
     [Fact]
     public void Page_dialogs_are_accepted_natively()
     {
-        using var b = new BrowserHarness();
+        using var b = new BrowserHarness(pages);
         var dialogs = new List<PageDialog>();
         b.View.DialogOpened += dialogs.Add;
 
@@ -214,7 +236,7 @@ public sealed class ChromiumWebViewTests(TestPages pages)
     [Fact]
     public void Load_failures_and_http_errors_of_the_main_document_are_reported()
     {
-        using var b = new BrowserHarness();
+        using var b = new BrowserHarness(pages);
         b.View.LoadURL(pages.Game + "/status/503");
         b.WaitFor(() => b.HttpErrors.Count > 0, "the HTTP error");
         Assert.Equal(["HTTP 503 Service Unavailable"], b.HttpErrors);
@@ -227,7 +249,7 @@ public sealed class ChromiumWebViewTests(TestPages pages)
     [Fact]
     public void A_frame_of_the_page_is_drawn_into_the_widget()
     {
-        using var b = new BrowserHarness();
+        using var b = new BrowserHarness(pages);
         b.Load(pages.Game + "/solid?c=00ff00");
         b.WaitFor(() => Near(CentrePixel(b), SKColors.Lime), "a green frame");
 
@@ -240,7 +262,7 @@ public sealed class ChromiumWebViewTests(TestPages pages)
     [Fact]
     public void Clicks_and_typing_on_the_widget_reach_the_page()
     {
-        using var b = new BrowserHarness();
+        using var b = new BrowserHarness(pages);
         b.Load(pages.Game + "/typing");
 
         b.Host.Click(270, 50);
@@ -254,7 +276,7 @@ public sealed class ChromiumWebViewTests(TestPages pages)
     [Fact]
     public void A_killed_renderer_is_reported_and_the_page_comes_back()
     {
-        using var b = new BrowserHarness();
+        using var b = new BrowserHarness(pages);
         b.Load(pages.Game + "/post");
         b.WaitFor(() => b.Messages.Count == 1, "the first message");
 
@@ -267,28 +289,41 @@ public sealed class ChromiumWebViewTests(TestPages pages)
     }
 
     [Fact]
-    public void A_dead_browser_is_restarted_with_the_same_cookies_and_page()
+    public void A_browser_that_dies_again_and_again_keeps_coming_back_with_the_same_cookies_and_page()
     {
-        using var b = new BrowserHarness();
+        using var b = new BrowserHarness(pages);
+        var pauses = new List<TimeSpan>();
+        var recoveries = 0;
+        b.View.BrowserStopped += pauses.Add;
+        b.View.BrowserRecovered += () => recoveries++;
         b.View.SetCookies(pages.Game, "kept=yes");
         b.Load(pages.Game + "/cookies");
         b.WaitFor(() => b.Messages.Count == 1, "the first message");
-        var firstPid = b.View.BrowserProcessId!.Value;
         var firstProfile = b.View.Instance!.ProfileFolder;
 
-        Process.GetProcessById(firstPid).Kill(entireProcessTree: true);
+        for (var death = 1; death <= 5; death++)
+        {
+            var pid = b.View.BrowserProcessId!.Value;
+            Process.GetProcessById(pid).Kill(entireProcessTree: true);
+            b.WaitFor(() => pauses.Count == death, "the stop report " + death);
+            // Later deaths come with longer pauses; the player's retry skips them.
+            if (death >= 3) b.View.RestartBrowserNow();
+            b.WaitFor(() => b.Messages.Count == death + 1, "the page in browser " + (death + 1), TimeSpan.FromSeconds(30));
+            Assert.Contains("kept=yes", b.Messages[death], StringComparison.Ordinal);
+            Assert.NotEqual(pid, b.View.BrowserProcessId);
+        }
 
-        b.WaitFor(() => b.Messages.Count == 2, "the page in the new browser", TimeSpan.FromSeconds(30));
+        Assert.Equal(5, recoveries);
+        Assert.Equal([0.5, 1, 2, 4, 8], pauses.Select(p => p.TotalSeconds));
         Assert.Equal("The web view's browser stopped; it is being restarted.", b.Errors[0]);
-        Assert.Contains("kept=yes", b.Messages[1], StringComparison.Ordinal);
-        Assert.NotEqual(firstPid, b.View.BrowserProcessId);
+        BrowserTeardown.Wait(TimeSpan.FromSeconds(15));
         Assert.False(Directory.Exists(firstProfile));
     }
 
     [Fact]
     public void Dispose_ends_the_browser_and_deletes_its_profile()
     {
-        var b = new BrowserHarness();
+        var b = new BrowserHarness(pages);
         b.Load(pages.Game + "/blank");
         var pid = b.View.BrowserProcessId!.Value;
         var profile = b.View.Instance!.ProfileFolder;
@@ -296,6 +331,8 @@ public sealed class ChromiumWebViewTests(TestPages pages)
 
         b.Dispose();
 
+        // Dispose leaves the ending to the background; the app waits for it on exit.
+        BrowserTeardown.Wait(TimeSpan.FromSeconds(15));
         Assert.False(Directory.Exists(profile));
         Assert.True(HasExited(pid));
     }

@@ -14,11 +14,14 @@ public sealed class BrowserHarness : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
-    public BrowserHarness(ChromiumWebViewOptions? options = null)
+    /// <param name="pages">The test pages; their game origin is the one the view trusts unless <paramref name="options"/> names others.</param>
+    public BrowserHarness(TestPages pages, ChromiumWebViewOptions? options = null)
     {
         Services = new RecordingAppServices();
         Host = new HeadlessHost(services: Services);
-        View = new ChromiumWebView(Host, options ?? new ChromiumWebViewOptions());
+        options ??= new ChromiumWebViewOptions();
+        if (options.TrustedOrigins.Count == 0) options = options with { TrustedOrigins = [pages.Game] };
+        View = new ChromiumWebView(Host, options);
         Widget = Host.Scene.Add(new WebViewWidget(View));
         Callbacks = new WebViewCallbacks
         {

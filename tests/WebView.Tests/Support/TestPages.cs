@@ -93,12 +93,18 @@ public sealed class TestPages : IAsyncLifetime
                     "<body><script>document.cookie = 'script=from-script; path=/'; " +
                     "ShellBridge.postMessage('cookies:' + document.cookie);</script></body>");
             case "/links":
-                return Html(context,
-                    "<body>" +
-                    "<a id=hook href='/hooked/step?x=1'>hook</a>" +
-                    $"<a id=outside href='{Foreign}/elsewhere'>outside</a>" +
-                    "<a id=blank href='/blank-target' target=_blank>blank</a>" +
-                    "</body>");
+                // One link (or button) that fills the page, so a click anywhere presses it.
+                var style = "style='display:block;position:absolute;left:0;top:0;width:100%;height:100%'";
+                var link = context.Request.Query["only"].ToString() switch
+                {
+                    "hook" => $"<a id=hook {style} href='/hooked/step?x=1'>hook</a>",
+                    "outside" => $"<a id=outside {style} href='{Foreign}/elsewhere'>outside</a>",
+                    "blank" => $"<a id=blank {style} href='/blank-target' target=_blank>blank</a>",
+                    "open" => $"<button id=open {style} onclick=\"window.open('/opened-by-script')\">open</button>",
+                    "mail" => $"<a id=mail {style} href='mailto:help@example.com?subject=Hi&attach=/etc/passwd'>mail</a>",
+                    _ => "",
+                };
+                return Html(context, "<body style='margin:0'>" + link + "</body>");
             case "/dialogs":
                 return Html(context,
                     "<body><script>const ok = confirm('Sure?'); const name = prompt('Name?', 'Ada'); " +

@@ -1,4 +1,5 @@
 using WebView.Chromium;
+using WebView.Chromium.Navigation;
 
 namespace WebView.Tests.Unit;
 

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using WebView.Chromium.Protocol;
 
-namespace WebView.Chromium;
+namespace WebView.Chromium.Bridge;
 
 /// <summary>
 /// The page's script contexts as the browser announces them: which frame each belongs to, its

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace WebView.Chromium;
+namespace WebView.Chromium.Bridge;
 
 /// <summary>
 /// The script put into every new document: it defines <c>window.ShellBridge.postMessage(text)</c>,

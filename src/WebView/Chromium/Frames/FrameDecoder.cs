@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using Engine.Logging;
 using SkiaSharp;
 
-namespace WebView.Chromium;
+namespace WebView.Chromium.Frames;
 
 /// <summary>
 /// Decodes page frames on one thread of its own. The DevTools thread hands over the base64 text

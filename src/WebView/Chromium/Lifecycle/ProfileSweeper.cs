@@ -1,6 +1,6 @@
 using Engine.Logging;
 
-namespace WebView.Chromium;
+namespace WebView.Chromium.Lifecycle;
 
 /// <summary>
 /// Removes browser profiles left behind when the shell did not end cleanly. A profile still in use

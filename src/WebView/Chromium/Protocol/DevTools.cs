@@ -2,18 +2,18 @@ using System.Text.Json;
 using Engine.Logging;
 using PuppeteerSharp;
 
-namespace WebView.Chromium;
+namespace WebView.Chromium.Protocol;
 
 /// <summary>Small helpers over a DevTools session: commands whose failures are logged, and JSON field reads.</summary>
 internal static class DevTools
 {
     /// <summary>Sends without waiting; a failure is logged (a closed browser is expected during shutdown and not logged).</summary>
-    public static void Fire(ICDPSession session, string method, object? args = null)
+    public static void Fire(IDevToolsSession session, string method, object? args = null)
     {
         _ = SendLogged(session, method, args);
     }
 
-    public static async Task<JsonElement?> SendLogged(ICDPSession session, string method, object? args = null)
+    public static async Task<JsonElement?> SendLogged(IDevToolsSession session, string method, object? args = null)
     {
         try
         {

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using SkiaSharp;
 
-namespace WebView.Chromium;
+namespace WebView.Chromium.Frames;
 
 /// <summary>
 /// A BGRA picture in native memory that never moves, so Skia can draw it in place. Frames go

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Engine.Logging;
 using WebView.Surface;
 
-namespace WebView.Chromium;
+namespace WebView.Chromium.Input;
 
 /// <summary>
 /// Sends the player's input to the page in order, one command at a time. Moves that pile up
@@ -15,13 +15,13 @@ internal sealed class PageInputQueue : IDisposable
     private readonly SemaphoreSlim signal = new(0);
     private readonly Func<string, object, Task> send;
     private readonly CancellationTokenSource stop = new();
-    private readonly Task loop;
+    private int disposed;
 
     /// <param name="send">Sends one DevTools command (method, parameters) and completes when it is answered.</param>
     public PageInputQueue(Func<string, object, Task> send)
     {
         this.send = send;
-        loop = Task.Run(RunAsync);
+        _ = Task.Run(RunAsync);
     }
 
     public void Enqueue(object input)
@@ -53,6 +53,11 @@ internal sealed class PageInputQueue : IDisposable
         }
         catch (OperationCanceledException)
         {
+        }
+        finally
+        {
+            stop.Dispose();
+            signal.Dispose();
         }
     }
 
@@ -127,11 +132,9 @@ internal sealed class PageInputQueue : IDisposable
         return result;
     }
 
+    /// <summary>Returns at once; the loop ends after the command in flight, if any.</summary>
     public void Dispose()
     {
-        stop.Cancel();
-        loop.Wait(TimeSpan.FromSeconds(1));
-        stop.Dispose();
-        signal.Dispose();
+        if (Interlocked.Exchange(ref disposed, 1) == 0) stop.Cancel();
     }
 }

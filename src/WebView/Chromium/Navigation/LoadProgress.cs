@@ -1,4 +1,4 @@
-namespace WebView.Chromium;
+namespace WebView.Chromium.Navigation;
 
 /// <summary>
 /// Load progress of the top frame from page and network events, 0 to 100 and only rising within one

@@ -1,41 +1,54 @@
 using System.Diagnostics;
 using Engine.Logging;
 using PuppeteerSharp;
+using WebView.Chromium.Protocol;
 
-namespace WebView.Chromium;
+namespace WebView.Chromium.Lifecycle;
 
 /// <summary>
-/// One running headless Chromium with a profile folder of its own and the two DevTools sessions the
-/// view works through: the page's (Runtime, Page, Network, Input, Emulation) and the browser's
-/// (Fetch and target discovery, which see every frame and every new window).
+/// One running headless Chromium with a profile folder of its own, its DevTools sessions and a
+/// watchdog that ends it should the shell die. The browser is given no way to the desktop: its
+/// PATH starts with a folder where the desktop openers (xdg-open, xdg-email, gio) refuse, so a
+/// link with another scheme cannot reach a desktop program through the browser itself.
 /// </summary>
-internal sealed class BrowserInstance : IDisposable
+internal sealed class BrowserInstance : IRunningBrowser
 {
-    private BrowserInstance(IBrowser browser, IPage page, ICDPSession pageSession, ICDPSession browserSession, string profileFolder)
+    private static readonly string[] DesktopOpeners = ["xdg-open", "xdg-email", "gio", "gnome-open", "kde-open", "exo-open"];
+
+    private readonly CdpSessionAdapter pageSession;
+    private readonly CdpSessionAdapter browserSession;
+    private readonly ProcessWatchdog watchdog;
+    private int disposed;
+
+    private BrowserInstance(IBrowser browser, IPage page, CdpSessionAdapter pageSession, CdpSessionAdapter browserSession, string profileFolder, ProcessWatchdog watchdog)
     {
         Browser = browser;
         Page = page;
-        PageSession = pageSession;
-        BrowserSession = browserSession;
+        this.pageSession = pageSession;
+        this.browserSession = browserSession;
+        this.watchdog = watchdog;
         ProfileFolder = profileFolder;
-        MainFrameId = page.MainFrame.Id;
         ProcessId = browser.Process?.Id;
+        Target = new BrowserTarget(pageSession, browserSession, page.MainFrame.Id);
+        browser.Disconnected += (_, _) =>
+        {
+            if (Volatile.Read(ref disposed) == 0) Lost?.Invoke();
+        };
     }
+
+    public event Action? Lost;
 
     public IBrowser Browser { get; }
 
     public IPage Page { get; }
 
-    public ICDPSession PageSession { get; }
-
-    public ICDPSession BrowserSession { get; }
+    public BrowserTarget Target { get; }
 
     public string ProfileFolder { get; }
 
-    /// <summary>The top frame's id (the same as the page target's id).</summary>
-    public string MainFrameId { get; }
-
     public int? ProcessId { get; }
+
+    public int? WatchdogProcessId => watchdog.ProcessId;
 
     public static IReadOnlyList<string> Arguments(ChromiumWebViewOptions options)
     {
@@ -48,6 +61,9 @@ internal sealed class BrowserInstance : IDisposable
             // Headless sets navigator.webdriver; a game page has no business seeing automation.
             "--disable-blink-features=AutomationControlled",
             "--no-default-browser-check",
+            // A page restored from the back-forward cache makes no request, so it would pass the
+            // navigation guard unseen.
+            "--disable-features=BackForwardCache",
         };
         if (ChromiumLocator.RunningAsRoot()) args.Add("--no-sandbox");
         args.AddRange(options.ExtraArguments);
@@ -71,32 +87,63 @@ internal sealed class BrowserInstance : IDisposable
             Timeout = (int)options.LaunchTimeout.TotalMilliseconds,
             ProtocolTimeout = (int)options.CommandTimeout.TotalMilliseconds,
         };
+        foreach (var (name, value) in options.Environment) launch.Env[name] = value;
+        var path = launch.Env.TryGetValue("PATH", out var given) ? given : Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin";
+        launch.Env["PATH"] = NoDesktopFolder(profilesFolder) + Path.PathSeparator + path;
 
+        var watchdog = ProcessWatchdog.Start();
         IBrowser? browser = null;
         try
         {
             var started = Stopwatch.StartNew();
             browser = await Puppeteer.LaunchAsync(launch).ConfigureAwait(false);
+            if (browser.Process?.Id is { } pid) watchdog.Watch(pid);
             var pages = await browser.PagesAsync().ConfigureAwait(false);
             var page = pages.FirstOrDefault() ?? await browser.NewPageAsync().ConfigureAwait(false);
-            var pageSession = await page.CreateCDPSessionAsync().ConfigureAwait(false);
-            var browserSession = await browser.CreateCDPSessionAsync().ConfigureAwait(false);
+            var pageSession = new CdpSessionAdapter(await page.CreateCDPSessionAsync().ConfigureAwait(false));
+            var browserSession = new CdpSessionAdapter(await browser.CreateCDPSessionAsync().ConfigureAwait(false));
             Log.Info($"[WEBVIEW] Browser started in {started.ElapsedMilliseconds} ms (pid {browser.Process?.Id}).");
-            return new BrowserInstance(browser, page, pageSession, browserSession, profile);
+            return new BrowserInstance(browser, page, pageSession, browserSession, profile, watchdog);
         }
         catch
         {
-            Kill(browser);
-            DeleteFolder(profile);
+            var failed = browser;
+            BrowserTeardown.Run(() => End(failed, watchdog, profile));
             throw;
         }
     }
 
-    /// <summary>Ends the browser at once and removes its profile.</summary>
+    /// <summary>Returns at once: the browser is ended and its profile removed in the background.</summary>
     public void Dispose()
     {
-        Kill(Browser);
-        DeleteFolder(ProfileFolder);
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
+        pageSession.Close();
+        browserSession.Close();
+        BrowserTeardown.Run(() => End(Browser, watchdog, ProfileFolder));
+    }
+
+    private static void End(IBrowser? browser, ProcessWatchdog watchdog, string profile)
+    {
+        // The watchdog only acts when its input closes; killed, it never does, so it cannot hit a
+        // process id that was reused after the browser ended.
+        Kill(browser);
+        watchdog.Dispose();
+        DeleteFolder(profile);
+    }
+
+    // A folder of desktop openers that do nothing, first on the browser's PATH.
+    private static string NoDesktopFolder(string profilesFolder)
+    {
+        var folder = Path.Combine(profilesFolder, "no-desktop");
+        Directory.CreateDirectory(folder);
+        foreach (var name in DesktopOpeners)
+        {
+            var file = Path.Combine(folder, name);
+            if (File.Exists(file)) continue;
+            File.WriteAllText(file, "#!/bin/sh\n# The web view's browser opens nothing on the desktop; the shell does that itself.\nexit 1\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        return folder;
     }
 
     private static void Kill(IBrowser? browser)

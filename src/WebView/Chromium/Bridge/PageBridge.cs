@@ -1,0 +1,102 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Engine.Logging;
+using WebView.Chromium.Protocol;
+
+namespace WebView.Chromium.Bridge;
+
+/// <summary>
+/// Messages between the page and the shell. Page to shell: a private binding and a frozen
+/// <c>window.ShellBridge.postMessage</c> in every document; a message counts only when it comes
+/// from the top frame's own script context and that context's origin is one of the game's
+/// (fixed from the settings, never learned from a load), and only up to <see cref="MaxMessageBytes"/>.
+/// Shell to page: Runtime.evaluate, a failure in the page logged, never thrown.
+/// </summary>
+internal sealed class PageBridge
+{
+    public const int MaxMessageBytes = 1024 * 1024;
+
+    private readonly ViewContext view;
+    private readonly ExecutionContextMap contexts = new();
+
+    public PageBridge(ViewContext view) => this.view = view;
+
+    public string BindingName { get; } = "__shellBridge_" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+
+    public async Task SetUpAsync(BrowserTarget target)
+    {
+        contexts.Cleared();
+        target.Page.EventReceived += (method, d) => OnPageEvent(target, method, d);
+        await target.Page.SendAsync("Runtime.addBinding", new { name = BindingName }).ConfigureAwait(false);
+        await target.Page.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = BridgeScript.Source(BindingName) }).ConfigureAwait(false);
+    }
+
+    /// <summary>Forgets every context (the page's renderer is gone).</summary>
+    public void Reset() => contexts.Cleared();
+
+    public static string StripJavaScriptScheme(string script)
+    {
+        var trimmed = script.TrimStart();
+        const string scheme = "javascript:";
+        return trimmed.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? trimmed[scheme.Length..].TrimStart() : script;
+    }
+
+    public static async Task EvaluateAsync(BrowserTarget target, string expression)
+    {
+        var result = await DevTools.SendLogged(target.Page, "Runtime.evaluate", new { expression, userGesture = true }).ConfigureAwait(false);
+        if (result is { } r && r.Obj("exceptionDetails") is { ValueKind: JsonValueKind.Object } details)
+        {
+            var description = details.Obj("exception").Str("description") ?? details.Str("text") ?? "unknown error";
+            Log.Warning("[WEBVIEW] A script failed in the page: " + LogText.Cut(description));
+        }
+    }
+
+    internal void OnPageEvent(BrowserTarget target, string method, JsonElement d)
+    {
+        try
+        {
+            switch (method)
+            {
+                case "Runtime.executionContextCreated":
+                    contexts.Created(d.Obj("context"));
+                    break;
+                case "Runtime.executionContextDestroyed":
+                    if (d.Int("executionContextId") is { } gone) contexts.Destroyed(gone);
+                    break;
+                case "Runtime.executionContextsCleared":
+                    contexts.Cleared();
+                    break;
+                case "Runtime.bindingCalled":
+                    OnBindingCalled(target, d);
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"[WEBVIEW] Handling {method} failed: {ex.Message}");
+        }
+    }
+
+    private void OnBindingCalled(BrowserTarget target, JsonElement d)
+    {
+        if (d.Str("name") != BindingName) return;
+        var context = d.Int("executionContextId") is { } id ? contexts.Find(id) : null;
+        if (context is not { } c || !c.IsDefault || c.FrameId != target.MainFrameId || !view.Site.IsTrustedOrigin(c.Origin))
+        {
+            var from = context is { } known
+                ? $"origin {LogText.Cut(known.Origin)}, {(known.FrameId == target.MainFrameId ? "top frame" : "inner frame")}"
+                : "an unknown context";
+            Log.Warning($"[WEBVIEW] Dropped a page message from {from}: only the game's top frame may post messages.");
+            return;
+        }
+        var payload = JsonStringText.Read(d.Obj("payload"));
+        var size = Encoding.UTF8.GetByteCount(payload);
+        if (size > MaxMessageBytes)
+        {
+            Log.Warning($"[WEBVIEW] Refused a page message of {size} bytes: at most {MaxMessageBytes} bytes are taken.");
+            return;
+        }
+        view.Post(() => view.Callbacks.ScriptMessage?.Invoke(payload));
+    }
+}
