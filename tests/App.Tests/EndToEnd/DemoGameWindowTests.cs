@@ -57,7 +57,7 @@ public class DemoGameWindowTests
             URLSettings.Reset();
             GameScreen.webViewFactory = null;
             // The demo game's cookies stay out of the tests that run after this one.
-            App.Web.Cookies.cookies = new System.Net.CookieContainer();
+            App.Web.Cookies.cookies = new Modules.Net.CookieJar();
             Task.Run(async () => await server.DisposeAsync()).GetAwaiter().GetResult();
         }
     }

@@ -34,7 +34,7 @@ public sealed class ChromiumCookieSyncTests
         try
         {
             using var game = new GameFixture();
-            GameScreen.webViewFactory = host => new ChromiumWebView(host);
+            GameScreen.webViewFactory = GameWebView.Create;
             string? seenByPage = null;
             JSRouter.instance.RegisterJSEvent("cookies", message => seenByPage = JsonDocument.Parse(message).RootElement.GetProperty("text").GetString());
             GameScreen.accessToken = "token";
