@@ -37,7 +37,9 @@ public sealed class CookiesTests
     [Fact]
     public void A_reset_swaps_in_an_empty_jar_and_tells_the_listeners()
     {
-        var old = Cookies.cookies;
+        // A jar of its own: earlier tests may have left cookies in the shared one.
+        var old = new CookieJar();
+        Cookies.cookies = old;
         old.Add(new Cookie("session", "s1", "/", "korvali.localhost"));
         var cleared = 0;
         void OnCleared() => cleared++;
