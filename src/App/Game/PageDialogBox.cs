@@ -1,6 +1,7 @@
 using App.Dialogs;
 using Engine.Text;
 using Engine.UI;
+using Modules.Localization;
 using WebView.Popups;
 
 namespace App.Game;
@@ -48,11 +49,11 @@ public sealed class PageDialogBox : ModalOverlay
             input = Card.AddChild(new TextInput("pageDialogInput") { Text = request.DefaultPrompt });
             input.Submitted += _ => Answer(true);
         }
-        okButton = Card.AddChild(new DialogButton("pageDialogOk", ButtonStyle.Primary) { Text = request.Kind == PageDialogKind.BeforeUnload ? "Leave" : "OK" });
+        okButton = Card.AddChild(new DialogButton("pageDialogOk", ButtonStyle.Primary) { Text = Localization.Translate(request.Kind == PageDialogKind.BeforeUnload ? "page_dialog_leave" : "btn-ok") });
         okButton.Clicked += () => Answer(true);
         if (request.Kind != PageDialogKind.Alert)
         {
-            cancelButton = Card.AddChild(new DialogButton("pageDialogCancel", ButtonStyle.Secondary) { Text = request.Kind == PageDialogKind.BeforeUnload ? "Stay" : "Cancel" });
+            cancelButton = Card.AddChild(new DialogButton("pageDialogCancel", ButtonStyle.Secondary) { Text = Localization.Translate(request.Kind == PageDialogKind.BeforeUnload ? "page_dialog_stay" : "btn-cancel") });
             cancelButton.Clicked += () => Answer(false);
         }
         request.Closed += OnRequestClosed;
@@ -145,11 +146,13 @@ public sealed class PageDialogBox : ModalOverlay
     }
 
     private static string HeaderFor(PageDialogRequest request) =>
-        Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) && uri.Host.Length > 0 ? uri.Authority + " says" : "The page says";
+        Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) && uri.Host.Length > 0
+            ? Localization.Translate("page_dialog_says", ("{site}", uri.Authority))
+            : Localization.Translate("page_dialog_page_says");
 
     private static string MessageFor(PageDialogRequest request)
     {
-        if (request.Kind == PageDialogKind.BeforeUnload) return "Leave this page? Changes you made may not be saved.";
+        if (request.Kind == PageDialogKind.BeforeUnload) return Localization.Translate("page_dialog_leave_text");
         var text = request.Message;
         return text.Length <= MaxMessageChars ? text : text[..MaxMessageChars] + TextLayout.EllipsisText;
     }
