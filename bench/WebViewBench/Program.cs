@@ -188,6 +188,12 @@ Console.WriteLine($"  page -> handler one way: {F(Median(pageToHandler))} ms");
 Console.WriteLine($"  still page, loop at 60 Hz: shell CPU {F(shellCpu)} % of one core, Chromium CPU {F(browserCpu)} %");
 Console.WriteLine($"  memory: shell RSS {F(shellRss)} MiB, Chromium RSS {F(browserRss)} MiB added up over its processes, {F(browserPss)} MiB proportional (PSS)");
 
+// Tearing the view down: what the main thread waits for, and when the browser is really gone.
+var disposeStart = Stopwatch.GetTimestamp();
 view.Dispose();
+var disposeReturned = Stopwatch.GetTimestamp();
+await WebView.Chromium.Lifecycle.BrowserTeardown.WhenDone(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+var teardownDone = Stopwatch.GetTimestamp();
+Console.WriteLine($"  dispose: main thread {F(Ms(disposeStart, disposeReturned))} ms; browser ended and profile removed after {F(Ms(disposeStart, teardownDone))} ms");
 host.Dispose();
 await pages.DisposeAsync().ConfigureAwait(false);

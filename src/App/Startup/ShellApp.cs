@@ -18,6 +18,8 @@ public static class ShellApp
     public static int Run()
     {
         var services = new DesktopAppServices();
+        // From the first line on, nothing in the app may fall back to the recording test double.
+        AppServices.Current = services;
         using var loggerFactory = CreateLogging(services.DataFolder);
         Log.Configure(loggerFactory);
         Log.Info($"Starting {Title} {services.AppVersion} on {services.OperatingSystem}; data in {services.DataFolder}");
