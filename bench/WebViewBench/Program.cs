@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine.Hosting;
 using Engine.Platform;
-using PuppeteerSharp;
 using SkiaSharp;
 using WebView;
 using WebView.Chromium;

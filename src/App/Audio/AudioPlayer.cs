@@ -1,3 +1,4 @@
+using App.AccountStore;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Logging;

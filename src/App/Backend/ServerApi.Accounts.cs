@@ -1,4 +1,6 @@
+using App.AccountStore;
 using Modules;
+
 
 namespace App.Backend;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using App.AccountStore;
 using Engine.Logging;
 
 namespace App.Backend;

@@ -1,6 +1,4 @@
-using System.Text;
 using GraphQL.Transport;
-using Microsoft.Extensions.Options;
 using StandIn.Hosting;
 
 namespace StandIn.GraphQL;

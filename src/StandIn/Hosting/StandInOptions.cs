@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Configuration;
-
 namespace StandIn.Hosting;
 
 /// <summary>Where the stand-in listens, where it keeps its database and which game token it expects.</summary>

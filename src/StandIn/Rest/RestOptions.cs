@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Extensions.Configuration;
 using StandIn.Rest.Faults;
 
 namespace StandIn.Rest;

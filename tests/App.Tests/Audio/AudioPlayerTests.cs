@@ -1,3 +1,4 @@
+using App.AccountStore;
 using App.Audio;
 using App.Backend;
 using App.Tests.Game;

@@ -37,7 +37,7 @@ public sealed class BackendWalkthroughTests : IDisposable
         secrets.Add(created.access_token!);
         secrets.AddRange(SessionCookieValues());
         SignIn(created);
-        var account = App.Accounts.activeAccount!;
+        var account = App.AccountStore.Accounts.activeAccount!;
         Assert.Equal(created.uuid, UUID.uuid);
 
         // Link an e-mail login and a Google login to it.
@@ -51,10 +51,10 @@ public sealed class BackendWalkthroughTests : IDisposable
         Assert.True(login!.result, login.error);
         secrets.Add(login.access_token!);
         secrets.AddRange(SessionCookieValues());
-        Assert.Same(account, App.Accounts.AddOrUpdate(login, true, true));
+        Assert.Same(account, App.AccountStore.Accounts.AddOrUpdate(login, true, true));
         Assert.Equal("walker@korvali.example", account.email);
         SignIn(login);
-        Assert.Equal(1, App.Accounts.count);
+        Assert.Equal(1, App.AccountStore.Accounts.count);
 
         // A rewarded video.
         var video = await ServerApi.StartVideoRequest();
@@ -67,9 +67,9 @@ public sealed class BackendWalkthroughTests : IDisposable
         var disconnected = await ServerApi.Disconnect(account.id_user, account.uuid);
         Assert.True(disconnected!.result, disconnected.error);
         account.Remove();
-        Assert.Null(App.Accounts.activeAccount);
+        Assert.Null(App.AccountStore.Accounts.activeAccount);
         Assert.Equal("enter_fail", (await ServerApi.StartVideoRequest())!.error);
-        Assert.Equal("enter_fail", (await ServerApi.ExistUserWithUID(new App.Account(new AccountData { uuid = created.uuid, id_user = "0" }, new App.Accounts(), 0)))!.error);
+        Assert.Equal("enter_fail", (await ServerApi.ExistUserWithUID(new App.AccountStore.Account(new AccountData { uuid = created.uuid, id_user = "0" }, new App.AccountStore.Accounts(), 0)))!.error);
 
         // Nothing that proves who the player is reached a log line; the lines did get written.
         var lines = capture.Messages;
@@ -101,7 +101,7 @@ public sealed class BackendWalkthroughTests : IDisposable
 
     private static void SignIn(LoginResponse answer)
     {
-        var account = App.Accounts.AddOrUpdate(answer, music: true, notification: true);
+        var account = App.AccountStore.Accounts.AddOrUpdate(answer, music: true, notification: true);
         UUID.uuid = answer.uuid;
         account.active = true;
         ServerApi.ResetClient();

@@ -1,3 +1,4 @@
+using App.AccountStore;
 using App.Backend;
 using App.Web;
 using Engine.Platform;

@@ -31,7 +31,7 @@ public sealed class ServerApiTests : IAsyncLifetime, IDisposable
     {
         var created = await ServerApi.CreateUser(Guid.NewGuid().ToString("D"), "de", Consent.consent, null);
         Assert.True(created!.result, created.error);
-        App.Accounts.AddOrUpdate(created, true, true).active = true;
+        App.AccountStore.Accounts.AddOrUpdate(created, true, true).active = true;
         return created;
     }
 
@@ -70,7 +70,7 @@ public sealed class ServerApiTests : IAsyncLifetime, IDisposable
             ["game_token", "uuid", "language", "currency", "platform", "type", "modelName", "systemVersion", "version", "accept_vop", "isUnity", "appsFlyerId", "att_place"] },
         { "CreateUser with group 0", () => ServerApi.CreateUser("u-1", "de", Consent.consent, 0),
             ["game_token", "uuid", "language", "currency", "platform", "type", "modelName", "systemVersion", "version", "accept_vop", "isUnity", "appsFlyerId", "att_place", "id_group"] },
-        { "ExistUserWithUID", () => ServerApi.ExistUserWithUID(new App.Account(new AccountData { uuid = "u-1", id_user = "7", id_group = 3 }, new App.Accounts(), 0)),
+        { "ExistUserWithUID", () => ServerApi.ExistUserWithUID(new App.AccountStore.Account(new AccountData { uuid = "u-1", id_user = "7", id_group = 3 }, new App.AccountStore.Accounts(), 0)),
             ["game_token", "uuid", "id_user", "platform", "type", "systemVersion", "modelName", "version", "accept_vop", "isUnity", "appsFlyerId", "id_group", "currency", "att_place"] },
         { "LoginWithPassword", () => ServerApi.LoginWithPassword("u-1", Consent.consent, "e@korvali.example", "pw-123456"),
             ["game_token", "uuid", "platform", "currency", "type", "modelName", "systemVersion", "version", "accept_vop", "appsFlyerId", "att_place", "loginType", "email", "password"] },
@@ -114,13 +114,13 @@ public sealed class ServerApiTests : IAsyncLifetime, IDisposable
     public async Task Disconnecting_a_saved_account_puts_both_values_in_the_query_unencoded()
     {
         var created = await CreateActiveUser();
-        var stranger = new App.Account(new AccountData { uuid = "u v", id_user = "7" }, new App.Accounts(), 0);
+        var stranger = new App.AccountStore.Account(new AccountData { uuid = "u v", id_user = "7" }, new App.AccountStore.Accounts(), 0);
 
         var refused = await ServerApi.DisconnectAccount(stranger);
         Assert.Equal("/api/disconnect?uuid=u v&id_user=7", Uri.UnescapeDataString(backend.Last.Uri.PathAndQuery));
         Assert.Equal("enter_fail", refused!.error);
 
-        var done = await ServerApi.DisconnectAccount(App.Accounts.activeAccount!);
+        var done = await ServerApi.DisconnectAccount(App.AccountStore.Accounts.activeAccount!);
         Assert.Equal("/api/disconnect?uuid=" + created.uuid + "&id_user=" + created.id_user, backend.Last.Uri.PathAndQuery);
         Assert.True(done!.result, done.error);
     }
@@ -149,7 +149,7 @@ public sealed class ServerApiTests : IAsyncLifetime, IDisposable
     {
         var created = await ServerApi.CreateUser(uuid, "de", Consent.consent, null);
         Assert.True(created!.result, created.error);
-        var account = new App.Account(new AccountData { uuid = uuid, id_user = created.id_user }, new App.Accounts(), 0);
+        var account = new App.AccountStore.Account(new AccountData { uuid = uuid, id_user = created.id_user }, new App.AccountStore.Accounts(), 0);
 
         var done = await ServerApi.DisconnectAccount(account);
 

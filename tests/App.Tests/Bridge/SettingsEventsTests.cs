@@ -1,4 +1,5 @@
 using System.Text.Json;
+using App.AccountStore;
 using App.Audio;
 using App.Backend;
 using App.Bridge;

@@ -1,6 +1,5 @@
 using App.Dialogs;
 using Engine.Scene;
-using Engine.UI;
 
 namespace App.Tests.Game;
 

@@ -6,7 +6,6 @@ using App.Screens;
 using App.Settings;
 using App.Web;
 using Tests.Shared;
-using WebView.Chromium;
 
 namespace App.Tests.Game;
 

@@ -1,3 +1,4 @@
+using App.AccountStore;
 using App.Audio;
 using App.Bridge;
 using App.Screens;

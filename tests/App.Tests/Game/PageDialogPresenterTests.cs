@@ -1,5 +1,4 @@
 using App.Game;
-using App.Screens;
 using Engine.Input;
 using Engine.Scene;
 using Engine.UI;

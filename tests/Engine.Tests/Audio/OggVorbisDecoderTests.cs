@@ -1,6 +1,5 @@
-using Tests.Shared;
 using Engine.Audio;
-using Engine.Tests.Hosting;
+using Tests.Shared;
 
 namespace Engine.Tests.Audio;
 

@@ -1,9 +1,9 @@
-using Tests.Shared;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.UI;
 using SDL;
 using SkiaSharp;
+using Tests.Shared;
 
 namespace Engine.Tests.Hosting;
 

@@ -1,7 +1,7 @@
 using System.Net;
+using Microsoft.Extensions.Configuration;
 using StandIn.Hosting;
 using StandIn.Rest.Faults;
-using Microsoft.Extensions.Configuration;
 
 namespace StandIn.Tests.Rest;
 

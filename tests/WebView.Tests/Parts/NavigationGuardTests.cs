@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Microsoft.Extensions.Time.Testing;
 using WebView.Chromium.Input;
 using WebView.Chromium.Navigation;

@@ -3,7 +3,7 @@ using App.Backend;
 using Engine.Logging;
 using Modules;
 
-namespace App;
+namespace App.AccountStore;
 
 /// <summary>
 /// Every account that has logged in on this device, in the order first added, and which one is

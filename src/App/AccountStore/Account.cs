@@ -1,6 +1,6 @@
 using App.Backend;
 
-namespace App;
+namespace App.AccountStore;
 
 /// <summary>
 /// The live handle on one saved account. It reads and writes the stored record in place, and every

@@ -23,9 +23,9 @@ public sealed class AccountsStoreTests : IDisposable
         return File.Exists(device.AccountsFile);
     }
 
-    private static App.Account Add(string id, string name)
+    private static App.AccountStore.Account Add(string id, string name)
     {
-        var account = App.Accounts.AddOrUpdate(Answer(id, name), music: true, notification: true);
+        var account = App.AccountStore.Accounts.AddOrUpdate(Answer(id, name), music: true, notification: true);
         return account;
     }
 
@@ -34,25 +34,25 @@ public sealed class AccountsStoreTests : IDisposable
     {
         Assert.False(File.Exists(device.AccountsFile));
 
-        Assert.Equal(0, App.Accounts.count);
+        Assert.Equal(0, App.AccountStore.Accounts.count);
 
         Assert.True(File.Exists(device.AccountsFile));
-        Assert.Null(App.Accounts.activeAccount);
-        Assert.Equal(-1, App.Accounts.instance.activeAccountIndex);
-        App.Accounts.Forget();
-        Assert.Equal(-1, App.Accounts.instance.activeAccountIndex);
+        Assert.Null(App.AccountStore.Accounts.activeAccount);
+        Assert.Equal(-1, App.AccountStore.Accounts.instance.activeAccountIndex);
+        App.AccountStore.Accounts.Forget();
+        Assert.Equal(-1, App.AccountStore.Accounts.instance.activeAccountIndex);
     }
 
     [Fact]
     public void A_new_account_is_written_with_its_first_change_and_survives_a_reload()
     {
-        App.Account? added = null;
-        Assert.True(Writes(() => _ = App.Accounts.instance));
+        App.AccountStore.Account? added = null;
+        Assert.True(Writes(() => _ = App.AccountStore.Accounts.instance));
         Assert.False(Writes(() => added = Add("7", "Nora")));
         Assert.True(Writes(() => added!.active = true));
 
-        App.Accounts.Forget();
-        var reloaded = App.Accounts.activeAccount;
+        App.AccountStore.Accounts.Forget();
+        var reloaded = App.AccountStore.Accounts.activeAccount;
         Assert.NotNull(reloaded);
         Assert.Equal(("7", "Nora", "uuid-7", true, true, true, 0), (reloaded.id_user, reloaded.name, reloaded.uuid, reloaded.music, reloaded.notification, reloaded.audio, reloaded.index));
     }
@@ -68,13 +68,13 @@ public sealed class AccountsStoreTests : IDisposable
 
         Assert.True(Writes(() => (removed == 0 ? a : b).Remove()));
 
-        Assert.Equal(1, App.Accounts.count);
-        Assert.Equal(activeAfter, App.Accounts.instance.activeAccountIndex);
-        var left = App.Accounts.list[0];
+        Assert.Equal(1, App.AccountStore.Accounts.count);
+        Assert.Equal(activeAfter, App.AccountStore.Accounts.instance.activeAccountIndex);
+        var left = App.AccountStore.Accounts.list[0];
         Assert.Equal(0, left.index);
         Assert.Equal(removed == 0 ? "B" : "A", left.name);
         Assert.Equal(removed == 0, left.active);
-        Assert.Same(left.accountData, App.Accounts.instance.accountsData[0]);
+        Assert.Same(left.accountData, App.AccountStore.Accounts.instance.accountsData[0]);
     }
 
     [Fact]
@@ -84,8 +84,8 @@ public sealed class AccountsStoreTests : IDisposable
         var second = Add("7", "Nora2");
 
         Assert.NotSame(first, second);
-        Assert.Equal(2, App.Accounts.count);
-        Assert.Equal("Nora", App.Accounts.list[0].name);
+        Assert.Equal(2, App.AccountStore.Accounts.count);
+        Assert.Equal("Nora", App.AccountStore.Accounts.list[0].name);
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public sealed class AccountsStoreTests : IDisposable
 
         using (var capture = LogCapture.Start())
         {
-            Assert.True(Writes(() => Assert.Same(account, App.Accounts.AddOrUpdate(Answer("7", "Nora", level: 30), true, true))));
+            Assert.True(Writes(() => Assert.Same(account, App.AccountStore.Accounts.AddOrUpdate(Answer("7", "Nora", level: 30), true, true))));
             Assert.Equal(1, capture.Count("Account updated with server data"));
         }
         Assert.Equal(1, changes);
@@ -127,14 +127,14 @@ public sealed class AccountsStoreTests : IDisposable
         Assert.True(Writes(() => account.lang = null));
         Assert.False(Writes(() => account.active = true));
         Assert.True(Writes(() => account.active = false));
-        Assert.Null(App.Accounts.activeAccount);
+        Assert.Null(App.AccountStore.Accounts.activeAccount);
     }
 
     [Fact]
     public void Removing_twice_or_a_handle_of_another_store_is_refused()
     {
         var account = Add("7", "Nora");
-        var stranger = new App.Account(new AccountData(), new App.Accounts(), 0);
+        var stranger = new App.AccountStore.Account(new AccountData(), new App.AccountStore.Accounts(), 0);
         account.Remove();
 
         using var capture = LogCapture.Start();
@@ -146,25 +146,25 @@ public sealed class AccountsStoreTests : IDisposable
     [Fact]
     public void A_stored_active_position_out_of_range_loads_as_none()
     {
-        var store = new App.Accounts
+        var store = new App.AccountStore.Accounts
         {
             accountsData = [new AccountData { id_user = "1", name = "A" }, new AccountData { id_user = "2", name = "B" }],
             activeAccountIndex = 5,
         };
-        PersistentStorage.Save(store, App.Accounts.accountsFileName);
-        App.Accounts.Forget();
+        PersistentStorage.Save(store, App.AccountStore.Accounts.accountsFileName);
+        App.AccountStore.Accounts.Forget();
 
-        Assert.Equal(2, App.Accounts.count);
-        Assert.Null(App.Accounts.activeAccount);
-        Assert.Equal(-1, App.Accounts.instance.activeAccountIndex);
-        Assert.Equal([0, 1], App.Accounts.list.Select(a => a.index));
+        Assert.Equal(2, App.AccountStore.Accounts.count);
+        Assert.Null(App.AccountStore.Accounts.activeAccount);
+        Assert.Equal(-1, App.AccountStore.Accounts.instance.activeAccountIndex);
+        Assert.Equal([0, 1], App.AccountStore.Accounts.list.Select(a => a.index));
     }
 
     [Fact]
     public void An_account_needs_its_record_and_its_store()
     {
-        var noData = Assert.Throws<ArgumentNullException>(() => new App.Account(null!, new App.Accounts(), 0));
-        var noOwner = Assert.Throws<ArgumentNullException>(() => new App.Account(new AccountData(), null!, 0));
+        var noData = Assert.Throws<ArgumentNullException>(() => new App.AccountStore.Account(null!, new App.AccountStore.Accounts(), 0));
+        var noOwner = Assert.Throws<ArgumentNullException>(() => new App.AccountStore.Account(new AccountData(), null!, 0));
 
         Assert.Equal("accountData", noData.ParamName);
         Assert.Equal("owner", noOwner.ParamName);
