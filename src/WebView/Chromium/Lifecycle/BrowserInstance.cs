@@ -174,6 +174,7 @@ internal sealed class BrowserInstance : IRunningBrowser
 
     private static void DeleteFolder(string folder)
     {
+        SingletonSocketFolder.RemoveFor(folder);
         for (var attempt = 0; attempt < 5; attempt++)
         {
             try

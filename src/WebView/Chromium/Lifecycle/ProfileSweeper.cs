@@ -19,6 +19,7 @@ internal static class ProfileSweeper
             try
             {
                 if (DateTime.UtcNow - Directory.GetCreationTimeUtc(folder) < Young || InUse(folder)) continue;
+                SingletonSocketFolder.RemoveFor(folder);
                 Directory.Delete(folder, recursive: true);
                 Log.Info("[WEBVIEW] Removed a browser profile left from an earlier run.");
             }
