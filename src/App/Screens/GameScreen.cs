@@ -277,7 +277,7 @@ public class GameScreen : Screen
         }
         catch (Exception e)
         {
-            Log.Error("JS message routing failed. Message: " + message + ". Exception: " + e.Message + "\n" + e.StackTrace);
+            Log.Error("JS message routing failed. Message: " + JSRouter.LogForm(message) + ". Exception: " + JSRouter.LogForm(e.Message) + "\n" + e.StackTrace);
         }
     }
 
