@@ -14,7 +14,7 @@ using WebView.Chromium;
 // bridge router, and every line goes to the shell's console and file logs as configured at start.
 // Figures: log bytes written per 1000 messages and the process's memory before, at the peak and
 // after a settle and a full collection. One run.
-// Usage: LogFloodBench [--messages N] [--size CHARS] [--console]
+// Usage: LogFloodBench [--messages N] [--size CHARS] [--console] [--no-log]
 // With --console the console log goes to the real standard output (pipe it into a slow reader to
 // see a slow terminal) and the figures to standard error.
 var count = IntArg("--messages", 13_000);
@@ -35,9 +35,11 @@ else
 
 var services = new RecordingAppServices();
 var logFolder = Path.Combine(services.DataFolder, "logs");
-using (var loggerFactory = ShellApp.CreateLogging(services.DataFolder))
+using var fileLog = new FileLoggerProvider(Path.Combine(logFolder, "shell.log"));
+using (var loggerFactory = ShellApp.CreateLogging(fileLog))
 {
-    Log.Configure(loggerFactory);
+    // --no-log: the same path with nothing written, to tell the logging's share from the rest.
+    Log.Configure(args.Contains("--no-log") ? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance : loggerFactory);
     await using var page = await FloodPage.StartAsync().ConfigureAwait(false);
 
     using var host = new HeadlessHost(services: services);
@@ -74,8 +76,9 @@ using (var loggerFactory = ShellApp.CreateLogging(services.DataFolder))
 
     Collect();
     var before = Memory.Now();
-    var bytesBefore = LogBytes(logFolder);
+    var bytesBefore = fileLog.BytesWritten;
 
+    int[] collections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
     screen.CallJS($"flood({count}, {size})");
     var peak = before;
     var flood = Stopwatch.StartNew();
@@ -87,8 +90,9 @@ using (var loggerFactory = ShellApp.CreateLogging(services.DataFolder))
         Thread.Yield();
     }
     var floodSeconds = flood.Elapsed.TotalSeconds;
+    var collected = Enumerable.Range(0, 3).Select(g => GC.CollectionCount(g) - collections[g]).ToArray();
     peak = Memory.Max(peak, Memory.Now());
-    var bytesWritten = LogBytes(logFolder) - bytesBefore;
+    var bytesWritten = fileLog.BytesWritten - bytesBefore;
 
     Paced(host, TimeSpan.FromSeconds(3));
     var settled = Memory.Now();
@@ -100,6 +104,7 @@ using (var loggerFactory = ShellApp.CreateLogging(services.DataFolder))
     report.WriteLine($"Log flood benchmark (one run): {count} page messages of {size} chars, {Environment.ProcessorCount} cores");
     report.WriteLine(Invariant($"  delivered {delivered}/{count} in order ({outOfOrder} out of order) in {floodSeconds:0.0} s ({delivered / floodSeconds:0} messages/s)"));
     report.WriteLine(Invariant($"  log written: {bytesWritten / 1048576.0:0.00} MiB, {perThousand:0.000} MiB per 1000 messages; files now {LogFiles(logFolder)}"));
+    report.WriteLine($"  collections during the flood: gen0 {collected[0]}, gen1 {collected[1]}, gen2 {collected[2]}");
     report.WriteLine($"  memory before: {before}");
     report.WriteLine($"  memory peak:   {peak}");
     report.WriteLine($"  memory settled: {settled} (3 s of idle frames, no forced collection)");
@@ -137,9 +142,6 @@ static void Paced(HeadlessHost host, TimeSpan duration)
         Thread.Sleep(16);
     }
 }
-
-static long LogBytes(string folder) =>
-    Directory.Exists(folder) ? Directory.GetFiles(folder).Sum(f => new FileInfo(f).Length) : 0;
 
 static string LogFiles(string folder) =>
     string.Join(", ", Directory.GetFiles(folder).Order(StringComparer.Ordinal)

@@ -32,6 +32,9 @@ public sealed class JSRouter
 
     public List<JSMessagePattern> jsMessagePatterns { get; } = [];
 
+    /// <summary>Returns the memory of a message flood once the page is quiet again.</summary>
+    internal MessageBurstCollector burstCollector { get; } = new();
+
     /// <summary>Adds a handler; registering the same one twice makes it run twice.</summary>
     public void RegisterJSEvent(string eventName, Action<string> callback)
     {
@@ -47,10 +50,13 @@ public sealed class JSRouter
     /// <summary>How a page message appears in log lines: its head only (a page may post
     /// megabytes, thousands of times) with the secret members (passwords, tokens) masked.</summary>
     public static string LogForm(string? message) =>
-        LogText.Cut(message, LogText.DefaultMax, head => LogMask.MaskJson(head, maskedMembers));
+        message is null || message.Length <= LogText.DefaultMax
+            ? LogMask.MaskJson(message, maskedMembers)
+            : LogText.Cut(message, LogText.DefaultMax, head => LogMask.MaskJsonFragment(head, maskedMembers));
 
     public void CallMatchingJSMessagePatterns(string message)
     {
+        burstCollector.Note(message);
         var shown = LogForm(message);
         Log.Info("Trying to match JS message for " + shown);
         foreach (var pattern in jsMessagePatterns)

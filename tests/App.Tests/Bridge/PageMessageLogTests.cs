@@ -123,5 +123,37 @@ public sealed class PageMessageLogTests
         // most, where the messages themselves add up to 66 million characters.
         Assert.Equal(4 * (count / 5 * 4) + 3 * (count / 5), lines);
         Assert.InRange(logged, 1, (long)count * 4 * (LogText.DefaultMax + 80));
+
+        // Once the page is quiet, the memory the flood left behind is collected, once.
+        var collector = JSRouter.instance.burstCollector;
+        Assert.Equal(0, collector.Collections);
+        game.Host.StepFor(MessageBurstCollector.QuietMs + 500);
+        Assert.Equal(1, collector.Collections);
+        game.Host.StepFor(MessageBurstCollector.QuietMs * 2);
+        Assert.Equal(1, collector.Collections);
+    }
+
+    [Fact]
+    public void The_collection_waits_until_the_page_is_quiet_and_ordinary_traffic_causes_none()
+    {
+        using var game = new GameFixture();
+        game.OpenGame();
+        var collector = JSRouter.instance.burstCollector;
+        var big = "{\"event\":\"x\",\"pad\":\"" + new string('p', 1_000_000) + "\"}";
+
+        for (var i = 0; i < 100; i++) game.View.PostMessage("{\"event\":\"x\"}");
+        game.Host.StepFor(MessageBurstCollector.QuietMs * 2);
+        Assert.Equal(0, collector.Collections);
+
+        for (var i = 0; i < 17; i++) game.View.PostMessage(big);
+        // Messages keep coming every second: no collection while the burst goes on.
+        for (var i = 0; i < 4; i++)
+        {
+            game.Host.StepFor(1000);
+            game.View.PostMessage(big);
+        }
+        Assert.Equal(0, collector.Collections);
+        game.Host.StepFor(MessageBurstCollector.QuietMs + 500);
+        Assert.Equal(1, collector.Collections);
     }
 }

@@ -138,7 +138,7 @@ public partial class JsonHttpClient : HttpClient
         if (logAll || !success) Log.Info("Response: " + HttpDescriptions.Describe(response));
 
         var text = await response.Content.ReadAsStringAsync();
-        if (logAll || !success) Log.Info("Response content: " + LogText.Cut(text, LoggedBodyLength, head => LogMask.MaskJson(head, secretNames)));
+        if (logAll || !success) Log.Info("Response content: " + LogText.Cut(text, LoggedBodyLength, head => head.Length < text.Length ? LogMask.MaskJsonFragment(head, secretNames) : LogMask.MaskJson(head, secretNames)));
         if (success) return text;
 
         // The message names the requested address; its secret parameters are masked because
