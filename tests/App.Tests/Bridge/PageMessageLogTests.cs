@@ -64,6 +64,32 @@ public sealed class PageMessageLogTests
         JSRouter.Reset();
     }
 
+    public static TheoryData<string> PageTextLines => new() { "error", "http error", "loaded", "hooked" };
+
+    [Theory]
+    [MemberData(nameof(PageTextLines))]
+    public void Page_text_in_the_game_screens_lines_is_cut(string which)
+    {
+        using var game = new GameFixture();
+        URLRouter.instance.RegisterLoadedURLPattern("data:", URLRouter.MatchType.StartsWith, _ => throw new InvalidOperationException(Padding), 0);
+        URLRouter.instance.RegisterOverrideURLPattern("data:", URLRouter.MatchType.StartsWith, _ => throw new InvalidOperationException(Padding), 0);
+        game.OpenGame();
+        var text = "data:text/html," + Padding;
+        using var capture = LogCapture.Start();
+
+        switch (which)
+        {
+            case "error": game.View.RaiseError(text); break;
+            case "http error": game.View.RaiseHttpError(text); break;
+            case "loaded": Assert.Throws<InvalidOperationException>(() => game.View.RaisePageLoaded(text)); break;
+            default: game.View.RaiseUrlHooked(text); break;
+        }
+
+        Assert.NotEmpty(capture.Messages);
+        Assert.All(capture.Messages, line => Assert.InRange(line.Length, 1, 2 * LogText.DefaultMax + 200));
+        Assert.Contains(capture.Messages, line => line.Contains("...(" + text.Length.ToString(CultureInfo.InvariantCulture) + " chars)", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_failing_handler_logs_the_message_cut_and_masked()
     {
