@@ -4,6 +4,7 @@ namespace StorageCrashChild;
 
 /// <summary>A record large enough that writing it takes a while, whose content follows from its
 /// generation, so a reader can tell a whole record from a torn one.</summary>
+[Modules.StoredRecord("crash-test")]
 public sealed class CrashRecord
 {
     public const string FileName = "crash";

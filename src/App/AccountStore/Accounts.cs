@@ -9,6 +9,7 @@ namespace App.AccountStore;
 /// Every account that has logged in on this device, in the order first added, and which one is
 /// active. The whole record is written to the device after every change.
 /// </summary>
+[StoredRecord("accounts", FormerTypeNames = ["App.Accounts"])]
 public sealed class Accounts
 {
     public const string accountsFileName = "accounts";

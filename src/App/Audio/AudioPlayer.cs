@@ -49,7 +49,8 @@ public class AudioPlayer : SceneObject
 
     /// <summary>Switches all music on or off. Switching on plays the main theme (leaving music that
     /// already plays alone) and unmutes; switching off pauses and mutes. The same value again does
-    /// nothing.</summary>
+    /// nothing. Set while no player exists, the value is only kept: the player made later sets its
+    /// channels from the value it starts with.</summary>
     public static bool audioEnabled
     {
         get => enabled;
@@ -57,8 +58,11 @@ public class AudioPlayer : SceneObject
         {
             if (enabled == value) return;
             enabled = value;
-            var player = instance;
-            if (player is null) return;
+            // Only a player that already exists is switched. Making one here would run its creation
+            // (which sets this switch from the saved account) inside this setter, and the outer call
+            // would then mute a channel the inner one had switched on, for good.
+            if (!IsAlive(current)) return;
+            var player = current!;
             if (value)
             {
                 player.PlayMusic(player._audioLibrary.mainTheme, false, false, false);
@@ -87,6 +91,7 @@ public class AudioPlayer : SceneObject
     public static void RegisterTemplate(TemplateRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
+        BindButtonClicks();
         _ = AudioLibrary.Preload();
         registry.Register(templatePath, () => new AudioPlayer(AudioLibrary.Load()) { musicVolume = 0.55f, sfxVolume = 0.8f });
     }
@@ -115,6 +120,23 @@ public class AudioPlayer : SceneObject
         sfx2DAudioSource.PlayOneShot(clip);
     }
 
+    /// <summary>Every button of the shell plays the click sound: the UI kit reports each button
+    /// click, and the player (made from its template on first use, like any other use) plays it.
+    /// Binding again is harmless.</summary>
+    public static void BindButtonClicks()
+    {
+        Engine.UI.Button.AnyClicked -= PlayButtonClick;
+        Engine.UI.Button.AnyClicked += PlayButtonClick;
+    }
+
+    private static void PlayButtonClick(Engine.UI.Button button)
+    {
+        // Without a template (a test scene, a tool) a click stays silent instead of logging that the
+        // player is missing on every press.
+        if (!IsAlive(current) && !Resources.Templates.Contains(templatePath)) return;
+        instance?.OnClickPlayButtonSfx();
+    }
+
     /// <summary>Forgets the instance and the switch (tests start from a fresh process's state).</summary>
     internal static void Reset()
     {
@@ -139,6 +161,13 @@ public class AudioPlayer : SceneObject
             sfx2DAudioSource.Volume = sfxVolume;
         }
         audioEnabled = Accounts.activeAccount?.music ?? true;
+        // The channels belong to the host and outlive a player: bring them in line with the switch
+        // even when the line above changed nothing (a previous player may have muted them).
+        if (musicAudioSource is { } channel)
+        {
+            channel.Mute = !enabled;
+            if (!enabled) channel.Pause();
+        }
     }
 
     protected override void OnDestroy()

@@ -40,7 +40,7 @@ public static partial class ServerApi
 
     public static async Task RegisterFCMToken(string fcmToken)
     {
-        Log.Info("Registering FCM token for current user: " + fcmToken);
+        Log.Info("Registering FCM token for current user: " + Modules.GraphQL.LogMask.Text);
         var answer = await client.PostJsonAsync<Response>(Settings.registerNotificationsPath, new OrderedDictionary<string, object?>
         {
             ["id_user"] = Accounts.activeAccount?.id_user,

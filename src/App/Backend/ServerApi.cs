@@ -16,9 +16,11 @@ public static partial class ServerApi
 {
     public const string GameTokenHeader = "VGH-Game-Token";
 
-    /// <summary>Names whose values never reach a log line.</summary>
+    /// <summary>Names whose values never reach a log line: the credentials, the push token
+    /// ("fcm_token") and the rewarded video's token ("token" in the start answer, "cas" in the
+    /// signed end query).</summary>
     public static readonly IReadOnlyList<string> secretNames =
-        ["password", "fb_access_token", "fb_auth_token", "google_auth_token", "game_token", "access_token", "token"];
+        ["password", "fb_access_token", "fb_auth_token", "google_auth_token", "game_token", "access_token", "token", "fcm_token", "cas"];
 
     private static readonly object gate = new();
     private static Uri? baseAddress;

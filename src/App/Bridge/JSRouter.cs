@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using App.Backend;
 using Engine.Logging;
+using Modules.GraphQL;
 
 namespace App.Bridge;
 
@@ -20,6 +22,7 @@ public sealed class JSRouter
         RegEx = 3,
     }
 
+    private static readonly IReadOnlySet<string> maskedMembers = LogMask.Names(ServerApi.secretNames);
     private static JSRouter? shared;
 
     public static JSRouter instance => shared ??= new JSRouter();
@@ -28,6 +31,9 @@ public sealed class JSRouter
     public Dictionary<string, List<Action<string>>> jsEvents { get; } = new(StringComparer.Ordinal);
 
     public List<JSMessagePattern> jsMessagePatterns { get; } = [];
+
+    /// <summary>Returns the memory of a message flood once the page is quiet again.</summary>
+    internal MessageBurstCollector burstCollector { get; } = new();
 
     /// <summary>Adds a handler; registering the same one twice makes it run twice.</summary>
     public void RegisterJSEvent(string eventName, Action<string> callback)
@@ -41,13 +47,22 @@ public sealed class JSRouter
 
     public string GetPattern(string message, MatchType matchType) => PatternText.For(message, (int)matchType);
 
+    /// <summary>How a page message appears in log lines: its head only (a page may post
+    /// megabytes, thousands of times) with the secret members (passwords, tokens) masked.</summary>
+    public static string LogForm(string? message) =>
+        message is null || message.Length <= LogText.DefaultMax
+            ? LogMask.MaskJson(message, maskedMembers)
+            : LogText.Cut(message, LogText.DefaultMax, head => LogMask.MaskJsonFragment(head, maskedMembers));
+
     public void CallMatchingJSMessagePatterns(string message)
     {
-        Log.Info("Trying to match JS message for " + message);
+        burstCollector.Note(message);
+        var shown = LogForm(message);
+        Log.Info("Trying to match JS message for " + shown);
         foreach (var pattern in jsMessagePatterns)
         {
             if (!pattern.patternRegex.IsMatch(message)) continue;
-            Log.Info("JS message match FOUND for " + message);
+            Log.Info("JS message match FOUND for " + shown);
             pattern.callback?.Invoke(message);
             return;
         }
@@ -57,7 +72,8 @@ public sealed class JSRouter
     /// stops the handlers after it.</summary>
     public void CallMatchingJSEvents(string message)
     {
-        Log.Info("Trying to match JS Event for " + message);
+        var shown = LogForm(message);
+        Log.Info("Trying to match JS Event for " + shown);
         string? name;
         try
         {
@@ -65,24 +81,24 @@ public sealed class JSRouter
         }
         catch (JsonException e)
         {
-            Log.Info("JS json deserialization failed. Message: " + message + ". Exception: " + e.Message + "\n" + e.StackTrace);
+            Log.Info("JS json deserialization failed. Message: " + shown + ". Exception: " + LogText.Cut(e.Message) + "\n" + e.StackTrace);
             return;
         }
 
         if (name is null)
         {
-            Log.Info("No events present in the JS json: " + message);
+            Log.Info("No events present in the JS json: " + shown);
             return;
         }
 
-        Log.Info("JS event name: " + name);
+        Log.Info("JS event name: " + LogText.Cut(name));
         if (!jsEvents.TryGetValue(name, out var handlers) || handlers.Count == 0)
         {
-            Log.Info("No JS event callbacks registered for " + name);
+            Log.Info("No JS event callbacks registered for " + LogText.Cut(name));
             return;
         }
 
-        Log.Info("JS event match found for " + message);
+        Log.Info("JS event match found for " + shown);
         // A handler may register further handlers; they take part from the next message on.
         foreach (var handler in handlers.ToArray()) handler(message);
     }

@@ -42,16 +42,16 @@ public sealed class URLRouter
 
     public void CallMatchingOverrideURLPatterns(string url)
     {
-        Log.Info("Trying to match OVERRIDE for " + TokenMask.Hide(url));
+        Log.Info("Trying to match OVERRIDE for " + LogText.Cut(TokenMask.Hide(url)));
         var match = FirstMatch(urlOverridePatterns, url);
         if (match is null) return;
-        Log.Info("OVERRIDE match FOUND for " + TokenMask.Hide(url));
+        Log.Info("OVERRIDE match FOUND for " + LogText.Cut(TokenMask.Hide(url)));
         match.callback?.Invoke(url);
     }
 
     public void CallMatchingLoadedURLPatterns(string url)
     {
-        Log.Info("Trying to match LOADED for " + TokenMask.Hide(url));
+        Log.Info("Trying to match LOADED for " + LogText.Cut(TokenMask.Hide(url)));
         var match = FirstMatch(urlLoadedPatterns, url);
         if (match is null) return;
         Log.Info("LOADED match FOUND.");
@@ -60,10 +60,10 @@ public sealed class URLRouter
 
     public void CallMatchingStartedURLPatterns(string url)
     {
-        Log.Info("Trying to match STARTED for " + TokenMask.Hide(url));
+        Log.Info("Trying to match STARTED for " + LogText.Cut(TokenMask.Hide(url)));
         var match = FirstMatch(urlStartedPatterns, url);
         if (match is null) return;
-        Log.Info("STARTED match FOUND for " + TokenMask.Hide(url));
+        Log.Info("STARTED match FOUND for " + LogText.Cut(TokenMask.Hide(url)));
         match.callback?.Invoke(url);
     }
 

@@ -98,8 +98,8 @@ public class GameScreen : Screen
             PageStarted = OnPageStarted,
             PageLoaded = OnPageLoaded,
             UrlHooked = OnURLHooked,
-            Error = error => Log.Error("Error : " + TokenMask.Hide(error)),
-            HttpError = error => Log.Error("Http Error: " + TokenMask.Hide(error)),
+            Error = error => Log.Error("Error : " + LogText.Cut(TokenMask.Hide(error))),
+            HttpError = error => Log.Error("Http Error: " + LogText.Cut(TokenMask.Hide(error))),
         };
         webViewObject.Init(callbacks, transparent: true, userAgent: null);
         if (webViewObject is IBrowserRecovery recovery) browserOutage = new BrowserOutagePrompt(recovery);
@@ -153,7 +153,7 @@ public class GameScreen : Screen
     public void LoadURL(string url, bool playLoadingTheme, bool showLoading)
     {
         if (showLoading) ShowLoading(true);
-        Log.Info("[WEBVIEW] Loading url " + TokenMask.Hide(url));
+        Log.Info("[WEBVIEW] Loading url " + LogText.Cut(TokenMask.Hide(url)));
 
         // The page's cookies are those of the web base, whatever host the address has.
         var header = PageCookies.HeaderFor(Cookies.cookies, url);
@@ -241,7 +241,7 @@ public class GameScreen : Screen
 
     public void OnPageLoaded(string url)
     {
-        Log.Info("Loaded: " + TokenMask.Hide(url));
+        Log.Info("Loaded: " + LogText.Cut(TokenMask.Hide(url)));
         if (url != lastPageUrl)
         {
             previousPageUrl = lastPageUrl;
@@ -249,7 +249,7 @@ public class GameScreen : Screen
         }
 
         var cookies = webViewObject.GetCookies(url);
-        Log.Info("Received cookies for " + TokenMask.Hide(url) + ": " + PageCookies.MaskValues(cookies));
+        Log.Info("Received cookies for " + LogText.Cut(TokenMask.Hide(url)) + ": " + LogText.Cut(PageCookies.MaskValues(cookies), 4 * LogText.DefaultMax));
         PageCookies.Store(Cookies.cookies, url, PageCookies.ParseCookies(cookies));
 
         if (redirectDelegate is { } redirect)
@@ -271,7 +271,7 @@ public class GameScreen : Screen
         }
         catch (Exception e)
         {
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Hooked override callback failed. URL: {0}. Error: {1}", TokenMask.Hide(url), e.Message));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Hooked override callback failed. URL: {0}. Error: {1}", LogText.Cut(TokenMask.Hide(url)), LogText.Cut(e.Message)));
         }
     }
 
@@ -284,7 +284,7 @@ public class GameScreen : Screen
         }
         catch (Exception e)
         {
-            Log.Error("JS message routing failed. Message: " + message + ". Exception: " + e.Message + "\n" + e.StackTrace);
+            Log.Error("JS message routing failed. Message: " + JSRouter.LogForm(message) + ". Exception: " + JSRouter.LogForm(e.Message) + "\n" + e.StackTrace);
         }
     }
 

@@ -53,12 +53,24 @@ public static class ShellApp
     }
 
     public static ILoggerFactory CreateLogging(string dataFolder) =>
+        CreateLogging(new FileLoggerProvider(Path.Combine(dataFolder, "logs", "shell.log")));
+
+    /// <summary>The console and <paramref name="fileLog"/>, as the shell logs. The file is the
+    /// record; the console only mirrors it, so when a slow terminal falls behind, console lines are
+    /// dropped instead of stalling the main thread (which would let page messages pile up in
+    /// memory behind it).</summary>
+    public static ILoggerFactory CreateLogging(FileLoggerProvider fileLog) =>
         LoggerFactory.Create(builder => builder
             .SetMinimumLevel(LogLevel.Information)
+            .AddConsole(o =>
+            {
+                o.QueueFullMode = Microsoft.Extensions.Logging.Console.ConsoleLoggerQueueFullMode.DropWrite;
+                o.MaxQueueLength = 1000;
+            })
             .AddSimpleConsole(o =>
             {
                 o.SingleLine = true;
                 o.TimestampFormat = "HH:mm:ss.fff ";
             })
-            .AddProvider(new FileLoggerProvider(Path.Combine(dataFolder, "logs", "shell.log"))));
+            .AddProvider(fileLog));
 }

@@ -1,30 +1,82 @@
+using System.Globalization;
+using System.Text;
 using Microsoft.Extensions.Logging;
 
 namespace Engine.Logging;
 
-/// <summary>Appends log lines to one file; each line is flushed so a crash loses nothing.</summary>
+/// <summary>
+/// Appends log lines to one file and keeps it to a size cap: when the next line would take the file
+/// past the cap, the file is renamed to name.1.ext (name.1 to name.2, and so on; the oldest beyond
+/// <see cref="KeptFiles"/> is deleted) and the line starts a fresh file. Each line is handed to the
+/// system as soon as it is written, so a crash loses nothing. Safe to use from any thread.
+/// </summary>
 public sealed class FileLoggerProvider : ILoggerProvider
 {
-    private readonly StreamWriter writer;
-    private readonly object gate = new();
+    public const long DefaultMaxFileBytes = 4 * 1024 * 1024;
+    public const int DefaultKeptFiles = 3;
 
-    public FileLoggerProvider(string path)
+    private static readonly Encoding utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly object gate = new();
+    private readonly string directory;
+    private readonly string baseName;
+    private readonly string extension;
+    private FileStream? stream;
+    private long length;
+    private long bytesWritten;
+    // After a rotation that failed (a rotated file held by another program), the next try waits
+    // until the file has grown by another cap, so a stuck rename does not cost every line.
+    private long retryRotationAt;
+    private bool disposed;
+
+    /// <param name="path">The current log file.</param>
+    /// <param name="maxFileBytes">The cap per file; a single line longer than the cap gets a file of
+    /// its own.</param>
+    /// <param name="keptFiles">How many rotated files are kept besides the current one.</param>
+    public FileLoggerProvider(string path, long maxFileBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-        {
-            AutoFlush = true,
-        };
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFileBytes);
+        ArgumentOutOfRangeException.ThrowIfNegative(keptFiles);
+        FilePath = Path.GetFullPath(path);
+        MaxFileBytes = maxFileBytes;
+        KeptFiles = keptFiles;
+        directory = Path.GetDirectoryName(FilePath)!;
+        baseName = Path.GetFileNameWithoutExtension(FilePath);
+        extension = Path.GetExtension(FilePath);
+        Directory.CreateDirectory(directory);
+        lock (gate) Open();
     }
+
+    public string FilePath { get; }
+
+    public long MaxFileBytes { get; }
+
+    public int KeptFiles { get; }
+
+    /// <summary>Bytes written since the provider was made, across rotations.</summary>
+    public long BytesWritten
+    {
+        get { lock (gate) return bytesWritten; }
+    }
+
+    /// <summary>The name of the rotated file number <paramref name="index"/> (1 is the newest).</summary>
+    public string RotatedPath(int index) =>
+        Path.Combine(directory, baseName + "." + index.ToString(CultureInfo.InvariantCulture) + extension);
 
     public ILogger CreateLogger(string categoryName) => new FileLogger(this);
 
     public void Dispose()
     {
-        lock (gate) writer.Dispose();
+        lock (gate)
+        {
+            disposed = true;
+            stream?.Dispose();
+            stream = null;
+        }
     }
 
-    private void Write(LogLevel level, string text)
+    internal void Write(LogLevel level, string text)
     {
         var tag = level switch
         {
@@ -32,7 +84,64 @@ public sealed class FileLoggerProvider : ILoggerProvider
             LogLevel.Warning => "WARN ",
             _ => "INFO ",
         };
-        lock (gate) writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {tag} {text}");
+        var line = utf8.GetBytes(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + tag + " " + text + Environment.NewLine);
+        lock (gate)
+        {
+            if (disposed) return;
+            if (length > 0 && length + line.Length > MaxFileBytes && length >= retryRotationAt) Rotate();
+            try
+            {
+                var target = stream ?? Open();
+                target.Write(line);
+                target.Flush();
+                length += line.Length;
+                bytesWritten += line.Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Logging never fails its caller (a full disk, a removed folder); the file is opened
+                // again for the next line.
+                stream?.Dispose();
+                stream = null;
+            }
+        }
+    }
+
+    private FileStream Open()
+    {
+        Directory.CreateDirectory(directory);
+        stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        length = stream.Length;
+        return stream;
+    }
+
+    private void Rotate()
+    {
+        stream?.Dispose();
+        stream = null;
+        try
+        {
+            if (KeptFiles == 0)
+            {
+                File.Delete(FilePath);
+            }
+            else
+            {
+                File.Delete(RotatedPath(KeptFiles));
+                for (var i = KeptFiles - 1; i >= 1; i--)
+                {
+                    var from = RotatedPath(i);
+                    if (File.Exists(from)) File.Move(from, RotatedPath(i + 1));
+                }
+                File.Move(FilePath, RotatedPath(1));
+            }
+            retryRotationAt = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The line still goes into the current file; rotation is tried again later.
+            retryRotationAt = length + MaxFileBytes;
+        }
     }
 
     private sealed class FileLogger(FileLoggerProvider owner) : ILogger

@@ -9,6 +9,11 @@ namespace Engine.Logging;
 /// </summary>
 public static class Log
 {
+    /// <summary>The longest line written; longer ones are cut (see <see cref="LogText.Cut"/>).
+    /// Callers that log outside text cut it far shorter; this only stops a line that nobody cut
+    /// from filling the log.</summary>
+    public const int MaxLineLength = 16_384;
+
     private static ILogger logger = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     private static readonly AsyncLocal<LogCapture?> currentCapture = new();
 
@@ -29,6 +34,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        message = LogText.Cut(message, MaxLineLength);
         // The message is passed as an argument, never as a template: page and backend texts may
         // contain braces.
         if (logger.IsEnabled(level)) logger.Log(level, "{Message}", message);

@@ -29,6 +29,11 @@ public class Button : Widget
         this.style = style;
     }
 
+    /// <summary>Raised for every click of every button (pointer or key), before the button's own
+    /// <see cref="Widget.Clicked"/> handlers: the app binds its click sound here once, so every
+    /// button gets it without each screen wiring it.</summary>
+    public static event Action<Button>? AnyClicked;
+
     public string Text
     {
         get => text;
@@ -142,7 +147,15 @@ public class Button : Widget
     protected internal override void OnKeyDown(KeyDownEvent e)
     {
         if (!Interactable || e.Repeat) return;
-        if (e.Key is Key.Enter or Key.Space) RaiseClicked();
+        if (e.Key is not (Key.Enter or Key.Space)) return;
+        AnyClicked?.Invoke(this);
+        RaiseClicked();
+    }
+
+    protected internal override void OnClick(SKPoint point)
+    {
+        AnyClicked?.Invoke(this);
+        base.OnClick(point);
     }
 
     protected override void OnDestroy()

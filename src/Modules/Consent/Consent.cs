@@ -7,6 +7,7 @@ namespace Modules;
 /// service may start without one. Flags are only ever raised by <see cref="GiveConsent"/> and only
 /// lowered by the two withdrawal operations, and the accepted terms time never goes back.
 /// </summary>
+[StoredRecord("consent", FormerTypeNames = ["Modules.Consent"])]
 public sealed class Consent
 {
     public const string consentFileName = "consent";

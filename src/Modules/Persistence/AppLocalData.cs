@@ -7,6 +7,7 @@ namespace Modules;
 /// backend's start-up values and kept on the device from then on, so later start-ups keep the
 /// values the player first got.
 /// </summary>
+[StoredRecord("app-local-data", FormerTypeNames = ["Modules.AppLocalData"])]
 public sealed class AppLocalData
 {
     public const string FILE_NAME = "AppLocalData";

@@ -164,6 +164,83 @@ public sealed class AudioPlayerTests : IDisposable
         Assert.False(effects.IsPlaying);
     }
 
+    public static TheoryData<bool?, bool> SwitchSetBeforeThePlayerExists => new()
+    {
+        // The active account's music setting (null: no account), the value set before the player exists.
+        { null, false },
+        { null, true },
+        { false, true },
+        { false, false },
+        { true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SwitchSetBeforeThePlayerExists))]
+    public void A_switch_set_before_the_player_exists_never_leaves_the_music_muted_for_good(bool? accountMusic, bool setBefore)
+    {
+        if (accountMusic is { } music)
+            Accounts.AddOrUpdate(new LoginResponse { id_user = "4", name = "Cy" }, music, notification: true).active = true;
+        AudioPlayer.audioEnabled = setBefore;
+
+        var player = AudioPlayer.instance!;
+
+        // The new player takes the account's setting, and its channel agrees with the switch.
+        Assert.Equal(accountMusic ?? true, AudioPlayer.audioEnabled);
+        Assert.Equal(!AudioPlayer.audioEnabled, Music.Mute);
+
+        AudioPlayer.audioEnabled = false;
+        AudioPlayer.audioEnabled = true;
+        Assert.False(Music.Mute);
+        Assert.True(Music.IsPlaying);
+        Assert.Same(Main, Music.Clip);
+        player.PlayMusic(Loading, false, true, false);
+        Assert.Same(Loading, Music.Clip);
+        Assert.True(Music.IsPlaying);
+    }
+
+    [Fact]
+    public void A_new_player_unmutes_the_channel_a_previous_player_left_muted()
+    {
+        var first = AudioPlayer.instance!;
+        AudioPlayer.audioEnabled = false;
+        Assert.True(Music.Mute);
+        first.Destroy();
+        game.Host.Step();
+        AudioPlayer.audioEnabled = true;
+
+        var second = AudioPlayer.instance!;
+
+        Assert.NotSame(first, second);
+        Assert.False(Music.Mute);
+        second.PlayMusic(Main, false, true, false);
+        Assert.True(Music.IsPlaying);
+    }
+
+    [Fact]
+    public void A_button_click_is_silent_while_audio_is_off_and_with_no_player_template()
+    {
+        var effects = game.Host.Audio.Effects;
+        var button = game.Host.Scene.Add(new Engine.UI.Button("Plain"));
+        button.SetFrame(100, 400, 200, 52);
+        _ = AudioPlayer.instance;
+        AudioPlayer.audioEnabled = false;
+        game.Host.Step();
+
+        game.Host.Click(button.Bounds.MidX, button.Bounds.MidY);
+        game.Host.Step();
+        Assert.False(effects.IsPlaying);
+
+        AudioPlayer.instance!.Destroy();
+        game.Host.Step();
+        Resources.Templates.Unregister(AudioPlayer.templatePath);
+        AudioPlayer.audioEnabled = true;
+        using var capture = LogCapture.Start();
+        game.Host.Click(button.Bounds.MidX, button.Bounds.MidY);
+        game.Host.Step();
+        Assert.False(effects.IsPlaying);
+        Assert.Empty(capture.Lines);
+    }
+
     [Fact]
     public void The_shipped_library_decodes_every_clip()
     {

@@ -222,6 +222,27 @@ public sealed class ServerApiTests : IAsyncLifetime, IDisposable
         Assert.Contains("adUnits", await ServerApi.GetAdsConfig(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task The_push_token_the_video_token_and_the_video_key_never_reach_the_log()
+    {
+        const string pushToken = "push-token-Zq81x";
+        var created = await CreateActiveUser();
+        ServerApi.SetBearerToken(created.access_token!);
+        using var capture = Engine.Logging.LogCapture.Start();
+
+        await ServerApi.RegisterFCMToken(pushToken);
+        var video = (await ServerApi.StartVideoRequest())!.token!;
+        var granted = await ServerApi.OnVideoEnd(video);
+
+        Assert.True(granted!.result, granted.error);
+        Assert.Equal(pushToken, Assert.Single(backend.Sent, r => r.Body is not null && r.Members.Contains("fcm_token")).Json.GetProperty("fcm_token").GetString());
+        Assert.Contains("Registering FCM token for current user: " + Modules.GraphQL.LogMask.Text, capture.Messages);
+        Assert.Contains(capture.Messages, m => m.Contains("\"token\":\"" + Modules.GraphQL.LogMask.Text + "\"", StringComparison.Ordinal));
+        Assert.Contains(capture.Messages, m => m.Contains("cas=" + Modules.GraphQL.LogMask.Text + "&token=" + Modules.GraphQL.LogMask.Text, StringComparison.Ordinal));
+        foreach (var secret in new[] { pushToken, video, StandInBackend.VideoKey, created.access_token! })
+            Assert.DoesNotContain(capture.Messages, m => m.Contains(secret, StringComparison.Ordinal));
+    }
+
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5350", Justification = "The protocol's own digest.")]
     private static byte[] SHA1Digest(string text) => SHA1.HashData(Encoding.UTF8.GetBytes(text));
 }

@@ -5,6 +5,37 @@ namespace Engine.Tests.UI;
 public class ButtonTests
 {
     [Fact]
+    public void Every_click_of_any_button_is_reported_to_the_app_first_by_pointer_or_key_but_not_on_a_disabled_one()
+    {
+        using var ui = new UiFixture();
+        var play = ui.Add(new Button("Play") { KeyboardFocusable = true });
+        play.SetFrame(100, 100, 200, 52);
+        var off = ui.Add(new Button("Off") { Interactable = false });
+        off.SetFrame(100, 300, 200, 52);
+        var seen = new List<string>();
+        play.Clicked += () => seen.Add("own handler");
+        void Report(Button b) => seen.Add("app:" + b.Text);
+        Button.AnyClicked += Report;
+        try
+        {
+            ui.Step();
+            ui.Host.Click(200, 126);
+            ui.Step();
+            ui.Host.PressKey(Engine.Input.Key.Enter);
+            ui.Step();
+            ui.Host.PressKey(Engine.Input.Key.A);
+            ui.Host.Click(200, 326);
+            ui.Step();
+        }
+        finally
+        {
+            Button.AnyClicked -= Report;
+        }
+
+        Assert.Equal(["app:Play", "own handler", "app:Play", "own handler"], seen);
+    }
+
+    [Fact]
     public void A_press_and_release_queued_in_one_frame_still_click()
     {
         using var ui = new UiFixture();

@@ -202,6 +202,29 @@ public sealed class JsonHttpClientTests
         Assert.Equal("header-secret-4", handler.Sent[0].Headers["VGH-Game-Token"]);
     }
 
+    [Fact]
+    public async Task Long_bodies_are_logged_as_their_masked_head_and_their_length()
+    {
+        // The answer's secret straddles the cut: the half inside the kept head is masked as well.
+        var answer = "{\"pad\":\"" + new string('a', JsonHttpClient.LoggedBodyLength - 25) + "\",\"token\":\"answer-secret-1" + new string('z', 100_000) + "\"}";
+        var handler = new StubHandler(HttpStatusCode.OK, answer);
+        using var client = Client(handler, secrets: ["password", "token"]);
+        var payload = new { password = "body-secret-2", pad = new string('b', 100_000) };
+        using var capture = LogCapture.Start();
+
+        Assert.Equal(answer, await client.PostJsonAsync("api/x", payload));
+
+        var request = Assert.Single(capture.Messages, m => m.StartsWith("Request content: ", StringComparison.Ordinal));
+        var response = Assert.Single(capture.Messages, m => m.StartsWith("Response content: ", StringComparison.Ordinal));
+        Assert.StartsWith("Request content: {\"password\":\"" + LogMask.Text + "\",\"pad\":\"bbb", request, StringComparison.Ordinal);
+        // The length told is that of the masked body, so it says nothing about the secret's length.
+        Assert.EndsWith("...(" + LogMask.MaskJson(handler.Sent[0].Body, LogMask.Names(["password"])).Length + " chars)", request, StringComparison.Ordinal);
+        Assert.EndsWith("...(" + answer.Length + " chars)", response, StringComparison.Ordinal);
+        Assert.All(capture.Messages, m => Assert.InRange(m.Length, 1, JsonHttpClient.LoggedBodyLength + 100));
+        Assert.All(capture.Messages, m => Assert.DoesNotContain("secret", m, StringComparison.Ordinal));
+        Assert.All(capture.Messages, m => Assert.DoesNotContain("answer-sec", m, StringComparison.Ordinal));
+    }
+
     private sealed class Answer
     {
         public string? value = null;

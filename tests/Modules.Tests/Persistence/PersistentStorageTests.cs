@@ -9,6 +9,7 @@ namespace Modules.Tests.Persistence;
 [Collection(StaticStateCollection.Name)]
 public sealed class PersistentStorageTests : StorageFolder
 {
+    [StoredRecord("sample")]
     public sealed class Sample
     {
         public string? absent;
@@ -26,6 +27,7 @@ public sealed class PersistentStorageTests : StorageFolder
         public long id;
     }
 
+    [StoredRecord("other-sample")]
     public sealed class OtherSample
     {
         public long big;
@@ -112,8 +114,11 @@ public sealed class PersistentStorageTests : StorageFolder
             { "json that is no record", Encoding.UTF8.GetBytes("{\"big\":1}"), "InvalidData" },
             { "a bare json string", Encoding.UTF8.GetBytes("\"abc\""), "InvalidData" },
             { "a record of another kind", StoredRecordCodec.Encode(new OtherSample { big = 5 }), "InvalidData" },
-            { "a newer format", Encoding.UTF8.GetBytes(good.Replace("\"format\":1", "\"format\":2", StringComparison.Ordinal)), "InvalidData" },
-            { "no record inside", Encoding.UTF8.GetBytes("{\"format\":1,\"type\":\"Modules.Tests.Persistence.PersistentStorageTests+Sample\",\"record\":null}"), "InvalidData" },
+            { "a newer format", Encoding.UTF8.GetBytes(good.Replace("\"format\":2", "\"format\":3", StringComparison.Ordinal)), "InvalidData" },
+            { "no record inside", Encoding.UTF8.GetBytes("{\"format\":2,\"kind\":\"sample\",\"record\":null}"), "InvalidData" },
+            { "no kind", Encoding.UTF8.GetBytes(good.Replace("\"kind\"", "\"type\"", StringComparison.Ordinal)), "InvalidData" },
+            // An old file is read only under a type name the record lists as its former one.
+            { "an old file named by the type", Encoding.UTF8.GetBytes("{\"format\":1,\"type\":\"Modules.Tests.Persistence.PersistentStorageTests+Sample\",\"record\":{\"big\":5}}"), "InvalidData" },
             { "a field of the wrong type", Encoding.UTF8.GetBytes(good.Replace("\"big\":5", "\"big\":\"5\"", StringComparison.Ordinal)), "Json" },
         };
     }

@@ -14,6 +14,9 @@ public partial class JsonHttpClient : HttpClient
 {
     private static readonly HttpMethod[] supportedMethods = [HttpMethod.Get, HttpMethod.Post];
 
+    /// <summary>How much of a request or answer body a log line shows.</summary>
+    public const int LoggedBodyLength = 500;
+
     private readonly IReadOnlySet<string> secretNames;
 
     public JsonHttpClient(bool verbose, IEnumerable<string>? secretNames = null)
@@ -136,7 +139,7 @@ public partial class JsonHttpClient : HttpClient
         if (logAll || !success) Log.Info("Response: " + HttpDescriptions.Describe(response));
 
         var text = await response.Content.ReadAsStringAsync();
-        if (logAll || !success) Log.Info("Response content: " + LogMask.MaskJson(text, secretNames));
+        if (logAll || !success) Log.Info("Response content: " + LogText.Cut(text, LoggedBodyLength, head => head.Length < text.Length ? LogMask.MaskJsonFragment(head, secretNames) : LogMask.MaskJson(head, secretNames)));
         if (success) return text;
 
         // The message names the requested address; its secret parameters are masked because
@@ -153,7 +156,7 @@ public partial class JsonHttpClient : HttpClient
     private void LogRequest(HttpRequestMessage request, string loggedBody)
     {
         Log.Info("Request: " + HttpDescriptions.Describe(request, DefaultRequestHeaders, BaseAddress, secretNames));
-        Log.Info("Request content: " + loggedBody);
+        Log.Info("Request content: " + LogText.Cut(loggedBody, LoggedBodyLength));
     }
 
     private static string WithQuery(string uri, IReadOnlyDictionary<string, object?>? parameters) =>

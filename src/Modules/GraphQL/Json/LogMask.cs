@@ -44,13 +44,22 @@ public static partial class LogMask
         }
         catch (JsonException)
         {
-            var masked = JsonMember().Replace(text, match =>
-                names.Contains(match.Groups["name"].Value)
-                    ? match.Groups["head"].Value + QuotedText
-                    : match.Value);
-            return LooseParameter().Replace(masked, match =>
-                names.Contains(match.Groups["name"].Value) ? match.Groups["name"].Value + "=" + Text : match.Value);
+            return MaskJsonFragment(text, names);
         }
+    }
+
+    /// <summary>Masks by pattern only: for text known not to be whole JSON, such as the head of a
+    /// long message cut for the log, where trying the JSON reader first would only cost an
+    /// exception.</summary>
+    public static string MaskJsonFragment(string? text, IReadOnlySet<string> names)
+    {
+        if (string.IsNullOrEmpty(text) || names.Count == 0) return text ?? "";
+        var masked = JsonMember().Replace(text, match =>
+            names.Contains(match.Groups["name"].Value)
+                ? match.Groups["head"].Value + QuotedText
+                : match.Value);
+        return LooseParameter().Replace(masked, match =>
+            names.Contains(match.Groups["name"].Value) ? match.Groups["name"].Value + "=" + Text : match.Value);
     }
 
     private static string MaskValidJson(string text, IReadOnlySet<string> names)

@@ -1,0 +1,33 @@
+using System.Globalization;
+
+namespace Engine.Logging;
+
+/// <summary>
+/// Keeps text that comes from outside (page messages, request and answer bodies, page text) to a
+/// bounded size in log lines: a flood of large messages must not fill the disk or the memory, and
+/// the head of a text says enough to find the message again.
+/// </summary>
+public static class LogText
+{
+    /// <summary>How much of a page message or a body a log line shows.</summary>
+    public const int DefaultMax = 300;
+
+    /// <summary>The text when it has at most <paramref name="max"/> characters; otherwise its first
+    /// <paramref name="max"/> characters and the total length, e.g. "{"event":"a",...(12345 chars)".
+    /// <paramref name="mask"/> hides the secrets of the part that is kept; it runs on the kept part
+    /// only (before the length is added), so a cut-off secret is masked as well as a whole one and
+    /// the cost stays bounded however long the text is.</summary>
+    public static string Cut(string? text, int max = DefaultMax, Func<string, string>? mask = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(max);
+        if (string.IsNullOrEmpty(text)) return "";
+        if (text.Length <= max) return mask is null ? text : mask(text);
+
+        var keep = max;
+        // Never split a surrogate pair: half a character would be written as a replacement mark.
+        if (keep > 0 && char.IsHighSurrogate(text[keep - 1])) keep--;
+        var head = text[..keep];
+        if (mask is not null) head = mask(head);
+        return head + "...(" + text.Length.ToString(CultureInfo.InvariantCulture) + " chars)";
+    }
+}
