@@ -1,14 +1,11 @@
 namespace WebView;
 
-/// <summary>Cuts text that a page controls (addresses, messages, dialog texts) before it goes into a log line.</summary>
+/// <summary>Text that a page controls (addresses, messages, dialog texts), made fit for a log line:
+/// on one line, so a page cannot forge lines of its own, and cut as every outside text is.</summary>
 internal static class LogText
 {
-    public const int MaxLength = 300;
+    public const int MaxLength = Engine.Logging.LogText.DefaultMax;
 
-    public static string Cut(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return "";
-        var flat = text.ReplaceLineEndings(" ");
-        return flat.Length <= MaxLength ? flat : flat[..MaxLength] + $"... ({text.Length} chars)";
-    }
+    public static string Cut(string? text) =>
+        string.IsNullOrEmpty(text) ? "" : Engine.Logging.LogText.Cut(text.ReplaceLineEndings(" "), MaxLength);
 }

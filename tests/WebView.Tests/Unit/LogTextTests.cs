@@ -19,7 +19,7 @@ public sealed class LogTextTests
         var cut = LogText.Cut(text);
 
         Assert.StartsWith(text[..LogText.MaxLength], cut, StringComparison.Ordinal);
-        Assert.EndsWith($"... ({text.Length} chars)", cut, StringComparison.Ordinal);
+        Assert.EndsWith($"...({text.Length} chars)", cut, StringComparison.Ordinal);
         Assert.True(cut.Length < LogText.MaxLength + 40);
     }
 }
