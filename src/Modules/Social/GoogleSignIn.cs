@@ -1,5 +1,6 @@
 using Engine.Hosting;
 using Engine.Logging;
+using Engine.Threading;
 
 namespace Modules;
 
@@ -75,15 +76,16 @@ public sealed class GoogleSignIn : Service
     private static Task<GoogleSignInUser> NotStarted() =>
         Task.FromException<GoogleSignInUser>(new InvalidOperationException("Google Sign-In was used before Init() succeeded"));
 
-    // The SDK may finish on any thread; the result is always handed over on the main thread.
+    // The SDK may finish on any thread; the result is always handed over on the main thread: the
+    // frame loop's context when the caller is on it, else the running host's.
     private void Deliver(Task<GoogleSignInUser> signIn)
     {
-        var host = GameHost.Current;
-        var context = SynchronizationContext.Current;
+        var context = SynchronizationContext.Current as FrameSynchronizationContext;
+        var host = context is null ? GameHost.Current : null;
         signIn.ContinueWith(task =>
         {
-            if (host is not null) host.Post(() => OnSignInFinished(task));
-            else if (context is not null) context.Post(_ => OnSignInFinished(task), null);
+            if (context is not null) context.Post(_ => OnSignInFinished(task), null);
+            else if (host is not null) host.Post(() => OnSignInFinished(task));
             else OnSignInFinished(task);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
