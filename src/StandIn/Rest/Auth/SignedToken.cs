@@ -28,14 +28,21 @@ public static class SignedToken
             reason = "not a compact signed token";
             return false;
         }
-        if (!TryDecode(parts[0], out var headerBytes) || !TryDecode(parts[1], out var payloadBytes) || !TryDecode(parts[2], out var signature))
+        if (!TryDecode(parts[0], out var headerBytes) || !TryDecode(parts[1], out var payloadBytes))
         {
             reason = "bad base64url";
             return false;
         }
+        // The algorithm is ours to choose, never the token's: anything but ES256 ("none" included)
+        // is refused before the signature is looked at.
         if (!TryParseObject(headerBytes, out var header) || !header.TryGetProperty("alg", out var alg) || alg.ValueKind != JsonValueKind.String || alg.GetString() != "ES256")
         {
             reason = "header is not ES256";
+            return false;
+        }
+        if (!TryDecode(parts[2], out var signature))
+        {
+            reason = "bad base64url";
             return false;
         }
         if (signature.Length != 64 || !publicKey.VerifyData(Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]), signature, HashAlgorithmName.SHA256))
