@@ -43,7 +43,7 @@ public sealed class GoogleSignInSandbox : IGoogleSignInApi
 
     public Task<GoogleSignInUser> SignIn()
     {
-        var result = new TaskCompletionSource<GoogleSignInUser>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var result = new TaskCompletionSource<GoogleSignInUser>();
         if (Refused(result)) return result.Task;
         var shown = AccountPickerSheet.Show(host, AccountPickerLook.Google, settings.testUsers);
         sheet = shown;
@@ -62,7 +62,7 @@ public sealed class GoogleSignInSandbox : IGoogleSignInApi
 
     public Task<GoogleSignInUser> SignInSilently()
     {
-        var result = new TaskCompletionSource<GoogleSignInUser>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var result = new TaskCompletionSource<GoogleSignInUser>();
         if (Refused(result)) return result.Task;
         if (lastUser is null)
             answers.Send(() => result.TrySetException(new GoogleSignInSandboxException("SignInRequired", "No Google account has signed in on this device yet")));

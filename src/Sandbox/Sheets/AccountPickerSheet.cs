@@ -90,7 +90,9 @@ public sealed class AccountPickerSheet : Widget
     public static AccountPickerSheet Show(GameHost host, AccountPickerLook look, IReadOnlyList<SandboxTestUser> users)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return host.Scene.Add(new AccountPickerSheet(look, users));
+        var sheet = host.Scene.Add(new AccountPickerSheet(look, users));
+        host.UiInput.Focus(sheet);
+        return sheet;
     }
 
     /// <summary>The bounds of a user's row in canvas units.</summary>
