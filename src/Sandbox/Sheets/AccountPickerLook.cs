@@ -7,7 +7,7 @@ public sealed record AccountPickerLook(string VendorName, string Mark, SKColor B
 {
     public static AccountPickerLook Facebook { get; } = new(
         "Facebook", "f", new SKColor(0x18, 0x77, 0xF2), "Log in with Facebook",
-        "Korvali will receive your public profile and e-mail address.");
+        "Korvali asks for your public profile and e-mail.");
 
     public static AccountPickerLook Google { get; } = new(
         "Google", "G", new SKColor(0x42, 0x85, 0xF4), "Choose an account",

@@ -16,7 +16,7 @@ namespace Sandbox.Sheets;
 public sealed class AccountPickerSheet : Widget
 {
     private const float CardWidth = 420;
-    private const float HeaderHeight = 132;
+    private const float HeaderHeight = 148;
     private const float FooterHeight = Theme.ButtonHeight + Theme.SpaceL * 2;
     private const float MarkSize = 44;
     private const float EmptyListHeight = 56;
@@ -199,6 +199,7 @@ public sealed class AccountPickerSheet : Widget
             Wrap = false,
             Ellipsis = true,
         }).Row(Theme.SpaceXL + MarkSize + Theme.SpaceM + 30, 20, Theme.SpaceXL);
+        card.AddChild(new Panel("divider") { Background = Theme.Border }).Row(HeaderHeight - Theme.SpaceS, 1, Theme.SpaceXL);
     }
 
     private void SetActive(int index)
