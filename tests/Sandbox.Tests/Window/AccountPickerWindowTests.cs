@@ -70,8 +70,13 @@ public class AccountPickerWindowTests
         Tick(host, () => (sheet = host.Scene.Roots.OfType<AccountPickerSheet>().FirstOrDefault()) is not null, "the picker");
         host.Tick();
         var row = sheet!.RowBounds(1);
-        host.InputQueue.Enqueue(new PointerMoveEvent(new SKPoint(row.MidX, row.MidY)));
-        for (var i = 0; i < 5; i++) host.Tick();
+        // The desktop's own pointer may report itself as the window appears; hover until the row
+        // under our pointer is the active one.
+        for (var attempt = 0; attempt < 20 && sheet.ActiveIndex != 1; attempt++)
+        {
+            host.InputQueue.Enqueue(new PointerMoveEvent(new SKPoint(row.MidX, row.MidY)));
+            for (var i = 0; i < 3; i++) host.Tick();
+        }
         Assert.Equal(1, sheet.ActiveIndex);
 
         var path = Path.Combine(RepoPaths.Screenshots, file);
