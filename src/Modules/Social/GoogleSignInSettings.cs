@@ -15,7 +15,10 @@ public sealed class GoogleSignInSettings
     /// <summary>Loaded on first use; null while the resource is missing (tried again next time).</summary>
     public static GoogleSignInSettings? instance
     {
-        get => loaded ??= Resources.Load<GoogleSignInSettings>(resourcePath);
+        get => loaded ??= loader();
         internal set => loaded = value;
     }
+
+    /// <summary>Where the record comes from; tests replace it.</summary>
+    internal static Func<GoogleSignInSettings?> loader { get; set; } = () => Resources.Load<GoogleSignInSettings>(resourcePath);
 }

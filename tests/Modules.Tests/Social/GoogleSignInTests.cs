@@ -57,15 +57,15 @@ public sealed class GoogleSignInTests : IDisposable
     public void Init_without_settings_fails_with_the_resource_message()
     {
         GoogleSignInSettings.instance = null;
-        var root = Engine.Resources.Resources.Root;
-        Engine.Resources.Resources.Root = Path.Combine(Path.GetTempPath(), "no-resources-" + Guid.NewGuid().ToString("N"));
+        var shipped = GoogleSignInSettings.loader;
+        GoogleSignInSettings.loader = () => null;
         try
         {
             google.Init(new Consent());
         }
         finally
         {
-            Engine.Resources.Resources.Root = root;
+            GoogleSignInSettings.loader = shipped;
         }
 
         Assert.Equal([(false, "Could not load GoogleSignInSettings from Resources")], inits.Select(i => (i.Success, i.Error)));
