@@ -46,6 +46,7 @@ public static class ShellApp
         GameScreen.webViewFactory = GameWebView.Create;
         host.Run(h =>
         {
+            Sandbox.SandboxServices.Install(h);
             StartupScene.Load(h);
             // Stands in for the start-up sequence until it is built; replace this one call.
             DevelopmentStart.Begin(h);

@@ -27,7 +27,7 @@ public sealed class RestApi
         services.AddSingleton<PaymentRepository>();
         services.AddSingleton<CallerResolver>();
         services.AddSingleton<AdsConfigDocument>();
-        services.TryAddSingleton<ISocialTokenVerifier, RejectingSocialTokenVerifier>();
+        services.TryAddSingleton<ISocialTokenVerifier, SandboxSocialTokenVerifier>();
         services.TryAddSingleton<IReceiptVerifier, UnsignedReceiptRejector>();
     }
 

@@ -62,6 +62,9 @@ public sealed record RestOptions
     /// <summary>Paths that answer with a fault from the start (tests can also switch them at run time).</summary>
     public IReadOnlyList<FaultRule> Faults { get; init; } = [];
 
+    /// <summary>How the Facebook and Google sandbox tokens are checked (section "SocialTokens").</summary>
+    public Auth.SocialTokenOptions SocialTokens { get; init; } = new();
+
     public static RestOptions FromConfiguration(IConfigurationSection section)
     {
         var defaults = new RestOptions();
@@ -87,6 +90,7 @@ public sealed record RestOptions
                 : defaults.Packs,
             AdsConfigPath = section[nameof(AdsConfigPath)] ?? "",
             Faults = section.GetSection(nameof(Faults)).GetChildren().Select(FaultRule.FromConfiguration).ToArray(),
+            SocialTokens = Auth.SocialTokenOptions.FromConfiguration(section.GetSection(Auth.SocialTokenOptions.Section)),
         };
     }
 

@@ -1,0 +1,94 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace StandIn.Rest.Auth;
+
+/// <summary>
+/// Reads a compact JWS signed with ES256. Only the signature is checked here; what the claims
+/// must say is the caller's. Anything else (another algorithm, "none", a bad encoding, a
+/// signature of the wrong key) is refused with the reason, never with an exception.
+/// </summary>
+public static class SignedToken
+{
+    /// <summary>Longer tokens are refused before any parsing.</summary>
+    public const int MaxLength = 8192;
+
+    public static bool TryVerify(string token, ECDsa publicKey, out JsonElement claims, out string reason)
+    {
+        claims = default;
+        if (token.Length is 0 or > MaxLength)
+        {
+            reason = "empty or oversized token";
+            return false;
+        }
+        var parts = token.Split('.');
+        if (parts.Length != 3)
+        {
+            reason = "not a compact signed token";
+            return false;
+        }
+        if (!TryDecode(parts[0], out var headerBytes) || !TryDecode(parts[1], out var payloadBytes))
+        {
+            reason = "bad base64url";
+            return false;
+        }
+        // The algorithm is ours to choose, never the token's: anything but ES256 ("none" included)
+        // is refused before the signature is looked at.
+        if (!TryParseObject(headerBytes, out var header) || !header.TryGetProperty("alg", out var alg) || alg.ValueKind != JsonValueKind.String || alg.GetString() != "ES256")
+        {
+            reason = "header is not ES256";
+            return false;
+        }
+        if (!TryDecode(parts[2], out var signature))
+        {
+            reason = "bad base64url";
+            return false;
+        }
+        if (signature.Length != 64 || !publicKey.VerifyData(Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]), signature, HashAlgorithmName.SHA256))
+        {
+            reason = "bad signature";
+            return false;
+        }
+        if (!TryParseObject(payloadBytes, out claims))
+        {
+            reason = "claims are not a JSON object";
+            return false;
+        }
+        reason = "";
+        return true;
+    }
+
+    private static bool TryParseObject(byte[] json, out JsonElement element)
+    {
+        element = default;
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return false;
+            element = document.RootElement.Clone();
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryDecode(string part, out byte[] bytes)
+    {
+        bytes = [];
+        if (part.Length == 0 || part.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))) return false;
+        var base64 = part.Replace('-', '+').Replace('_', '/');
+        base64 += (base64.Length % 4) switch { 2 => "==", 3 => "=", 0 => "", _ => "!" };
+        try
+        {
+            bytes = Convert.FromBase64String(base64);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using Engine.Hosting;
+using Engine.Logging;
+using Microsoft.Extensions.Logging;
+using Modules;
+using Sandbox.Facebook;
+using Sandbox.Google;
+
+namespace Sandbox.Tests;
+
+public sealed class SandboxServicesTests : IDisposable
+{
+    private readonly string resourceRoot = Engine.Resources.Resources.Root;
+
+    public void Dispose()
+    {
+        Engine.Resources.Resources.Root = resourceRoot;
+        FacebookSDK.Reset();
+        FacebookSDK.api = null;
+        GoogleSignIn.api = null;
+    }
+
+    [Fact]
+    public void Install_connects_both_adapters_to_their_stand_ins()
+    {
+        using var host = new HeadlessHost();
+
+        SandboxServices.Install(host);
+
+        Assert.IsType<FacebookSandbox>(FacebookSDK.api);
+        Assert.IsType<GoogleSignInSandbox>(GoogleSignIn.api);
+    }
+
+    [Fact]
+    public void Without_their_settings_the_stand_ins_stay_unconnected_and_the_adapters_fail_to_start()
+    {
+        using var host = new HeadlessHost();
+        FacebookSDK.api = new FacebookSandbox(host, new FacebookSandboxSettings());
+        Engine.Resources.Resources.Root = Path.Combine(Path.GetTempPath(), "no-sandbox-resources-" + Guid.NewGuid().ToString("N"));
+        using var log = LogCapture.Start();
+
+        SandboxServices.Install(host);
+        FacebookSDK.Reset();
+        var failures = new List<string>();
+        FacebookSDK.instance.initDone += (_, success, error) => failures.Add(success ? "started" : error);
+        FacebookSDK.instance.Init(new Consent());
+
+        Assert.Null(FacebookSDK.api);
+        Assert.Null(GoogleSignIn.api);
+        Assert.True(log.Contains("Could not load Sandbox/FacebookSandboxSettings from Resources", LogLevel.Error));
+        Assert.True(log.Contains("Could not load Sandbox/GoogleSandboxSettings from Resources", LogLevel.Error));
+        Assert.Equal(["Failed to initialize Facebook SDK"], failures);
+    }
+}
