@@ -8,13 +8,20 @@ public sealed class FrameInput
     private readonly HashSet<Key> releasedThisFrame = [];
     private readonly HashSet<Key> pressedThisFrame = [];
     private readonly HashSet<Key> held = [];
+    private bool escapeTaken;
 
     public SKPoint PointerPosition { get; private set; } = new(-1, -1);
 
     public bool PointerInside { get; private set; }
 
-    /// <summary>The back key (Escape, or the mouse's back button) was released this frame.</summary>
-    public bool BackReleased => releasedThisFrame.Contains(Key.Escape) || releasedThisFrame.Contains(Key.BrowserBack);
+    /// <summary>The back key (Escape, or the mouse's back button) was released this frame, and no
+    /// widget used that Escape press for itself.</summary>
+    public bool BackReleased =>
+        (releasedThisFrame.Contains(Key.Escape) && !escapeTaken) || releasedThisFrame.Contains(Key.BrowserBack);
+
+    /// <summary>A widget that closes itself on Escape calls this while it handles the press, so the
+    /// same press does not also work as the back button of what lies beneath.</summary>
+    public void TakeEscapePress() => escapeTaken = true;
 
     public bool WasReleased(Key key) => releasedThisFrame.Contains(key);
 
@@ -24,6 +31,8 @@ public sealed class FrameInput
 
     internal void BeginFrame()
     {
+        // The release that ended a taken press has been seen: the next press is a back press again.
+        if (releasedThisFrame.Contains(Key.Escape)) escapeTaken = false;
         releasedThisFrame.Clear();
         pressedThisFrame.Clear();
     }
@@ -48,6 +57,7 @@ public sealed class FrameInput
                 PointerInside = false;
                 break;
             case KeyDownEvent k:
+                if (k.Key == Key.Escape) escapeTaken = false;
                 held.Add(k.Key);
                 pressedThisFrame.Add(k.Key);
                 break;

@@ -165,6 +165,7 @@ public sealed class AccountPickerSheet : Widget
                 if (rows.Count > 0) Choose(rows[activeRow].User);
                 break;
             case Key.Escape:
+                Host?.Input.TakeEscapePress();
                 Cancel();
                 break;
         }
