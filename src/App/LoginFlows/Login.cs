@@ -144,8 +144,9 @@ public static partial class Login
 
     private static long? ReferrerGroup()
     {
-        // Wired to the attribution service's referrer data with the sign-in adapters.
-        return null;
+        var referrer = LoginServices.attribution.referrerData;
+        if (referrer is null || referrer.groupId < 0) return null;
+        return referrer.groupId;
     }
 
     /// <summary>The request as a task even when starting it throws (no settings, no client), so

@@ -3,12 +3,14 @@ using Engine.Logging;
 namespace App.LoginFlows;
 
 /// <summary>
-/// The services around a login that are built elsewhere: the push registration and the ads
-/// manager's consent. Each slot starts with a stand-in that only logs that the service is not
+/// The services around a login that are built elsewhere: the attribution data, the push
+/// registration and the ads manager's consent. Each slot starts with a stand-in that only logs that the service is not
 /// there yet; the service replaces it when it starts.
 /// </summary>
 public static class LoginServices
 {
+    public static IAttribution attribution { get; set; } = new PendingAttribution();
+
     public static IPushRegistration push { get; set; } = new PendingPushRegistration();
 
     public static IAdsConsent adsConsent { get; set; } = new PendingAdsConsent();
@@ -22,6 +24,7 @@ public static class LoginServices
     /// <summary>Back to the stand-ins (tests).</summary>
     internal static void Reset()
     {
+        attribution = new PendingAttribution();
         push = new PendingPushRegistration();
         adsConsent = new PendingAdsConsent();
         pendingPushUpdate = null;
