@@ -193,4 +193,21 @@ public static partial class Login
             Log.Error("Social login flow failed: " + e);
         }
     }
+
+    /// <summary>Back to the state of a fresh process (tests).</summary>
+    internal static void ResetForTests()
+    {
+        if (facebookLogin is { } facebook)
+        {
+            facebook.loginDone -= FacebookSignInDone;
+            facebook.initDone -= OnFacebookLoginInitialized;
+        }
+        loggingIn = false;
+        onError = null;
+        facebookLogin = null;
+        googleLogin = null;
+        onFacebookSignIn = null;
+        onGoogleSignIn = null;
+        pendingSocialFlow = null;
+    }
 }
