@@ -71,6 +71,8 @@ public sealed class LoginFixture : IDisposable
 
     public string AccountsFile => Path.Combine(PersistentStorage.dataPath, Accounts.accountsFileName + PersistentStorage.extension);
 
+    public SocialSignIn Social(string platform) => new(this, platform);
+
     public static string Translate(string key) => Localization.Translate(key);
 
     /// <summary>Steps frames (and the retry clock) until the condition holds.</summary>
