@@ -4,6 +4,7 @@ using App.Dialogs;
 using App.LoginFlows;
 using App.Screens;
 using App.Tests.Game;
+using App.Web;
 using Microsoft.Extensions.Logging;
 using Modules;
 using Modules.GraphQL;
@@ -21,6 +22,7 @@ public sealed class AccountLoginTests
     {
         using var f = new LoginFixture();
         var installUuid = UUID.uuid;
+        Cookies.cookies.Add(new Uri(f.Backend.Settings.webURL + "/"), new System.Net.Cookie("before_login", "1"));
 
         f.Run(Login.LoginWithAnonymousAccount(f.OnError));
 
@@ -50,6 +52,7 @@ public sealed class AccountLoginTests
         Assert.Equal([true], f.Push.Updates);
         f.Run(ServerApi.StartVideoRequest());
         Assert.Equal("Bearer " + GameScreen.accessToken, f.Backend.Last.Headers["Authorization"]);
+        Assert.False(f.Backend.Last.Headers.ContainsKey("Cookie"), "the jar was not emptied");
 
         Assert.Equal(
             ["Anonymous Login started", "Creating new account"],
