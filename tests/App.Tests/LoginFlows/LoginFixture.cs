@@ -12,6 +12,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Modules;
 using Modules.Localization;
+using Sandbox.Facebook;
+using Sandbox.Google;
 using StandIn.Rest.Auth;
 
 namespace App.Tests.LoginFlows;
@@ -28,21 +30,25 @@ public sealed class LoginFixture : IDisposable
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    public LoginFixture()
+    /// <param name="sandbox">Use the vendor sandbox stand-ins (with their account pickers) and the
+    /// stand-in backend's real token check instead of the test doubles.</param>
+    public LoginFixture(bool sandbox = false)
     {
         Game = new GameFixture();
         ServerApi.ResetForTests();
         Login.ResetForTests();
         LoginServices.Reset();
         Localization.SetLanguage("en");
-        Backend = Host.Run(StandInBackend.StartAsync(s => s.AddSingleton<ISocialTokenVerifier>(Tokens)), Patience);
+        Backend = Host.Run(sandbox
+            ? StandInBackend.StartAsync(socialTokens: StandInBackend.ShippedSocialTokens())
+            : StandInBackend.StartAsync(s => s.AddSingleton<ISocialTokenVerifier>(Tokens)), Patience);
         ServerApi.TimeProviderOverride = Clock;
         Consent.consent = new Consent { tosReleaseTime = TermsTime };
         UUID.uuid = Guid.NewGuid().ToString("D");
         LoginServices.push = Push;
-        FacebookSDK.api = Facebook;
+        FacebookSDK.api = sandbox ? new FacebookSandbox(Host, FacebookSandboxSettings.Load()!) : Facebook;
         FacebookSDK.instance.initialized = false;
-        GoogleSignIn.api = Google;
+        GoogleSignIn.api = sandbox ? new GoogleSignInSandbox(Host, GoogleSandboxSettings.Load()!) : Google;
         Capture = LogCapture.Start();
     }
 
