@@ -150,14 +150,15 @@ public static partial class Login
     }
 
     /// <summary>The request as a task even when starting it throws (no settings, no client), so
-    /// every failure takes the same way through the connection-lost handling.</summary>
+    /// every failure takes the same way through the connection-lost handling and the guard is
+    /// always freed.</summary>
     private static Task<T> Started<T>(Func<Task<T>> request)
     {
         try
         {
             return request();
         }
-        catch (Exception e) when (e is InvalidOperationException or HttpRequestException or UriFormatException or IOException)
+        catch (Exception e)
         {
             return Task.FromException<T>(e);
         }

@@ -207,6 +207,30 @@ public sealed class AccountLoginTests
         f.AssertNoSecretInLog(Password);
     }
 
+    [Theory]
+    [InlineData("{}", "answer without access token")]
+    [InlineData("{\"access_token\":\"t-1\",\"id_user\":\"9\"}", "answer without uuid")]
+    [InlineData("{\"error\":\"\"}", "")]
+    [InlineData("null", "connection error")]
+    public void A_login_answer_that_cannot_be_played_with_is_reported_as_enter_fail_and_saves_nothing(string body, string reason)
+    {
+        using var f = new LoginFixture();
+        f.CreateAnonymousPlayer();
+        var saved = File.ReadAllBytes(f.AccountsFile);
+        var uuid = UUID.uuid;
+        var token = GameScreen.accessToken;
+        f.AnswerEveryCallWith(body);
+
+        f.Run(Login.LoginWithPassword("keeper@korvali.example", Password, f.OnError));
+
+        Assert.Equal([LoginFixture.Translate("enter_fail")], f.Errors);
+        Assert.Contains(f.Capture.Lines, l => l.Level == LogLevel.Error && l.Message == "Failed to log in to account - " + reason);
+        Assert.Equal(saved, File.ReadAllBytes(f.AccountsFile));
+        Assert.Equal(uuid, UUID.uuid);
+        Assert.Equal(token, GameScreen.accessToken);
+        Assert.False(Login.loggingIn);
+    }
+
     [Fact]
     public void A_second_login_while_one_runs_is_ignored_without_a_message()
     {

@@ -12,6 +12,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Modules;
 using Modules.Localization;
+using Modules.Net;
 using Sandbox.Facebook;
 using Sandbox.Google;
 using StandIn.Rest.Auth;
@@ -153,6 +154,15 @@ public sealed class LoginFixture : IDisposable
         ServerApi.TimeProviderOverride = Clock;
     }
 
+    /// <summary>Every call of the server API gets a 200 with this body, whatever it asked.</summary>
+    public void AnswerEveryCallWith(string body)
+    {
+        ServerApi.ResetForTests();
+        ServerApi.SettingsOverride = Backend.Settings;
+        ServerApi.TimeProviderOverride = Clock;
+        ServerApi.TransportFactory = jar => new CookieJarHandler(jar, new FixedAnswer(body));
+    }
+
     /// <summary>No captured line holds any of these texts.</summary>
     public void AssertNoSecretInLog(params string?[] secrets)
     {
@@ -176,5 +186,15 @@ public sealed class LoginFixture : IDisposable
         GoogleSignIn.api = null;
         Consent.consent = null;
         Game.Dispose();
+    }
+
+    private sealed class FixedAnswer(string body) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK)
+            {
+                Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json"),
+                RequestMessage = request,
+            });
     }
 }
