@@ -10,6 +10,9 @@ internal sealed class FakeFacebookApi : IFacebookApi
 
     public bool FailInit { get; set; }
 
+    /// <summary>Starting never reports back (the SDK is still busy).</summary>
+    public bool HoldInit { get; set; }
+
     public int InitCalls { get; private set; }
 
     public int LoginCalls { get; private set; }
@@ -27,6 +30,7 @@ internal sealed class FakeFacebookApi : IFacebookApi
     public void Init(Action onInitComplete)
     {
         InitCalls++;
+        if (HoldInit) return;
         IsInitialized = !FailInit;
         onInitComplete();
     }

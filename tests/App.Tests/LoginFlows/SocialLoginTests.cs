@@ -192,4 +192,22 @@ public sealed class SocialLoginTests
         Assert.Single(f.Errors);
         Assert.Equal("Ivo", Accounts.activeAccount!.name);
     }
+
+    [Fact]
+    public void A_start_report_from_another_service_is_refused_and_starts_no_sign_in()
+    {
+        using var f = new LoginFixture();
+        f.Facebook.HoldInit = true;
+        Login.LoginWithFacebook(f.OnError);
+        Assert.True(Login.loggingIn);
+
+        FacebookSDK.instance.initDone!.Invoke(new GoogleSignIn(), true, "");
+
+        Assert.Equal([LoginFixture.Translate("enter_fail")], f.Errors);
+        Assert.False(Login.loggingIn);
+        Assert.Equal(0, f.Facebook.LoginCalls);
+        Assert.Contains(f.Capture.Lines, l => l.Level == LogLevel.Error && l.Message == "Facebook Login failed - Invalid sender 'Modules.GoogleSignIn'");
+        // The start handler took itself off: a late real start report signs nobody in.
+        Assert.DoesNotContain(FacebookSDK.instance.initDone?.GetInvocationList() ?? [], d => d.Method.DeclaringType == typeof(Login));
+    }
 }
