@@ -14,6 +14,9 @@ public static partial class Login
     public const string connectedFacebookText = "Facebook account connected!";
     public const string connectedGoogleText = "Google account connected!";
 
+    private const string FacebookPlatform = "Facebook";
+    private const string GooglePlatform = "Google";
+
     /// <summary>Links an e-mail login to the active account. A refusal shows the translated backend
     /// error and gives false; a failed request fails the task. Not guarded: the popup that starts it
     /// has its own state.</summary>
@@ -64,7 +67,7 @@ public static partial class Login
             {
                 answer = await request();
             }
-            catch (Exception e) when (e is HttpRequestException or System.Text.Json.JsonException or TaskCanceledException or IOException or InvalidOperationException)
+            catch (Exception e)
             {
                 Log.Error("Connecting " + platform + " to account failed: " + e);
                 return;
@@ -89,9 +92,6 @@ public static partial class Login
             loggingIn = false;
         }
     }
-
-    private const string FacebookPlatform = "Facebook";
-    private const string GooglePlatform = "Google";
 
     private static string PlatformHeader(string platform) =>
         Localization.Translate(continueWithPlatformKey, (platformTag, platform));
