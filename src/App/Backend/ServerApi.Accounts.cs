@@ -79,10 +79,12 @@ public static partial class ServerApi
     public static Task<LoginResponse?> LoginWithPassword(string uuid, Consent? consent, string email, string password) =>
         Login(uuid, consent, EmailLoginParameters(email, password));
 
-    /// <summary>Logs in with the Facebook user's tokens; each is sent only when it is not empty.</summary>
-    public static Task<LoginResponse?> LoginWithFacebook(string uuid, Consent? consent, string? accessToken, string? authToken) =>
-        Login(uuid, consent, FacebookLoginParameters(accessToken, authToken));
+    /// <summary>Logs in with the signed-in Facebook user's tokens; each is sent only when it is not
+    /// empty.</summary>
+    public static Task<LoginResponse?> LoginWithFacebook(string uuid, Consent? consent, FacebookSDK.UserInfo userInfo) =>
+        Login(uuid, consent, FacebookLoginParameters(userInfo));
 
+    /// <summary>Logs in with the signed-in Google user's ID token.</summary>
     public static Task<LoginResponse?> LoginWithGoogle(string uuid, Consent? consent, string? authToken) =>
         Login(uuid, consent, GoogleLoginParameters(authToken));
 
@@ -104,8 +106,8 @@ public static partial class ServerApi
     public static Task<Response?> AddLoginMethodEmail(string uuid, string email, string password) =>
         AddLoginMethod(uuid, EmailLoginParameters(email, password));
 
-    public static Task<Response?> AddLoginMethodFacebook(string uuid, string? accessToken, string? authToken) =>
-        AddLoginMethod(uuid, FacebookLoginParameters(accessToken, authToken));
+    public static Task<Response?> AddLoginMethodFacebook(string uuid, FacebookSDK.UserInfo userInfo) =>
+        AddLoginMethod(uuid, FacebookLoginParameters(userInfo));
 
     public static Task<Response?> AddLoginMethodGoogle(string uuid, string? authToken) =>
         AddLoginMethod(uuid, GoogleLoginParameters(authToken));

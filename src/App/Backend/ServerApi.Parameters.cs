@@ -26,12 +26,13 @@ public static partial class ServerApi
         ["password"] = password,
     };
 
-    /// <summary>"loginType" facebook with each token that is not empty.</summary>
-    public static OrderedDictionary<string, object?> FacebookLoginParameters(string? accessToken, string? authToken)
+    /// <summary>"loginType" facebook with each of the Facebook user's tokens that is not empty.</summary>
+    public static OrderedDictionary<string, object?> FacebookLoginParameters(FacebookSDK.UserInfo userInfo)
     {
+        ArgumentNullException.ThrowIfNull(userInfo);
         var parameters = new OrderedDictionary<string, object?> { ["loginType"] = "facebook" };
-        if (!string.IsNullOrEmpty(accessToken)) parameters["fb_access_token"] = accessToken;
-        if (!string.IsNullOrEmpty(authToken)) parameters["fb_auth_token"] = authToken;
+        if (!string.IsNullOrEmpty(userInfo.accessToken)) parameters["fb_access_token"] = userInfo.accessToken;
+        if (!string.IsNullOrEmpty(userInfo.authToken)) parameters["fb_auth_token"] = userInfo.authToken;
         return parameters;
     }
 

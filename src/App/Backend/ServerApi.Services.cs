@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using App.AccountStore;
 using Engine.Logging;
+using Modules;
 
 namespace App.Backend;
 
@@ -53,12 +54,13 @@ public static partial class ServerApi
             Log.Error("Could not set FCM token: " + answer?.error);
     }
 
-    /// <summary>Reports an opened push message; nobody waits for it or hears of a failure.</summary>
-    public static void TrackFCMNotification(string? notificationId)
+    /// <summary>Reports a push message by its id; nobody waits for it or hears of a failure.</summary>
+    public static void TrackFCMNotification(PushMessage message)
     {
+        ArgumentNullException.ThrowIfNull(message);
         var account = Accounts.activeAccount;
         if (account is null) return;
-        PendingTracking = TrackQuietly(account.id_user, notificationId);
+        PendingTracking = TrackQuietly(account.id_user, message.messageId);
     }
 
     /// <summary>The last tracking call started, so a test can wait for it.</summary>

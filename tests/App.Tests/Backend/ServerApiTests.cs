@@ -74,13 +74,13 @@ public sealed class ServerApiTests : IAsyncLifetime, IDisposable
             ["game_token", "uuid", "id_user", "platform", "type", "systemVersion", "modelName", "version", "accept_vop", "isUnity", "appsFlyerId", "id_group", "currency", "att_place"] },
         { "LoginWithPassword", () => ServerApi.LoginWithPassword("u-1", Consent.consent, "e@korvali.example", "pw-123456"),
             ["game_token", "uuid", "platform", "currency", "type", "modelName", "systemVersion", "version", "accept_vop", "appsFlyerId", "att_place", "loginType", "email", "password"] },
-        { "LoginWithFacebook without auth token", () => ServerApi.LoginWithFacebook("u-1", Consent.consent, "fb-access", ""),
+        { "LoginWithFacebook without auth token", () => ServerApi.LoginWithFacebook("u-1", Consent.consent, new FacebookSDK.UserInfo { accessToken = "fb-access" }),
             ["game_token", "uuid", "platform", "currency", "type", "modelName", "systemVersion", "version", "accept_vop", "appsFlyerId", "att_place", "loginType", "fb_access_token"] },
         { "LoginWithGoogle", () => ServerApi.LoginWithGoogle("u-1", Consent.consent, "g-id"),
             ["game_token", "uuid", "platform", "currency", "type", "modelName", "systemVersion", "version", "accept_vop", "appsFlyerId", "att_place", "loginType", "google_auth_token"] },
         { "AddLoginMethodEmail", () => ServerApi.AddLoginMethodEmail("u-1", "e@korvali.example", "pw-123456"),
             ["game_token", "uuid", "platform", "loginType", "email", "password"] },
-        { "AddLoginMethodFacebook", () => ServerApi.AddLoginMethodFacebook("u-1", "fb-access", "fb-auth"),
+        { "AddLoginMethodFacebook", () => ServerApi.AddLoginMethodFacebook("u-1", new FacebookSDK.UserInfo { accessToken = "fb-access", authToken = "fb-auth" }),
             ["game_token", "uuid", "platform", "loginType", "fb_access_token", "fb_auth_token"] },
         { "Disconnect", () => ServerApi.Disconnect("7", "u-1"), ["id_user", "game_token", "uuid"] },
         { "RequestLostPassword", () => ServerApi.RequestLostPassword("e@korvali.example"), ["email"] },
@@ -204,7 +204,7 @@ public sealed class ServerApiTests : IAsyncLifetime, IDisposable
     [Fact]
     public async Task Push_and_tracking_calls_need_an_active_account()
     {
-        ServerApi.TrackFCMNotification("n-1");
+        ServerApi.TrackFCMNotification(new PushMessage("n-1"));
         Assert.Empty(backend.Sent);
 
         var created = await CreateActiveUser();
@@ -214,10 +214,11 @@ public sealed class ServerApiTests : IAsyncLifetime, IDisposable
         Assert.Equal(1, backend.Scalar("SELECT COUNT(*) FROM push_tokens"));
 
         var sentBefore = backend.Sent.Count;
-        ServerApi.TrackFCMNotification("n-1");
+        ServerApi.TrackFCMNotification(new PushMessage("n-1"));
         await ServerApi.PendingTracking!;
         Assert.Equal(1, backend.Scalar("SELECT COUNT(*) FROM notification_opens"));
         Assert.Equal(["id_user", "id_notification"], backend.Sent[sentBefore].Members);
+        Assert.Equal("n-1", backend.Sent[sentBefore].Json.GetProperty("id_notification").GetString());
         Assert.Equal(0, (await ServerApi.GetGDPRStatus())!.allow);
         Assert.Contains("adUnits", await ServerApi.GetAdsConfig(), StringComparison.Ordinal);
     }

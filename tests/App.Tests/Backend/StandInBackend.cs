@@ -2,10 +2,12 @@ using System.Globalization;
 using System.Text.Json;
 using App.Backend;
 using App.Settings;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Modules.Net;
 using StandIn.Hosting;
 using StandIn.Rest;
+using StandIn.Rest.Auth;
 using StandIn.Rest.Faults;
 
 namespace App.Tests.Backend;
@@ -49,11 +51,13 @@ public sealed class StandInBackend : IAsyncDisposable
 
     public SentRequest Last => Sent[^1];
 
-    public static async Task<StandInBackend> StartAsync(Action<IServiceCollection>? services = null)
+    /// <summary>Starts the stand-in; <paramref name="socialTokens"/> sets how it checks social
+    /// tokens (by default it accepts none unless <paramref name="services"/> brings a checker).</summary>
+    public static async Task<StandInBackend> StartAsync(Action<IServiceCollection>? services = null, SocialTokenOptions? socialTokens = null)
     {
         var options = StandInOptions.ForTests(GameToken) with
         {
-            Rest = new RestOptions { VideoEndKey = VideoKey, PasswordIterations = 1000 },
+            Rest = new RestOptions { VideoEndKey = VideoKey, PasswordIterations = 1000, SocialTokens = socialTokens ?? new SocialTokenOptions() },
             ConfigureServices = services,
         };
         return new StandInBackend(await StandInServer.StartAsync(options));
@@ -72,6 +76,16 @@ public sealed class StandInBackend : IAsyncDisposable
         command.CommandText = sql;
         foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The social token check the stand-in ships with: the sandbox stand-ins' public keys,
+    /// issuers and app and client ids.</summary>
+    public static SocialTokenOptions ShippedSocialTokens()
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"))
+            .Build();
+        return StandInOptions.FromConfiguration(configuration).Rest.SocialTokens;
     }
 
     private static string Port(string url) => new Uri(url).Port.ToString(CultureInfo.InvariantCulture);
