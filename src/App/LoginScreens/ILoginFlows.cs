@@ -7,6 +7,9 @@ namespace App.LoginScreens;
 /// </summary>
 public interface ILoginFlows
 {
+    /// <summary>A login or social connect is running; further starts are ignored.</summary>
+    bool loggingIn { get; }
+
     Task LoginWithPassword(string email, string password, Action<string?>? onLoginError);
 
     void LoginWithFacebook(Action<string?> onLoginError);

@@ -23,6 +23,8 @@ public sealed class FocusChain
         return widget;
     }
 
+    public void Remove(Widget widget) => members.Remove(widget);
+
     /// <summary>True when the owner is the top back-button listener (or there is no controller).</summary>
     public bool OwnerOnTop
     {

@@ -78,6 +78,15 @@ public abstract class FormScreen : Screen
         return Stack(button, Theme.ButtonHeight, gapAfter);
     }
 
+    /// <summary>Places a button that this platform keeps hidden (Apple sign-in) where it would go,
+    /// without leaving room for it.</summary>
+    protected ActionButton StackHidden(ActionButton button)
+    {
+        Column.AddChild(button).Row(cursor, Theme.ButtonHeight);
+        button.SetActive(false);
+        return button;
+    }
+
     /// <summary>A thin line with a word in its middle ("or").</summary>
     protected void StackDivider(string word)
     {
@@ -89,7 +98,7 @@ public abstract class FormScreen : Screen
     protected (ActionButton privacy, ActionButton terms) AddLegalLinks(string privacyText, string termsText, Action onPrivacy, Action onTerms)
     {
         var row = AddChild(new Widget("legalLinks"));
-        row.Row(-Theme.SpaceL, 44, Theme.SpaceXL);
+        row.Row(-Theme.SpaceXL, 44, Theme.SpaceXL);
         var privacy = row.AddChild(LinkButton(privacyText, "privacyButton"));
         privacy.AnchorMin = new SkiaSharp.SKPoint(0, 0);
         privacy.AnchorMax = new SkiaSharp.SKPoint(0.5f, 1);

@@ -23,8 +23,8 @@ public sealed class ScreenBackdrop : Widget
             canvas.DrawRect(bounds, glow);
         }
         using var lines = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.5f, Color = Theme.TextPrimary.WithAlpha(0x0C) };
-        var pitchY = bounds.Bottom - bounds.Height * 0.04f;
+        var pitchY = bounds.Bottom - 10;
         canvas.DrawLine(bounds.Left, pitchY, bounds.Right, pitchY, lines);
-        canvas.DrawCircle(bounds.MidX, pitchY, bounds.Width * 0.22f, lines);
+        canvas.DrawCircle(bounds.MidX, pitchY, bounds.Width * 0.2f, lines);
     }
 }
