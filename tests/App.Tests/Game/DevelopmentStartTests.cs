@@ -21,8 +21,35 @@ public class DevelopmentStartTests
 
         Assert.IsType<GameScreen>(ScreenManager.currentScreen);
         Assert.Equal(GameFixture.Urls.setAccessTokenURL + settings.accessToken, game.View.LoadedUrls.Single());
-        Assert.Null(game.Host.Scene.Find<DevelopmentStart>());
-        Assert.True(App.Bridge.JSRouter.instance.jsEvents.ContainsKey("setMusic"));
+        foreach (var name in new[] { "setMusic", "login", "connectAccount", "logout", "disconnect" })
+            Assert.True(App.Bridge.JSRouter.instance.jsEvents.ContainsKey(name), name);
+    }
+
+    [Fact]
+    public void The_page_logout_brings_the_splash_back_and_then_the_saved_accounts_or_the_development_account()
+    {
+        using var game = new GameFixture();
+        var settings = DevelopmentSettings.instance!;
+        DevelopmentStart.Begin(game.Host);
+        game.Host.StepFor(settings.splashMs + 100);
+        var first = Assert.IsType<GameScreen>(ScreenManager.currentScreen);
+
+        // Without saved accounts the development account plays again, in a fresh game screen.
+        App.Bridge.JSRouter.instance.CallMatchingJSEvents("{\"event\":\"logout\"}");
+        game.Host.Step();
+        Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
+        game.Host.StepFor(settings.splashMs + 100);
+        var second = Assert.IsType<GameScreen>(ScreenManager.currentScreen);
+        Assert.NotSame(first, second);
+        Assert.Equal(GameFixture.Urls.setAccessTokenURL + settings.accessToken, game.View.LoadedUrls.Single());
+        // The events are registered once, not again at every return of the splash.
+        Assert.Single(App.Bridge.JSRouter.instance.jsEvents["logout"]);
+
+        App.AccountStore.Accounts.AddOrUpdate(new App.Backend.LoginResponse { id_user = "7", name = "Mara", uuid = "u-7" }, true, true);
+        App.Bridge.JSRouter.instance.CallMatchingJSEvents("{\"event\":\"logout\"}");
+        game.Host.StepFor(settings.splashMs + 200);
+        Assert.IsType<App.LoginScreens.AccountsScreen>(ScreenManager.currentScreen);
+        Assert.Null(ScreenManager.gameScreen);
     }
 
     [Fact]
