@@ -98,7 +98,7 @@ public abstract class FormScreen : Screen
     protected (ActionButton privacy, ActionButton terms) AddLegalLinks(string privacyText, string termsText, Action onPrivacy, Action onTerms)
     {
         var row = AddChild(new Widget("legalLinks"));
-        row.Row(-Theme.SpaceXL, 44, Theme.SpaceXL);
+        row.Row(-Theme.SpaceXL, 44, 70);
         var privacy = row.AddChild(LinkButton(privacyText, "privacyButton"));
         privacy.AnchorMin = new SkiaSharp.SKPoint(0, 0);
         privacy.AnchorMax = new SkiaSharp.SKPoint(0.5f, 1);
