@@ -12,7 +12,8 @@ namespace App.Startup;
 /// Until the real start-up sequence exists it stands in for it, every time the splash screen
 /// shows. The first time, once the splash has shown for the configured time, it registers the
 /// page's events (settings, login, connect account, logout and disconnect), signs the page in with
-/// the development token and opens the game. When the page's logout or disconnect brings the
+/// the development token and opens the game; beside it, when the settings ask for it, it keeps a
+/// real backend account (<see cref="DevelopmentAccount"/>) for the account screens. When the page's logout or disconnect brings the
 /// splash back, a player who has saved accounts gets the list of them to choose from (as after
 /// logging out of any app); without saved accounts the development account plays again.
 /// </summary>
@@ -41,6 +42,9 @@ public sealed class DevelopmentStart : SceneObject
         ArgumentNullException.ThrowIfNull(host);
         return host.Scene.Add(new DevelopmentStart(settings));
     }
+
+    /// <summary>The backend account step started with the first game, when the settings ask for one.</summary>
+    public Task? pendingAccount { get; private set; }
 
     /// <summary>How many times the splash has been left by this stand-in.</summary>
     public int runs { get; private set; }
@@ -76,6 +80,7 @@ public sealed class DevelopmentStart : SceneObject
             ScreenManager.ReplaceScreen(ScreenType.Accounts);
             return;
         }
+        if (runs == 1 && settings.backendAccount) pendingAccount = DevelopmentAccount.EnsureAsync();
         Log.Info("Development start: opening the game with the development account");
         GameScreen.accessToken = settings.accessToken;
         GameScreen.creatingAccount = false;

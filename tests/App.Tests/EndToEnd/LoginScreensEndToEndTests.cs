@@ -1,11 +1,12 @@
+using App.AccountStore;
 using App.Game;
 using App.LoginScreens;
 using App.Screens;
 using App.Settings;
 using App.Startup;
+using App.Tests.Backend;
 using Engine.Hosting;
 using Engine.Input;
-using Engine.Platform;
 using StandIn.Hosting;
 using Tests.Shared;
 
@@ -25,9 +26,10 @@ public class LoginScreensEndToEndTests
         settings.uatWebUrl = $"http://korvali.localhost:{new Uri(server.WebBaseUrl).Port}";
         settings.uatBackendUrl = $"http://korvali.localhost:{new Uri(server.BackendBaseUrl).Port}";
         URLSettings.Use(settings);
+        var device = new DeviceScope();
         try
         {
-            using var host = new WindowHost(new WindowHostOptions { Title = ShellApp.Title, Audio = false, Services = new RecordingAppServices() });
+            using var host = new WindowHost(new WindowHostOptions { Title = ShellApp.Title, Audio = false, Services = device.Services });
             GameScreen.webViewFactory = GameWebView.Create;
             StartupScene.Load(host);
             DevelopmentStart.Begin(host);
@@ -44,8 +46,14 @@ public class LoginScreensEndToEndTests
             Back(host);
             Tick(host, () => ScreenManager.currentScreen is GameScreen, "the game after back");
 
+            // The development start keeps a backend account; after the logout the list offers it.
+            Tick(host, () => Accounts.count == 1, "the backend account");
             Press(game, "logout");
             Tick(host, () => ScreenManager.currentScreen is SplashScreen, "the splash after logging out");
+            Tick(host, () => ScreenManager.currentScreen is AccountsScreen, "the saved accounts");
+            var list = (AccountsScreen)ScreenManager.currentScreen!;
+            Tick(host, () => list.entries.Count == 1, "the saved account's row");
+            _ = list.LoginToAccount(list.entries[0]);
             var again = WaitForGame(host);
             Assert.NotSame(game, again);
         }
@@ -54,6 +62,7 @@ public class LoginScreensEndToEndTests
             URLSettings.Reset();
             GameScreen.webViewFactory = null;
             App.Web.Cookies.cookies = new Modules.Net.CookieJar();
+            device.Dispose();
             Task.Run(async () => await server.DisposeAsync()).GetAwaiter().GetResult();
         }
     }

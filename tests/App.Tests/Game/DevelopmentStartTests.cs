@@ -9,10 +9,10 @@ public class DevelopmentStartTests
     public void After_the_splash_time_the_game_opens_signed_in_with_the_development_token()
     {
         using var game = new GameFixture();
-        var settings = DevelopmentSettings.instance!;
+        var settings = WithoutBackend();
         Assert.False(string.IsNullOrEmpty(settings.accessToken));
 
-        DevelopmentStart.Begin(game.Host);
+        DevelopmentStart.Begin(game.Host, settings);
         game.Host.StepFor(settings.splashMs - 100);
         Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
         Assert.Empty(game.Views);
@@ -29,8 +29,8 @@ public class DevelopmentStartTests
     public void The_page_logout_brings_the_splash_back_and_then_the_saved_accounts_or_the_development_account()
     {
         using var game = new GameFixture();
-        var settings = DevelopmentSettings.instance!;
-        DevelopmentStart.Begin(game.Host);
+        var settings = WithoutBackend();
+        DevelopmentStart.Begin(game.Host, settings);
         game.Host.StepFor(settings.splashMs + 100);
         var first = Assert.IsType<GameScreen>(ScreenManager.currentScreen);
 
@@ -61,5 +61,13 @@ public class DevelopmentStartTests
         game.Host.StepFor(5000);
 
         Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
+    }
+
+    /// <summary>The shipped settings without the backend account step (no backend runs here).</summary>
+    private static DevelopmentSettings WithoutBackend()
+    {
+        var shipped = DevelopmentSettings.instance!;
+        Assert.True(shipped.backendAccount);
+        return new DevelopmentSettings { accessToken = shipped.accessToken, splashMs = shipped.splashMs };
     }
 }

@@ -2,6 +2,7 @@ using App.AccountStore;
 using App.Dialogs;
 using App.LoginScreens;
 using App.Screens;
+using App.Startup;
 using App.Tests.Game;
 using Engine.Logging;
 using Modules.Localization;
@@ -119,5 +120,30 @@ public class AccountsScreenTests
         f.Host.PressBack();
         f.Host.Step();
         Assert.IsType<LoginScreen>(ScreenManager.currentScreen);
+    }
+
+    [Fact]
+    public void The_development_start_keeps_a_backend_account_that_the_list_offers_after_a_logout()
+    {
+        using var f = LoginScreensFixture.WithBackend();
+        var shipped = DevelopmentSettings.instance!;
+        var start = DevelopmentStart.Begin(f.Host, new DevelopmentSettings { accessToken = shipped.accessToken, splashMs = shipped.splashMs, backendAccount = true });
+        LoginFlows.LogoutJSEvent.Initialize();
+        f.Host.StepFor(shipped.splashMs + 100);
+        Assert.IsType<GameScreen>(ScreenManager.currentScreen);
+        f.WaitFor(() => start.pendingAccount is { IsCompleted: true }, "the backend account");
+
+        var account = Assert.Single(Accounts.list);
+        Assert.Same(account, Accounts.activeAccount);
+        Assert.Equal(account.uuid, Modules.UUID.uuid);
+        Assert.Equal(1, f.SentTo("api/createUser"));
+
+        App.Bridge.JSRouter.instance.CallMatchingJSEvents("{\"event\":\"logout\"}");
+        f.Host.StepFor(shipped.splashMs + 200);
+        var screen = Assert.IsType<AccountsScreen>(ScreenManager.currentScreen);
+        f.Click(Assert.Single(screen.entries));
+        f.WaitFor(() => ScreenManager.currentScreen is GameScreen, "the switch to the game");
+        Assert.Equal(1, f.SentTo("api/existUserWhitUID"));
+        Assert.Equal("Bearer", f.Backend!.Last.Headers["Authorization"].Split(' ')[0]);
     }
 }
