@@ -163,4 +163,31 @@ public class LoginScreenTests
         Assert.Empty(f.AllLive<LoginWithEmail>());
         Assert.Same(game, ScreenManager.currentScreen);
     }
+
+    [Fact]
+    public void On_the_login_screen_Tab_walks_the_controls_in_order_and_Enter_presses_the_focused_one()
+    {
+        using var f = LoginScreensFixture.Offline();
+        var screen = Assert.IsType<LoginScreen>(ScreenManager.ReplaceScreen(ScreenType.Login));
+        f.Host.Step(2);
+
+        var order = new List<string>();
+        for (var i = 0; i < 8; i++)
+        {
+            f.Host.PressKey(Key.Tab);
+            f.Host.Step();
+            order.Add(f.Host.UiInput.Focused?.Name ?? "none");
+        }
+        Assert.Equal(["backButton", "emailButton", "facebookButton", "googleButton", "savedAccountsButton", "privacyButton", "termsButton", "backButton"], order);
+
+        f.Host.PressKey(Key.Tab, KeyModifiers.Shift);
+        f.Host.PressKey(Key.Tab, KeyModifiers.Shift);
+        f.Host.Step();
+        Assert.Same(f.Host.FindWidget("privacyButton"), f.Host.UiInput.Focused);
+        f.Host.PressKey(Key.Enter);
+        f.Host.Step();
+        Assert.Equal([App.Tests.Game.GameFixture.Urls.privacyPolicyURL], f.Host.RecordingServices!.OpenedUrls);
+        Assert.Empty(f.Flows.Calls);
+        Assert.Same(screen, ScreenManager.currentScreen);
+    }
 }

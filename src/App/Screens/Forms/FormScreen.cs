@@ -27,6 +27,7 @@ public abstract class FormScreen : Screen
         backButton = AddChild(new IconButton(Icons.ArrowLeft, Theme.TextPrimary, "backButton") { Chain = Chain });
         backButton.SetFrame(Theme.SpaceL, Theme.SpaceL, Theme.MinTouchTarget, Theme.MinTouchTarget);
         backButton.Clicked += BackButtonClick;
+        Chain.Add(backButton);
     }
 
     private readonly IconButton backButton;
