@@ -1,5 +1,6 @@
 using App.AccountStore;
 using App.Dialogs;
+using App.LoginFlows;
 using App.LoginScreens;
 using App.Screens;
 using App.Startup;
@@ -128,7 +129,7 @@ public class AccountsScreenTests
         using var f = LoginScreensFixture.WithBackend();
         var shipped = DevelopmentSettings.instance!;
         var start = DevelopmentStart.Begin(f.Host, new DevelopmentSettings { accessToken = shipped.accessToken, splashMs = shipped.splashMs, backendAccount = true });
-        LoginFlows.LogoutJSEvent.Initialize();
+        LogoutJSEvent.Initialize();
         f.Host.StepFor(shipped.splashMs + 100);
         Assert.IsType<GameScreen>(ScreenManager.currentScreen);
         f.WaitFor(() => start.pendingAccount is { IsCompleted: true }, "the backend account");
