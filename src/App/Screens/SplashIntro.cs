@@ -39,7 +39,8 @@ public static class SplashIntro
         canvas.DrawText("FOOTBALL MANAGER", bounds.MidX, center.Y + 172 + rise, SKTextAlign.Center, small, tagline);
     }
 
-    private static void DrawCrest(SKCanvas canvas, SKPoint center, float radius, float alpha)
+    /// <summary>The crest at <paramref name="radius"/> around <paramref name="center"/>, at <paramref name="alpha"/> (0 to 1).</summary>
+    public static void DrawCrest(SKCanvas canvas, SKPoint center, float radius, float alpha)
     {
         if (radius <= 0.5f) return;
         var a = (byte)(255 * Math.Clamp(alpha, 0, 1));

@@ -5,7 +5,8 @@ namespace App.Startup;
 
 /// <summary>
 /// The development path's settings record ("DevelopmentSettings"): the access token that the
-/// local stand-in's web game accepts, and how long the splash shows before the game opens.
+/// local stand-in's web game accepts, how long the splash shows before the game opens, and whether
+/// a backend account is kept beside it.
 /// </summary>
 public sealed class DevelopmentSettings
 {
@@ -16,6 +17,11 @@ public sealed class DevelopmentSettings
     public string accessToken = "";
 
     public double splashMs = 2000;
+
+    /// <summary>Also keep a real account on the backend (restore the active one or make an
+    /// anonymous one), so connecting a login, the saved accounts and switching work against the
+    /// stand-in. The web game still opens with <see cref="accessToken"/>, the one token it knows.</summary>
+    public bool backendAccount;
 
     public static DevelopmentSettings? instance
     {

@@ -1,3 +1,6 @@
+using App.AccountStore;
+using App.LoginFlows;
+using App.LoginScreens;
 using App.Screens;
 using Engine.Hosting;
 using Engine.Logging;
@@ -6,14 +9,20 @@ using Engine.Scene;
 namespace App.Startup;
 
 /// <summary>
-/// Until the real start-up sequence exists: once the splash has shown for the configured time,
-/// register the page's settings events, sign the page in with the development token and open the
-/// game. It removes itself afterwards.
+/// Until the real start-up sequence exists it stands in for it, every time the splash screen
+/// shows. The first time, once the splash has shown for the configured time, it registers the
+/// page's events (settings, login, connect account, logout and disconnect), signs the page in with
+/// the development token and opens the game; beside it, when the settings ask for it, it keeps a
+/// real backend account (<see cref="DevelopmentAccount"/>) for the account screens. When the page's logout or disconnect brings the
+/// splash back, a player who has saved accounts gets the list of them to choose from (as after
+/// logging out of any app); without saved accounts the development account plays again.
 /// </summary>
 public sealed class DevelopmentStart : SceneObject
 {
     private readonly DevelopmentSettings? settings;
     private double startedAtMs = double.NaN;
+    private Screen? handledSplash;
+    private bool eventsRegistered;
 
     public DevelopmentStart(DevelopmentSettings? settings = null) : base(nameof(DevelopmentStart))
     {
@@ -21,11 +30,24 @@ public sealed class DevelopmentStart : SceneObject
     }
 
     /// <summary>Adds the development start to the running scene; the one call the shell makes.</summary>
-    public static DevelopmentStart Begin(GameHost host, DevelopmentSettings? settings = null)
+    public static DevelopmentStart Begin(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Scene.Add(new DevelopmentStart());
+    }
+
+    /// <summary>As <see cref="Begin(GameHost)"/>, with settings of the caller's.</summary>
+    public static DevelopmentStart Begin(GameHost host, DevelopmentSettings? settings)
     {
         ArgumentNullException.ThrowIfNull(host);
         return host.Scene.Add(new DevelopmentStart(settings));
     }
+
+    /// <summary>The backend account step started with the first game, when the settings ask for one.</summary>
+    public Task? pendingAccount { get; private set; }
+
+    /// <summary>How many times the splash has been left by this stand-in.</summary>
+    public int runs { get; private set; }
 
     protected override void Start()
     {
@@ -33,24 +55,45 @@ public sealed class DevelopmentStart : SceneObject
         {
             Log.Error("No development access token is set; the shell stays on the splash screen");
             Destroy();
-            return;
         }
-        startedAtMs = Host?.Clock.NowMs ?? 0;
-        // Nothing else may be due while the splash stands still; make sure a frame comes when
-        // the wait is over.
-        Host?.Scheduler.AddDelayed(() => { }, settings.splashMs);
     }
 
     protected override void Update()
     {
-        if (settings is null || Host is null || double.IsNaN(startedAtMs)) return;
-        if (Host.Clock.NowMs - startedAtMs < settings.splashMs) return;
+        if (settings is null || Host is null) return;
+        if (ScreenManager.currentScreen is SplashScreen splash && !ReferenceEquals(splash, handledSplash))
+        {
+            handledSplash = splash;
+            startedAtMs = Host.Clock.NowMs;
+            // Nothing else may be due while the splash stands still; make sure a frame comes when
+            // the wait is over.
+            Host.Scheduler.AddDelayed(() => { }, settings.splashMs);
+        }
+        if (double.IsNaN(startedAtMs) || Host.Clock.NowMs - startedAtMs < settings.splashMs) return;
         startedAtMs = double.NaN;
+        if (!ReferenceEquals(ScreenManager.currentScreen, handledSplash)) return;
+        RegisterEvents();
+        runs++;
+        if (runs > 1 && Accounts.count > 0)
+        {
+            Log.Info("Development start: choosing one of the saved accounts");
+            ScreenManager.ReplaceScreen(ScreenType.Accounts);
+            return;
+        }
+        if (runs == 1 && settings.backendAccount) pendingAccount = DevelopmentAccount.EnsureAsync();
         Log.Info("Development start: opening the game with the development account");
-        App.Bridge.Settings.RegisterJSEvents();
         GameScreen.accessToken = settings.accessToken;
         GameScreen.creatingAccount = false;
         ScreenManager.ReplaceScreen(ScreenType.Game);
-        Destroy();
+    }
+
+    private void RegisterEvents()
+    {
+        if (eventsRegistered) return;
+        eventsRegistered = true;
+        App.Bridge.Settings.RegisterJSEvents();
+        LoginScreen.RegisterJSEvents();
+        ConnectAccountScreen.RegisterJSEvents();
+        LogoutJSEvent.Initialize();
     }
 }

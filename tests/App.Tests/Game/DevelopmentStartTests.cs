@@ -9,10 +9,10 @@ public class DevelopmentStartTests
     public void After_the_splash_time_the_game_opens_signed_in_with_the_development_token()
     {
         using var game = new GameFixture();
-        var settings = DevelopmentSettings.instance!;
+        var settings = WithoutBackend();
         Assert.False(string.IsNullOrEmpty(settings.accessToken));
 
-        DevelopmentStart.Begin(game.Host);
+        DevelopmentStart.Begin(game.Host, settings);
         game.Host.StepFor(settings.splashMs - 100);
         Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
         Assert.Empty(game.Views);
@@ -21,8 +21,35 @@ public class DevelopmentStartTests
 
         Assert.IsType<GameScreen>(ScreenManager.currentScreen);
         Assert.Equal(GameFixture.Urls.setAccessTokenURL + settings.accessToken, game.View.LoadedUrls.Single());
-        Assert.Null(game.Host.Scene.Find<DevelopmentStart>());
-        Assert.True(App.Bridge.JSRouter.instance.jsEvents.ContainsKey("setMusic"));
+        foreach (var name in new[] { "setMusic", "login", "connectAccount", "logout", "disconnect" })
+            Assert.True(App.Bridge.JSRouter.instance.jsEvents.ContainsKey(name), name);
+    }
+
+    [Fact]
+    public void The_page_logout_brings_the_splash_back_and_then_the_saved_accounts_or_the_development_account()
+    {
+        using var game = new GameFixture();
+        var settings = WithoutBackend();
+        DevelopmentStart.Begin(game.Host, settings);
+        game.Host.StepFor(settings.splashMs + 100);
+        var first = Assert.IsType<GameScreen>(ScreenManager.currentScreen);
+
+        // Without saved accounts the development account plays again, in a fresh game screen.
+        App.Bridge.JSRouter.instance.CallMatchingJSEvents("{\"event\":\"logout\"}");
+        game.Host.Step();
+        Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
+        game.Host.StepFor(settings.splashMs + 100);
+        var second = Assert.IsType<GameScreen>(ScreenManager.currentScreen);
+        Assert.NotSame(first, second);
+        Assert.Equal(GameFixture.Urls.setAccessTokenURL + settings.accessToken, game.View.LoadedUrls.Single());
+        // The events are registered once, not again at every return of the splash.
+        Assert.Single(App.Bridge.JSRouter.instance.jsEvents["logout"]);
+
+        App.AccountStore.Accounts.AddOrUpdate(new App.Backend.LoginResponse { id_user = "7", name = "Mara", uuid = "u-7" }, true, true);
+        App.Bridge.JSRouter.instance.CallMatchingJSEvents("{\"event\":\"logout\"}");
+        game.Host.StepFor(settings.splashMs + 200);
+        Assert.IsType<App.LoginScreens.AccountsScreen>(ScreenManager.currentScreen);
+        Assert.Null(ScreenManager.gameScreen);
     }
 
     [Fact]
@@ -34,5 +61,13 @@ public class DevelopmentStartTests
         game.Host.StepFor(5000);
 
         Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
+    }
+
+    /// <summary>The shipped settings without the backend account step (no backend runs here).</summary>
+    private static DevelopmentSettings WithoutBackend()
+    {
+        var shipped = DevelopmentSettings.instance!;
+        Assert.True(shipped.backendAccount);
+        return new DevelopmentSettings { accessToken = shipped.accessToken, splashMs = shipped.splashMs };
     }
 }

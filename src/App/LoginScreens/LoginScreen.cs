@@ -1,0 +1,151 @@
+using App.Bridge;
+using App.Dialogs;
+using App.Popups;
+using App.Screens;
+using App.Screens.Forms;
+using App.Settings;
+using Engine.UI;
+using Modules.Localization;
+
+namespace App.LoginScreens;
+
+/// <summary>
+/// Choosing how to log in: e-mail, Facebook or Google (no Apple on this platform), the saved
+/// accounts of this device, and the privacy and terms pages. While a login runs every control
+/// rests (the pressed one shows a spinner) and the back button does nothing.
+/// </summary>
+public sealed class LoginScreen : FormScreen
+{
+    public const string loginEvent = "login";
+
+    private ActionButton? busyButton;
+
+    public LoginScreen() : base(ScreenType.Login)
+    {
+        StackAt(150);
+        StackCrest(92);
+        StackTitle(Localization.Translate("login-title"));
+        StackText(Localization.Translate("login_info"));
+        emailButton = StackButton(new ActionButton(Localization.Translate("login_with_email"), ButtonLook.Primary, "emailButton") { Icon = Icons.Mail, IconAtEdge = true });
+        emailButton.Clicked += () => _ = OnClickLoginWithEmail();
+        facebookButton = StackButton(new ActionButton(Platform("Facebook"), ButtonLook.Facebook, "facebookButton") { IconPainter = BrandMarks.DrawFacebook, IconAtEdge = true });
+        facebookButton.Clicked += OnClickLoginWithFacebook;
+        googleButton = StackButton(new ActionButton(Platform("Google"), ButtonLook.Google, "googleButton") { IconPainter = BrandMarks.DrawGoogle, IconAtEdge = true });
+        googleButton.Clicked += OnClickLoginWithGoogle;
+        appleButton = StackHidden(new ActionButton(Platform("Apple"), ButtonLook.Secondary, "appleButton"));
+        appleButton.Clicked += OnClickLoginWithApple;
+        Space(Theme.SpaceS);
+        StackDivider(Localization.Translate("or"));
+        savedAccountsButton = StackButton(new ActionButton(Localization.Translate("accounts_title"), ButtonLook.Secondary, "savedAccountsButton") { Icon = Icons.User });
+        savedAccountsButton.Clicked += OnClickSavedAccounts;
+        AddLegalLinks(Localization.Translate("privacy_policy"), Localization.Translate("terms_of_service"), OnClickPrivacyPolicy, OnClickToS);
+
+        // Apple sign-in does not exist on this platform.
+        appleButton.SetActive(false);
+        googleButton.SetActive(true);
+    }
+
+    public ActionButton emailButton { get; }
+
+    public ActionButton facebookButton { get; }
+
+    public ActionButton googleButton { get; }
+
+    public ActionButton appleButton { get; }
+
+    public ActionButton savedAccountsButton { get; }
+
+    /// <summary>A login started from this screen is running.</summary>
+    public bool loggingIn { get; private set; }
+
+    /// <summary>The page's "login" event opens this screen.</summary>
+    public static void RegisterJSEvents() =>
+        JSRouter.instance.RegisterJSEvent(loginEvent, _ => ScreenManager.ReplaceScreen(ScreenType.Login));
+
+    public async Task OnClickLoginWithEmail()
+    {
+        if (loggingIn) return;
+        Begin(null);
+        try
+        {
+            await LoginWithEmail.Show();
+        }
+        finally
+        {
+            loggingIn = false;
+        }
+    }
+
+    public void OnClickLoginWithFacebook()
+    {
+        if (loggingIn) return;
+        Begin(facebookButton);
+        LoginScreenServices.flows.LoginWithFacebook(HandleLoginError);
+    }
+
+    public void OnClickLoginWithGoogle()
+    {
+        if (loggingIn) return;
+        Begin(googleButton);
+        LoginScreenServices.flows.LoginWithGoogle(HandleLoginError);
+    }
+
+    public void OnClickLoginWithApple()
+    {
+    }
+
+    public void OnClickPrivacyPolicy() => OpenInBrowser(URLSettings.instance?.privacyPolicyURL ?? "");
+
+    public void OnClickToS() => OpenInBrowser(URLSettings.instance?.termsOfServiceURL ?? "");
+
+    /// <summary>The saved accounts of this device, to switch to or forget.</summary>
+    public void OnClickSavedAccounts()
+    {
+        if (loggingIn) return;
+        ScreenManager.ReplaceScreen(ScreenType.Accounts);
+    }
+
+    public void OnClickBack()
+    {
+        if (loggingIn) return;
+        ScreenManager.ReplaceScreen(ScreenType.Game);
+        ScreenManager.gameScreen?.ResetLayout();
+    }
+
+    public override void BackButtonClick() => OnClickBack();
+
+    /// <summary>The flows' error report: frees the screen and shows a message, when there is one
+    /// (a cancelled sign-in has none).</summary>
+    public void HandleLoginError(string? error)
+    {
+        loggingIn = false;
+        if (string.IsNullOrEmpty(error)) return;
+        _ = Dialog.Show(error, "OK", "");
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        loggingIn = false;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!loggingIn && busyButton is not null) busyButton = null;
+        foreach (var button in new[] { emailButton, facebookButton, googleButton, savedAccountsButton })
+        {
+            button.Busy = loggingIn && ReferenceEquals(button, busyButton);
+            button.Interactable = !loggingIn || ReferenceEquals(button, busyButton);
+        }
+        BackArrow.Interactable = !loggingIn;
+    }
+
+    private void Begin(ActionButton? pressed)
+    {
+        loggingIn = true;
+        busyButton = pressed;
+    }
+
+    private static string Platform(string name) => Localization.Translate("continue_with_platform", ("{platform}", name));
+}

@@ -1,0 +1,150 @@
+using App.AccountStore;
+using App.Dialogs;
+using App.LoginFlows;
+using App.LoginScreens;
+using App.Screens;
+using App.Startup;
+using App.Tests.Game;
+using Engine.Logging;
+using Modules.Localization;
+
+namespace App.Tests.LoginScreens;
+
+public class AccountsScreenTests
+{
+    [Fact]
+    public void Two_saved_accounts_are_listed_and_a_tap_switches_to_one_while_a_second_tap_does_nothing()
+    {
+        using var f = LoginScreensFixture.WithBackend();
+        var first = f.SaveNewAccount("mara@korvali.example");
+        var second = f.SaveNewAccount("tomas@korvali.example");
+        first.level = 4;
+        second.level = 17;
+        first.active = true;
+        var game = f.Game.OpenGame();
+        var loadsBefore = f.Game.View.LoadedUrls.Count;
+
+        using var log = LogCapture.Start();
+        var screen = Assert.IsType<AccountsScreen>(ScreenManager.ReplaceScreen(ScreenType.Accounts));
+        f.Host.Step(2);
+
+        Assert.True(log.Contains("Loaded 2 account(s)"));
+        Assert.Equal(2, screen.entries.Count);
+        var rows = screen.entries.Select(e => (e.levelText.Text, e.usernameText.Text, e.emailText.Text)).ToArray();
+        Assert.Equal([("4", first.name!, "mara@korvali.example"), ("17", second.name!, "tomas@korvali.example")], rows);
+
+        var row = screen.entries[1];
+        f.Click(row);
+        f.Click(row);
+        f.Host.Step();
+        Assert.True(screen.isAwaitingResponse);
+        f.Click(row);
+        f.WaitFor(() => ScreenManager.currentScreen is GameScreen, "the switch to the game");
+
+        Assert.Equal(1, f.SentTo("api/existUserWhitUID"));
+        Assert.Same(second, Accounts.activeAccount);
+        Assert.Same(game, ScreenManager.gameScreen);
+        Assert.Equal(GameFixture.Urls.webURL, f.Game.View.LoadedUrls.Skip(loadsBefore).Single());
+        Assert.True(log.Contains("Logging to account " + second.name + " [ID " + second.id_user + "]"));
+    }
+
+    [Fact]
+    public void Forgetting_asks_first_no_sends_nothing_and_yes_removes_exactly_that_row()
+    {
+        using var f = LoginScreensFixture.WithBackend();
+        var first = f.SaveNewAccount();
+        var second = f.SaveNewAccount();
+        var screen = Assert.IsType<AccountsScreen>(ScreenManager.ReplaceScreen(ScreenType.Accounts));
+        f.Host.Step(2);
+        var kept = screen.entries[1];
+
+        f.Click(screen.entries[0].disconnectButton);
+        f.Settle();
+        var question = f.Live<Dialog>();
+        Assert.Equal(Localization.Translate("disconnect-conf"), question.dialogText.Text);
+        f.Click(question.secondButton);
+        f.Settle();
+
+        Assert.Equal(0, f.SentTo("api/disconnect"));
+        Assert.Equal(2, screen.entries.Count);
+        Assert.False(screen.isAwaitingResponse);
+
+        f.Click(screen.entries[0].disconnectButton);
+        f.Settle();
+        f.Click(f.Live<Dialog>().firstButton);
+        f.WaitFor(() => screen.entries.Count == 1, "the row to go");
+
+        Assert.Equal(1, f.SentTo("api/disconnect"));
+        Assert.Same(kept, Assert.Single(screen.entries));
+        Assert.Same(second, Assert.Single(Accounts.list));
+        Assert.Equal(0, second.index);
+        Assert.DoesNotContain(first, Accounts.list);
+    }
+
+    [Fact]
+    public void A_refused_switch_leaves_the_list_and_the_active_account_as_they_were()
+    {
+        using var f = LoginScreensFixture.WithBackend();
+        var first = f.SaveNewAccount();
+        var stranger = f.SaveNewAccount();
+        first.active = true;
+        // The backend knows this id only with its own UUID.
+        stranger.uuid = Guid.NewGuid().ToString();
+        var screen = Assert.IsType<AccountsScreen>(ScreenManager.ReplaceScreen(ScreenType.Accounts));
+        f.Host.Step(2);
+
+        using var log = LogCapture.Start();
+        f.Click(screen.entries[1]);
+        f.WaitFor(() => f.SentTo("api/existUserWhitUID") == 1 && !screen.isAwaitingResponse, "the refusal");
+
+        Assert.Same(screen, ScreenManager.currentScreen);
+        Assert.Same(first, Accounts.activeAccount);
+        Assert.Equal(2, screen.entries.Count);
+        Assert.True(log.Contains("Unable to login - enter_fail", Microsoft.Extensions.Logging.LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_different_account_control_and_the_back_key_lead_to_the_login_screen()
+    {
+        using var f = LoginScreensFixture.Offline();
+        var screen = Assert.IsType<AccountsScreen>(ScreenManager.ReplaceScreen(ScreenType.Accounts));
+        f.Host.Step(2);
+        Assert.Empty(screen.entries);
+        Assert.True(f.Host.FindWidget("emptyText")!.IsVisible);
+
+        f.Click(screen.differentAccountButton);
+        f.Host.Step();
+        Assert.IsType<LoginScreen>(ScreenManager.currentScreen);
+
+        ScreenManager.ReplaceScreen(ScreenType.Accounts);
+        f.Host.Step(2);
+        f.Host.PressBack();
+        f.Host.Step();
+        Assert.IsType<LoginScreen>(ScreenManager.currentScreen);
+    }
+
+    [Fact]
+    public void The_development_start_keeps_a_backend_account_that_the_list_offers_after_a_logout()
+    {
+        using var f = LoginScreensFixture.WithBackend();
+        var shipped = DevelopmentSettings.instance!;
+        var start = DevelopmentStart.Begin(f.Host, new DevelopmentSettings { accessToken = shipped.accessToken, splashMs = shipped.splashMs, backendAccount = true });
+        LogoutJSEvent.Initialize();
+        f.Host.StepFor(shipped.splashMs + 100);
+        Assert.IsType<GameScreen>(ScreenManager.currentScreen);
+        f.WaitFor(() => start.pendingAccount is { IsCompleted: true }, "the backend account");
+
+        var account = Assert.Single(Accounts.list);
+        Assert.Same(account, Accounts.activeAccount);
+        Assert.Equal(account.uuid, Modules.UUID.uuid);
+        Assert.Equal(1, f.SentTo("api/createUser"));
+
+        App.Bridge.JSRouter.instance.CallMatchingJSEvents("{\"event\":\"logout\"}");
+        f.Host.StepFor(shipped.splashMs + 200);
+        var screen = Assert.IsType<AccountsScreen>(ScreenManager.currentScreen);
+        f.Click(Assert.Single(screen.entries));
+        f.WaitFor(() => ScreenManager.currentScreen is GameScreen, "the switch to the game");
+        Assert.Equal(1, f.SentTo("api/existUserWhitUID"));
+        Assert.Equal("Bearer", f.Backend!.Last.Headers["Authorization"].Split(' ')[0]);
+    }
+}
