@@ -1,4 +1,6 @@
 using Microsoft.Extensions.FileProviders;
+using StandIn.Rest.Auth;
+using StandIn.Rest.Storage;
 
 namespace StandIn.Web;
 
@@ -29,10 +31,18 @@ internal static class WebRoutes
 
     public static void Map(IEndpointRouteBuilder routes)
     {
-        var signIn = routes.ServiceProvider.GetService<IWebSignIn>()
-                     ?? DevelopmentSignIn.FromConfiguration(routes.ServiceProvider.GetRequiredService<IConfiguration>());
-        var sessions = routes.ServiceProvider.GetService<WebSessions>() ?? new WebSessions();
-        var clock = routes.ServiceProvider.GetService<TimeProvider>() ?? TimeProvider.System;
+        var services = routes.ServiceProvider;
+        var configuration = services.GetRequiredService<IConfiguration>();
+        var backendPlayers = services.GetService<SessionRepository>() is { } backendSessions && services.GetService<UserRepository>() is { } users
+            ? new BackendSessionSignIn(backendSessions, users, configuration[DevelopmentSignIn.Section + ":DevelopmentClub"] ?? "Korvali FC")
+            : null;
+        var signIn = services.GetService<IWebSignIn>()
+                     ?? (backendPlayers is null
+                         ? DevelopmentSignIn.FromConfiguration(configuration)
+                         : new WebSignIns(DevelopmentSignIn.FromConfiguration(configuration), backendPlayers));
+        var callers = services.GetService<CallerResolver>();
+        var sessions = services.GetService<WebSessions>() ?? new WebSessions();
+        var clock = services.GetService<TimeProvider>() ?? TimeProvider.System;
 
         routes.MapGet("/health", () => Results.Json(new { status = "ok" }));
 
@@ -45,6 +55,16 @@ internal static class WebRoutes
         {
             http.Response.Headers.CacheControl = "no-store";
             var session = sessions.Find(http.Request.Cookies[WebSessions.CookieName]);
+            // The shell hands the page the backend's session cookie with every load; when it names
+            // another player than the page's own session (the shell switched to a saved account),
+            // the backend's player is the one signed in.
+            if (callers?.FromCookie(http.Request) is { } caller && session?.Player.UserId != caller.User.Id &&
+                backendPlayers?.PlayerOf(caller.User.Id) is { } switchedTo)
+            {
+                sessions.End(session?.Id);
+                session = sessions.Start(switchedTo, newAccount: false, clock.GetUtcNow());
+                http.Response.Cookies.Append(WebSessions.CookieName, session.Id, CookieOptions(http));
+            }
             return session is null
                 ? Results.Json(new { signedIn = false })
                 : Results.Json(new
