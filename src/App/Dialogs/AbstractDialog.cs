@@ -26,8 +26,15 @@ public abstract class AbstractDialog : ModalOverlay
             Color = Theme.TextPrimary,
             LineSpacing = 1.35f,
         });
-        firstButton = Card.AddChild(new DialogButton("firstButton", ButtonStyle.Primary));
+        firstButton = Card.AddChild(new DialogButton("firstButton", ButtonStyle.Primary) { KeyboardFocusable = true });
         firstButton.Clicked += OnClickFirst;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        // The dialog holds the input while it shows: Enter answers with its first button.
+        Host?.UiInput.Focus(firstButton);
     }
 
     /// <summary>The answers a dialog can give.</summary>

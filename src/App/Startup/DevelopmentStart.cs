@@ -5,6 +5,7 @@ using App.Screens;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scene;
+using Modules;
 
 namespace App.Startup;
 
@@ -73,6 +74,7 @@ public sealed class DevelopmentStart : SceneObject
         startedAtMs = double.NaN;
         if (!ReferenceEquals(ScreenManager.currentScreen, handledSplash)) return;
         RegisterEvents();
+        TakeConsent();
         runs++;
         if (runs > 1 && Accounts.count > 0)
         {
@@ -85,6 +87,16 @@ public sealed class DevelopmentStart : SceneObject
         GameScreen.accessToken = settings.accessToken;
         GameScreen.creatingAccount = false;
         ScreenManager.ReplaceScreen(ScreenType.Game);
+    }
+
+    // The consent view comes with the real start-up; until then the terms count as accepted (and
+    // nothing more: no marketing, no tracking), so the consent-gated sign-ins can be tried.
+    private static void TakeConsent()
+    {
+        if (Consent.haveConsent) return;
+        Log.Info("Development start: the terms are taken as accepted; marketing and tracking stay off");
+        Consent.GiveConsent(doNotSellData: false, useForMarketingPurposes: false,
+            tosReleaseTime: DateTimeOffset.UtcNow.ToUnixTimeSeconds(), trackAcrossApps: false);
     }
 
     private void RegisterEvents()

@@ -262,7 +262,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         Enqueue("Clearing local storage", async t =>
         {
             foreach (var origin in origins)
-                await t.Browser.SendAsync("Storage.clearDataForOrigin", new { origin, storageTypes = "local_storage" }).ConfigureAwait(false);
+                await t.Page.SendAsync("Storage.clearDataForOrigin", new { origin, storageTypes = "local_storage" }).ConfigureAwait(false);
         });
     }
 

@@ -32,6 +32,23 @@ public class DialogTests
         Assert.Equal(listenersBefore, BackButtonController.instance.listenerCount);
     }
 
+    [Fact]
+    public void Enter_answers_with_the_first_button_whatever_had_the_keyboard_before()
+    {
+        using var f = new DialogFixture();
+        var field = f.Host.Scene.Add(new TextInput("field"));
+        f.Host.Step();
+        f.Host.UiInput.Focus(field);
+
+        var answer = Dialog.Show("Forget this account?", "Yes", "No");
+        f.Settle();
+        f.Host.PressKey(Engine.Input.Key.Enter);
+        f.Host.Step(2);
+
+        Assert.Equal(AbstractDialog.Button.First, f.Completed(answer));
+        Assert.Equal("", field.Text);
+    }
+
     public static TheoryData<string, bool, AbstractDialog.Button> TwoPresses => new()
     {
         { nameof(Dialog), true, AbstractDialog.Button.Second },

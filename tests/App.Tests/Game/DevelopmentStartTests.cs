@@ -23,6 +23,10 @@ public class DevelopmentStartTests
         Assert.Equal(GameFixture.Urls.setAccessTokenURL + settings.accessToken, game.View.LoadedUrls.Single());
         foreach (var name in new[] { "setMusic", "login", "connectAccount", "logout", "disconnect" })
             Assert.True(App.Bridge.JSRouter.instance.jsEvents.ContainsKey(name), name);
+        // The consent-gated sign-ins need a consent record; the development start gives the least one.
+        var consent = Assert.IsType<Modules.Consent>(Modules.Consent.consent);
+        Assert.False(consent.useForMarketingPurposes);
+        Assert.False(consent.trackAcrossApps);
     }
 
     [Fact]

@@ -57,6 +57,21 @@ public sealed class ChromiumWebViewTests(TestPages pages)
     }
 
     [Fact]
+    public void Clearing_local_storage_empties_the_game_pages_storage()
+    {
+        using var b = new BrowserHarness(pages);
+        b.Load(pages.Game + "/solid");
+        b.View.EvaluateJS("localStorage.setItem('club', 'kept'); ShellBridge.postMessage('stored:' + localStorage.getItem('club'));");
+        b.WaitFor(() => b.Messages.Contains("stored:kept"), "the stored item");
+
+        b.View.ClearLocalStorage();
+        b.View.EvaluateJS("ShellBridge.postMessage('after:' + localStorage.getItem('club'));");
+
+        b.WaitFor(() => b.Messages.Any(m => m.StartsWith("after:", StringComparison.Ordinal)), "the read after clearing");
+        Assert.Equal("after:null", b.Messages.Single(m => m.StartsWith("after:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Only_the_configured_game_origin_may_post_even_from_the_top_frame()
     {
         using var b = new BrowserHarness(pages, new ChromiumWebViewOptions { TrustedOrigins = [pages.Game] });
