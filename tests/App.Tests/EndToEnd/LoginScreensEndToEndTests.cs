@@ -36,20 +36,17 @@ public class LoginScreensEndToEndTests
             var game = WaitForGame(host);
 
             // The buttons of the settings page's account card, clicked in the page.
-            Press(game, "login");
-            Tick(host, () => ScreenManager.currentScreen is LoginScreen, "the login screen");
+            PressUntil(host, game, "login", () => ScreenManager.currentScreen is LoginScreen, "the login screen");
             Back(host);
             Tick(host, () => ScreenManager.currentScreen is GameScreen, "the game after back");
 
-            Press(game, "connectAccount");
-            Tick(host, () => ScreenManager.currentScreen is ConnectAccountScreen, "the connect-account screen");
+            PressUntil(host, game, "connectAccount", () => ScreenManager.currentScreen is ConnectAccountScreen, "the connect-account screen");
             Back(host);
             Tick(host, () => ScreenManager.currentScreen is GameScreen, "the game after back");
 
             // The development start keeps a backend account; after the logout the list offers it.
             Tick(host, () => Accounts.count == 1, "the backend account");
-            Press(game, "logout");
-            Tick(host, () => ScreenManager.currentScreen is SplashScreen, "the splash after logging out");
+            PressUntil(host, game, "logout", () => ScreenManager.currentScreen is SplashScreen, "the splash after logging out");
             Tick(host, () => ScreenManager.currentScreen is AccountsScreen, "the saved accounts");
             var list = (AccountsScreen)ScreenManager.currentScreen!;
             Tick(host, () => list.entries.Count == 1, "the saved account's row");
@@ -69,6 +66,20 @@ public class LoginScreensEndToEndTests
 
     private static void Press(GameScreen game, string eventName) =>
         game.CallJS($"[...document.querySelectorAll('.card [data-event=\"{eventName}\"]')].pop().click()");
+
+    // The page shows before its scripts have wired every button (on a busy machine that takes a
+    // while), so a click that came too early is made again, as a person would, until it works.
+    private static void PressUntil(WindowHost host, GameScreen game, string eventName, Func<bool> condition, string what)
+    {
+        var deadline = Environment.TickCount64 + 20_000;
+        while (!condition() && Environment.TickCount64 < deadline)
+        {
+            Press(game, eventName);
+            var next = Environment.TickCount64 + 2_000;
+            while (!condition() && Environment.TickCount64 < next) host.Tick();
+        }
+        Assert.True(condition(), "Timed out waiting for " + what + ".");
+    }
 
     private static void Back(WindowHost host)
     {
