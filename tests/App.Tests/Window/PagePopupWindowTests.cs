@@ -51,7 +51,8 @@ public class PagePopupWindowTests
             StartupScene.Load(host);
             var game = (GameScreen)ScreenManager.ReplaceScreen(ScreenType.Game)!;
             game.webViewObject.Callbacks.ScriptMessage += messages.Add;
-            Tick(host, () => game.pageFramesDrawn > 0 && !game.webViewObject.IsLoadingScreenVisible, "the page");
+            // The first page of a fresh browser can take long on a machine busy with other browsers.
+            Tick(host, () => game.pageFramesDrawn > 0 && !game.webViewObject.IsLoadingScreenVisible, "the page", 60_000);
             Settle(host, 500);
 
             // The select sits at 24,102 (260x44) on the page, which fills the canvas.
@@ -106,9 +107,9 @@ public class PagePopupWindowTests
         host.InputQueue.Enqueue(new PointerUpEvent(at));
     }
 
-    private static void Tick(WindowHost host, Func<bool> done, string what)
+    private static void Tick(WindowHost host, Func<bool> done, string what, int ms = 30_000)
     {
-        var deadline = Environment.TickCount64 + 30_000;
+        var deadline = Environment.TickCount64 + ms;
         while (!done() && Environment.TickCount64 < deadline) host.Tick();
         Assert.True(done(), "Timed out waiting for " + what);
     }
