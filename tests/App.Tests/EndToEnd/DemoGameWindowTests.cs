@@ -27,7 +27,7 @@ public class DemoGameWindowTests
         settings.uatWebUrl = $"http://korvali.localhost:{webPort}";
         settings.uatBackendUrl = $"http://korvali.localhost:{backendPort}";
         URLSettings.Use(settings);
-        var services = new RecordingAppServices();
+        using var services = new RecordingAppServices();
         try
         {
             using var host = new WindowHost(new WindowHostOptions { Title = ShellApp.Title, Audio = false, Services = services });

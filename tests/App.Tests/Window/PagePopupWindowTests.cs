@@ -46,7 +46,8 @@ public class PagePopupWindowTests
         var messages = new List<string>();
         try
         {
-            using var host = new WindowHost(new WindowHostOptions { Title = ShellApp.Title, Audio = false, Services = new RecordingAppServices() });
+            using var services = new RecordingAppServices();
+            using var host = new WindowHost(new WindowHostOptions { Title = ShellApp.Title, Audio = false, Services = services });
             GameScreen.webViewFactory = GameWebView.Create;
             StartupScene.Load(host);
             var game = (GameScreen)ScreenManager.ReplaceScreen(ScreenType.Game)!;

@@ -12,11 +12,12 @@ public class SplashWindowTests
     [WindowFact]
     public void The_start_up_scene_shows_the_splash_screen_in_a_real_window()
     {
+        using var services = new RecordingAppServices();
         using var host = new WindowHost(new WindowHostOptions
         {
             Title = ShellApp.Title,
             Audio = false,
-            Services = new RecordingAppServices(),
+            Services = services,
         });
         StartupScene.Load(host);
         host.Tick();

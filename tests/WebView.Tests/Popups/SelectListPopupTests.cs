@@ -1,6 +1,5 @@
 using Engine.Hosting;
 using Engine.Input;
-using Engine.Platform;
 using Engine.UI;
 using SkiaSharp;
 using WebView.Fake;
@@ -26,7 +25,7 @@ public sealed class SelectListPopupTests : IDisposable
 
     public SelectListPopupTests()
     {
-        host = new HeadlessHost(services: new RecordingAppServices());
+        host = new HeadlessHost();
         view = new FakeWebView(host);
         view.Init(new WebViewCallbacks());
         // The lower half of the canvas, so page coordinates differ from canvas ones.

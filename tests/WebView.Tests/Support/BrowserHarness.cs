@@ -1,6 +1,7 @@
 using Engine.Hosting;
 using Engine.Platform;
 using WebView.Chromium;
+using WebView.Chromium.Lifecycle;
 using WebView.Surface;
 
 namespace WebView.Tests.Support;
@@ -85,5 +86,8 @@ public sealed class BrowserHarness : IDisposable
     {
         View.Dispose();
         Host.Dispose();
+        // The browser ends in the background; its data folder goes once it has.
+        var services = Services;
+        _ = BrowserTeardown.WhenDone(TimeSpan.FromSeconds(10)).ContinueWith(_ => services.Dispose(), TaskScheduler.Default);
     }
 }
