@@ -25,12 +25,7 @@ public sealed class ConnectAccountScreen : FormScreen
         StackText(Localization.Translate("connect_account_info"), height: 72);
         emailButton = StackButton(new ActionButton(Localization.Translate("connect_email"), ButtonLook.Primary, "emailButton") { Icon = Icons.Mail, IconAtEdge = true });
         emailButton.Clicked += () => _ = OnClickEmailButton();
-        facebookButton = StackButton(new ActionButton(Platform("Facebook"), ButtonLook.Facebook, "facebookButton") { IconPainter = BrandMarks.DrawFacebook, IconAtEdge = true });
-        facebookButton.Clicked += OnClickFacebookButton;
-        googleButton = StackButton(new ActionButton(Platform("Google"), ButtonLook.Google, "googleButton") { IconPainter = BrandMarks.DrawGoogle, IconAtEdge = true });
-        googleButton.Clicked += OnClickGoogleButton;
-        appleButton = StackHidden(new ActionButton(Platform("Apple"), ButtonLook.Secondary, "appleButton"));
-        appleButton.Clicked += OnClickAppleButton;
+        (facebookButton, googleButton, appleButton) = StackSocialButtons(OnClickFacebookButton, OnClickGoogleButton, OnClickAppleButton);
         AddLegalLinks(Localization.Translate("privacy_policy"), Localization.Translate("terms_of_service"), OpenPrivacyPolicy, OpenTermsOfService);
 
         appleButton.SetActive(false);
@@ -85,6 +80,4 @@ public sealed class ConnectAccountScreen : FormScreen
         var busy = LoginScreenServices.flows.loggingIn;
         foreach (var button in new[] { emailButton, facebookButton, googleButton }) button.Interactable = !busy;
     }
-
-    private static string Platform(string name) => Localization.Translate("continue_with_platform", ("{platform}", name));
 }

@@ -28,12 +28,7 @@ public sealed class LoginScreen : FormScreen
         StackText(Localization.Translate("login_info"));
         emailButton = StackButton(new ActionButton(Localization.Translate("login_with_email"), ButtonLook.Primary, "emailButton") { Icon = Icons.Mail, IconAtEdge = true });
         emailButton.Clicked += () => _ = OnClickLoginWithEmail();
-        facebookButton = StackButton(new ActionButton(Platform("Facebook"), ButtonLook.Facebook, "facebookButton") { IconPainter = BrandMarks.DrawFacebook, IconAtEdge = true });
-        facebookButton.Clicked += OnClickLoginWithFacebook;
-        googleButton = StackButton(new ActionButton(Platform("Google"), ButtonLook.Google, "googleButton") { IconPainter = BrandMarks.DrawGoogle, IconAtEdge = true });
-        googleButton.Clicked += OnClickLoginWithGoogle;
-        appleButton = StackHidden(new ActionButton(Platform("Apple"), ButtonLook.Secondary, "appleButton"));
-        appleButton.Clicked += OnClickLoginWithApple;
+        (facebookButton, googleButton, appleButton) = StackSocialButtons(OnClickLoginWithFacebook, OnClickLoginWithGoogle, OnClickLoginWithApple);
         Space(Theme.SpaceS);
         StackDivider(Localization.Translate("or"));
         savedAccountsButton = StackButton(new ActionButton(Localization.Translate("accounts_title"), ButtonLook.Secondary, "savedAccountsButton") { Icon = Icons.User });
@@ -146,6 +141,4 @@ public sealed class LoginScreen : FormScreen
         loggingIn = true;
         busyButton = pressed;
     }
-
-    private static string Platform(string name) => Localization.Translate("continue_with_platform", ("{platform}", name));
 }

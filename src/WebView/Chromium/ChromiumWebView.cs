@@ -75,7 +75,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         supervisor.Stopped += pause => BrowserStopped?.Invoke(pause);
         supervisor.Recovered += () => BrowserRecovered?.Invoke();
         dialogs = new PageDialogs(view, () => supervisor.Current?.Target);
-        selectLists = new SelectListBridge(view, () => supervisor.Current?.Target);
+        selectLists = new SelectListBridge(view, bridge.Contexts, () => supervisor.Current?.Target);
         ProfileSweeper.Sweep(profilesFolder);
     }
 

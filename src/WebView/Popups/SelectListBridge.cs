@@ -21,14 +21,16 @@ internal sealed class SelectListBridge
     private readonly string secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
     private readonly ViewContext view;
     private readonly Func<BrowserTarget?> current;
-    private readonly ExecutionContextMap contexts = new();
+    private readonly ExecutionContextMap contexts;
     private SelectListRequest? openList;
     private bool shutDown;
 
+    /// <param name="contexts">The page's execution contexts, kept by the page bridge.</param>
     /// <param name="current">The browser target that runs now (answers to an older one are dropped).</param>
-    public SelectListBridge(ViewContext view, Func<BrowserTarget?> current)
+    public SelectListBridge(ViewContext view, ExecutionContextMap contexts, Func<BrowserTarget?> current)
     {
         this.view = view;
+        this.contexts = contexts;
         this.current = current;
     }
 
@@ -42,7 +44,6 @@ internal sealed class SelectListBridge
     /// <summary>Installs the binding and the select script (after Page and Runtime are enabled).</summary>
     public async Task SetUpAsync(BrowserTarget target)
     {
-        contexts.Cleared();
         target.Page.EventReceived += (method, d) => OnPageEvent(target, method, d);
         await target.Page.SendAsync("Runtime.addBinding", new { name = BindingName }).ConfigureAwait(false);
         await target.Page.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = SelectScript.Source(BindingName, answerName, secret) }).ConfigureAwait(false);
@@ -51,7 +52,6 @@ internal sealed class SelectListBridge
     /// <summary>The page's renderer went away (connection thread).</summary>
     public void Reset()
     {
-        contexts.Cleared();
         view.Post(() => OpenList?.Dismiss());
     }
 
@@ -68,15 +68,6 @@ internal sealed class SelectListBridge
         {
             switch (method)
             {
-                case "Runtime.executionContextCreated":
-                    contexts.Created(d.Obj("context"));
-                    break;
-                case "Runtime.executionContextDestroyed":
-                    if (d.Int("executionContextId") is { } gone) contexts.Destroyed(gone);
-                    break;
-                case "Runtime.executionContextsCleared":
-                    contexts.Cleared();
-                    break;
                 case "Runtime.bindingCalled":
                     if (d.Str("name") == BindingName) OnBindingCalled(target, d);
                     break;

@@ -1,6 +1,7 @@
 using Engine.Platform;
 using Engine.Text;
 using Engine.UI;
+using Modules.Localization;
 
 namespace App.Screens.Forms;
 
@@ -87,6 +88,22 @@ public abstract class FormScreen : Screen
         button.SetActive(false);
         return button;
     }
+
+    /// <summary>The social sign-in buttons the account screens share, "Continue with ..." each:
+    /// Facebook and Google in their brand looks, then Apple, placed but hidden.</summary>
+    protected (ActionButton Facebook, ActionButton Google, ActionButton Apple) StackSocialButtons(Action onFacebook, Action onGoogle, Action onApple)
+    {
+        var facebook = StackButton(new ActionButton(ContinueWith("Facebook"), ButtonLook.Facebook, "facebookButton") { IconPainter = BrandMarks.DrawFacebook, IconAtEdge = true });
+        facebook.Clicked += onFacebook;
+        var google = StackButton(new ActionButton(ContinueWith("Google"), ButtonLook.Google, "googleButton") { IconPainter = BrandMarks.DrawGoogle, IconAtEdge = true });
+        google.Clicked += onGoogle;
+        var apple = StackHidden(new ActionButton(ContinueWith("Apple"), ButtonLook.Secondary, "appleButton"));
+        apple.Clicked += onApple;
+        return (facebook, google, apple);
+    }
+
+    private static string ContinueWith(string platform) =>
+        Localization.Translate("continue_with_platform", ("{platform}", platform));
 
     /// <summary>A thin line with a word in its middle ("or").</summary>
     protected void StackDivider(string word)

@@ -22,6 +22,9 @@ internal sealed class PageBridge
 
     public PageBridge(ViewContext view) => this.view = view;
 
+    /// <summary>The page's execution contexts (id -> origin and frame), for every binding of the view.</summary>
+    public ExecutionContextMap Contexts => contexts;
+
     public string BindingName { get; } = "__shellBridge_" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
 
     public async Task SetUpAsync(BrowserTarget target)
