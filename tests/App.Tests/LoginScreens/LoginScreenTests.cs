@@ -3,6 +3,7 @@ using App.Dialogs;
 using App.LoginScreens;
 using App.Popups;
 using App.Screens;
+using App.Screens.Forms;
 using Engine.Input;
 using Engine.UI;
 
@@ -41,6 +42,24 @@ public class LoginScreenTests
         f.Host.Step();
         Assert.Same(game, ScreenManager.currentScreen);
         Assert.True(game.webViewVisible);
+    }
+
+    [Fact]
+    public void A_huge_paste_into_the_email_popup_is_cut_to_the_field_length()
+    {
+        using var f = LoginScreensFixture.Offline();
+        ScreenManager.ReplaceScreen(ScreenType.Login);
+        f.Host.Step(2);
+        _ = LoginWithEmail.Show();
+        f.Settle();
+        var popup = f.Live<LoginWithEmail>();
+
+        f.Host.UiInput.Focus(popup.emailText);
+        f.Host.TypeText(new string('ü', 1_000_000) + "@example.com");
+        f.Host.Step();
+
+        Assert.Equal(FormInput.DefaultMaxLength, popup.emailText.Text.Length);
+        Assert.Equal(new string('ü', FormInput.DefaultMaxLength), popup.emailText.Text);
     }
 
     [Fact]
