@@ -2,6 +2,7 @@ using Engine.Hosting;
 using Engine.Logging;
 using Modules;
 using Sandbox.Facebook;
+using Sandbox.Firebase;
 using Sandbox.Google;
 
 namespace Sandbox;
@@ -18,6 +19,7 @@ public static class SandboxServices
         ArgumentNullException.ThrowIfNull(host);
         FacebookSDK.api = FacebookSandboxSettings.Load() is { } facebook ? new FacebookSandbox(host, facebook) : null;
         GoogleSignIn.api = GoogleSandboxSettings.Load() is { } google ? new GoogleSignInSandbox(host, google) : null;
+        FirebaseSandbox.Connect(host, FirebaseSandboxSettings.Load());
         Log.Info("[Sandbox] Vendor stand-ins: Facebook " + (FacebookSDK.api is null ? "missing" : "installed")
             + ", Google Sign-In " + (GoogleSignIn.api is null ? "missing" : "installed"));
     }
