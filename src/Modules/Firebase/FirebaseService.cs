@@ -213,6 +213,16 @@ public sealed class FirebaseService : Service
         return FinishSignIn(sdk, Start(() => sdk.SignInWithCredentialAsync(credential)));
     }
 
+    /// <summary>A fresh ID token for the signed-in user, also kept in <see cref="idToken"/>. Fails
+    /// when the service has not started or nobody is signed in.</summary>
+    public async Task<string> RefreshIdToken(bool forceRefresh = false)
+    {
+        var sdk = auth ?? throw new InvalidOperationException("[Firebase] Cannot get an ID token without being initialized");
+        if (sdk.CurrentUser is null) throw new InvalidOperationException("[Firebase] Cannot get an ID token without a signed-in user");
+        idToken = await Start(() => sdk.GetIdTokenAsync(forceRefresh)).ResumeOn(MainThread.Capture()).ConfigureAwait(true);
+        return idToken;
+    }
+
     public void SignOut()
     {
         var user = currentUser;

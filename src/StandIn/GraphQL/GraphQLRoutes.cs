@@ -1,4 +1,5 @@
 using GraphQL.Transport;
+using StandIn.GraphQL.Auth;
 using StandIn.Hosting;
 
 namespace StandIn.GraphQL;
@@ -31,7 +32,7 @@ internal static class GraphQLRoutes
             return;
         }
 
-        var result = await runner.Run(request, http.RequestServices, http.RequestAborted);
+        var result = await runner.Run(request, http.RequestServices, http.RequestAborted, GraphQLCaller.From(http.Request));
         if (result.Streams is { Count: > 0 })
         {
             await WriteError(http, StatusCodes.Status400BadRequest, "Subscriptions run over the WebSocket on this path");

@@ -1,6 +1,7 @@
 using GraphQL;
 using GraphQL.SystemTextJson;
 using GraphQL.Transport;
+using StandIn.GraphQL.Auth;
 using StandIn.GraphQL.Schema;
 
 namespace StandIn.GraphQL;
@@ -13,9 +14,11 @@ public sealed class GraphQLRunner : IDisposable
 
     public GraphQLSerializer Serializer { get; } = new();
 
-    public Task<ExecutionResult> Run(GraphQLRequest request, IServiceProvider services, CancellationToken cancellationToken) =>
+    public Task<ExecutionResult> Run(GraphQLRequest request, IServiceProvider services, CancellationToken cancellationToken,
+        GraphQLCaller? caller = null) =>
         executer.ExecuteAsync(options =>
         {
+            options.UserContext = caller ?? new GraphQLCaller(null);
             options.Schema = schema;
             options.Query = request.Query;
             options.OperationName = request.OperationName;

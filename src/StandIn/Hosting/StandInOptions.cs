@@ -29,6 +29,10 @@ public sealed record StandInOptions
     /// <summary>What the REST API answers and how strict it is (section "StandIn:Rest").</summary>
     public Rest.RestOptions Rest { get; init; } = new();
 
+    /// <summary>How the Firebase ID tokens of the GraphQL "authentication" query are checked
+    /// (section "StandIn:Firebase").</summary>
+    public GraphQL.Auth.FirebaseTokenOptions Firebase { get; init; } = new();
+
     /// <summary>Runs after the stand-in's own registrations, so tests can swap a service (a token
     /// verifier, the clock) for a double.</summary>
     public Action<IServiceCollection>? ConfigureServices { get; init; }
@@ -74,6 +78,7 @@ public sealed record StandInOptions
             GameToken = section["GameToken"] ?? "",
             GraphQLKeepAlive = TimeSpan.FromSeconds(ReadPositive(section, "GraphQLKeepAliveSeconds", 15)),
             Rest = StandIn.Rest.RestOptions.FromConfiguration(section.GetSection(StandIn.Rest.RestOptions.Section)),
+            Firebase = GraphQL.Auth.FirebaseTokenOptions.FromConfiguration(section.GetSection(GraphQL.Auth.FirebaseTokenOptions.Section)),
         };
     }
 

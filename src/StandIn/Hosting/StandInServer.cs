@@ -72,6 +72,7 @@ public sealed class StandInServer : IAsyncDisposable
         builder.Services.AddSingleton<UserEventHub>();
         builder.Services.AddSingleton<GraphQLStore>();
         builder.Services.AddSingleton<GraphQLRunner>();
+        builder.Services.AddSingleton<GraphQL.Auth.FirebaseTokenVerifier>();
         Rest.RestApi.AddServices(builder.Services, options);
         options.ConfigureServices?.Invoke(builder.Services);
         configureServices?.Invoke(builder.Services);
