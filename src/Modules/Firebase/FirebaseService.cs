@@ -274,8 +274,10 @@ public sealed class FirebaseService : Service
     private void ReportSignInFailure(AggregateException failure)
     {
         Log.Error(string.Format("[Firebase] SignIn encountered an error: {0}", failure));
-        for (var i = 0; i < failure.InnerExceptions.Count; i++)
-            Log.Error(string.Format("[Firebase] ERROR[{0}]: {1}", i, failure.InnerExceptions[i].Message));
+        // The SDK may nest aggregates; each real error gets its own line.
+        var errors = failure.Flatten().InnerExceptions;
+        for (var i = 0; i < errors.Count; i++)
+            Log.Error(string.Format("[Firebase] ERROR[{0}]: {1}", i, errors[i].Message));
         signInDone?.Invoke(false, null, failure);
     }
 
