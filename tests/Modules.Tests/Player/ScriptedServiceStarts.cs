@@ -15,6 +15,8 @@ internal sealed class ScriptedServiceStarts
 
     public void Hold(Service service) => held.Add(service);
 
+    public void Allow(Service service) => failures.Remove(service);
+
     public void Start(Service service, Consent? consent)
     {
         Started.Add(service);
