@@ -29,10 +29,17 @@ public sealed class StandInGraphQLTests
         }),
         RequestType.mutation);
 
-    private static Request Authentication(GraphQLClient client, string deviceToken, string username) => client.CreateRequest(
-        new QuerySection("authentication", [new QuerySection("user", QuerySection.FromType<UserInfo>())],
-            new() { ["device_token"] = deviceToken, ["username"] = username }),
-        RequestType.query);
+    private static readonly FirebaseTokens firebaseTokens = new();
+
+    // The caller proves with a Firebase ID token that it is the user the device token names.
+    private static Request Authentication(GraphQLClient client, string deviceToken, string username)
+    {
+        client.authToken = firebaseTokens.For(deviceToken);
+        return client.CreateRequest(
+            new QuerySection("authentication", [new QuerySection("user", QuerySection.FromType<UserInfo>())],
+                new() { ["device_token"] = deviceToken, ["username"] = username }),
+            RequestType.query);
+    }
 
     private static long Count(StandInServer server, string sql)
     {
@@ -83,7 +90,7 @@ public sealed class StandInGraphQLTests
     [Fact]
     public async Task Authentication_returns_the_player_record_one_level_below_the_field()
     {
-        await using var server = await StandInServer.StartAsync(StandInOptions.ForTests());
+        await using var server = await StandInServer.StartAsync(firebaseTokens.Trusting(StandInOptions.ForTests()));
         var client = Client(server);
 
         var first = await Authentication(client, "firebase-uid-1", "Ann").Execute<UserInfo>("authentication");
