@@ -49,12 +49,7 @@ internal sealed class FirebaseSandboxFixture : IDisposable
     /// <summary>Starts the app's Firebase once more, as after a restart, and steps until it reported.</summary>
     public FirebaseService Run(Action<FirebaseSandboxSettings>? configure = null, Action? beforeStart = null)
     {
-        var settings = FirebaseSandboxSettings.Load()!;
-        configure?.Invoke(settings);
-        Sandbox = FirebaseSandbox.Connect(Host, settings);
-        FirebaseService.Reset();
-        FirebaseService.api = Sandbox;
-        DynamicLinksService.api = Sandbox!.DynamicLinks;
+        Connect(configure);
         Inits.Clear();
         SignIns.Clear();
         var firebase = FirebaseService.instance;
@@ -64,6 +59,15 @@ internal sealed class FirebaseSandboxFixture : IDisposable
         firebase.Init(new Consent());
         Host.StepUntil(() => Inits.Count > 0, 600);
         return firebase;
+    }
+
+    /// <summary>A new, unstarted Firebase service on a new stand-in, as at the start of a run.</summary>
+    public void Connect(Action<FirebaseSandboxSettings>? configure = null)
+    {
+        var settings = FirebaseSandboxSettings.Load()!;
+        configure?.Invoke(settings);
+        FirebaseService.Reset();
+        Sandbox = FirebaseSandbox.Connect(Host, settings);
     }
 
     public void Dispose()
