@@ -97,7 +97,7 @@ public static partial class ServerApi
         ?? throw new InvalidOperationException("ServerApiSettings could not be loaded.");
 
     // Seams for tests: the transport, the settings records and the clock of the pauses.
-    internal static Func<CookieJar, HttpMessageHandler> TransportFactory { get; set; } = CookieJarHandler.Create;
+    internal static Func<CookieJar, HttpMessageHandler> TransportFactory { get; set; } = ShellTransport.Create;
 
     internal static URLSettings? SettingsOverride { get; set; }
 
@@ -113,7 +113,7 @@ public static partial class ServerApi
             shared = null;
             baseAddress = null;
         }
-        TransportFactory = CookieJarHandler.Create;
+        TransportFactory = ShellTransport.Create;
         SettingsOverride = null;
         ApiSettingsOverride = null;
         TimeProviderOverride = null;
