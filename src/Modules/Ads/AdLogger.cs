@@ -1,4 +1,3 @@
-
 namespace Modules.Ads;
 
 /// <summary>
