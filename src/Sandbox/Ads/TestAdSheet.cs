@@ -16,8 +16,8 @@ public sealed class TestAdSheet : Widget
 {
     private const float BarTop = Theme.SpaceL;
     private const float BarHeight = 48;
-    private const float CountdownWidth = 150;
-    private const float SkipWidth = 92;
+    private const float CountdownWidth = 128;
+    private const float SkipWidth = 84;
     private const float VideoTop = BarTop + BarHeight + Theme.SpaceL;
     private const float FooterHeight = 72;
 
@@ -41,7 +41,7 @@ public sealed class TestAdSheet : Widget
         BlocksInput = true;
 
         var badge = AddChild(new Panel("testAdBadge") { Background = Theme.Warning, CornerRadius = Theme.RadiusPill });
-        badge.SetFrame(Theme.SpaceL, BarTop + 8, 96, 32);
+        badge.SetFrame(Theme.SpaceL, BarTop + 8, 84, 32);
         badge.AddChild(new Label("TEST AD", "testAdBadgeText")
         {
             FontSize = Theme.FontCaption,
@@ -83,8 +83,8 @@ public sealed class TestAdSheet : Widget
         var plate = video.AddChild(new Panel("testAdPlate") { Background = new SKColor(0x05, 0x0B, 0x18, 0xC8), CornerRadius = Theme.RadiusMedium });
         plate.AnchorMin = new SKPoint(0, 0.5f);
         plate.AnchorMax = new SKPoint(1, 0.5f);
-        plate.OffsetMin = new SKPoint(Theme.SpaceXL, -64);
-        plate.OffsetMax = new SKPoint(-Theme.SpaceXL, 64);
+        plate.OffsetMin = new SKPoint(Theme.SpaceL, -64);
+        plate.OffsetMax = new SKPoint(-Theme.SpaceL, 64);
         plate.AddChild(new Label("Test Ad", "testAdTitle")
         {
             FontSize = Theme.FontDisplay,
@@ -104,12 +104,13 @@ public sealed class TestAdSheet : Widget
         }).Row(Theme.SpaceM + 48, 22, Theme.SpaceL);
         plate.AddChild(new Label(AdUnitId, "testAdUnit")
         {
-            FontSize = Theme.FontCaption,
+            // A unit id is about forty characters: one size under the caption keeps it whole on a narrow phone.
+            FontSize = Theme.FontCaption - 1,
             Color = Theme.TextSecondary,
             Align = TextAlign.Center,
             Wrap = false,
             Ellipsis = true,
-        }).Row(Theme.SpaceM + 76, 20, Theme.SpaceL);
+        }).Row(Theme.SpaceM + 76, 20, Theme.SpaceS);
 
         AddChild(new Label("Ads sandbox: no real ad was requested and nothing is billed.", "testAdFootnote")
         {
