@@ -57,10 +57,12 @@ public sealed class TestAdVideo : Widget
 
         var ballX = bounds.MidX + bounds.Width * 0.32f * MathF.Sin(seconds * 1.3f);
         var ballY = bounds.MidY + bounds.Height * 0.3f * MathF.Sin(seconds * 2.1f + 0.6f);
-        using (var shadow = new SKPaint { Color = new SKColor(0, 0, 0, 0x55), IsAntialias = true })
-            canvas.DrawOval(new SKRect(ballX - 12, ballY + 8, ballX + 12, ballY + 16), shadow);
+        using (var shadow = new SKPaint { Color = new SKColor(0, 0, 0, 0x48), IsAntialias = true })
+            canvas.DrawOval(new SKRect(ballX - 10, ballY + 14, ballX + 10, ballY + 20), shadow);
         using (var ball = new SKPaint { Color = SKColors.White, IsAntialias = true })
             canvas.DrawCircle(ballX, ballY, 11, ball);
+        using (var patch = new SKPaint { Color = PitchBottom, IsAntialias = true })
+            canvas.DrawCircle(ballX, ballY, 4, patch);
 
         var bar = new SKRect(bounds.Left, bounds.Bottom - BarHeight, bounds.Right, bounds.Bottom);
         using (var track = new SKPaint { Color = Track })
