@@ -15,6 +15,7 @@ public sealed class Ads : Service
     public const string loadedMessage = "AdMob loaded";
 
     private static Ads? shared;
+    private IAdAdapter? forwarded;
 
     public static Ads instance => shared ??= new Ads();
 
@@ -70,6 +71,9 @@ public sealed class Ads : Service
 
     private void Attach(IAdAdapter provider)
     {
+        // A second Init must not make every event arrive twice.
+        if (ReferenceEquals(forwarded, provider)) return;
+        forwarded = provider;
         provider.rewardEarned += reward => rewardEarned?.Invoke(reward);
         provider.rewardedLoadFailed += error => rewardedLoadFailed?.Invoke(error);
         provider.rewardedLoaded += ad => rewardedLoaded?.Invoke(ad);

@@ -117,6 +117,19 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
+    public void A_second_Init_does_not_forward_the_events_twice()
+    {
+        Start();
+        Start();
+        var heard = 0;
+        ads.rewardedLoaded += _ => heard++;
+
+        adapter.RaiseAll(adapter.GetRewarded("r"), adapter.GetInterstitial("i"));
+
+        Assert.Equal(1, heard);
+    }
+
+    [Fact]
     public void ShowRewarded_of_a_ready_unit_shows_it_with_the_callers_callbacks()
     {
         Start();
