@@ -18,6 +18,7 @@ public static class SandboxServices
         ArgumentNullException.ThrowIfNull(host);
         FacebookSDK.api = FacebookSandboxSettings.Load() is { } facebook ? new FacebookSandbox(host, facebook) : null;
         GoogleSignIn.api = GoogleSandboxSettings.Load() is { } google ? new GoogleSignInSandbox(host, google) : null;
+        Modules.Ads.AdMob.AdMobProvider.api = Ads.AdsSandboxSettings.Load() is { } ads ? new Ads.AdsSandbox(host, ads) : null;
         Log.Info("[Sandbox] Vendor stand-ins: Facebook " + (FacebookSDK.api is null ? "missing" : "installed")
             + ", Google Sign-In " + (GoogleSignIn.api is null ? "missing" : "installed"));
     }
