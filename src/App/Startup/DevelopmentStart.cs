@@ -107,5 +107,9 @@ public sealed class DevelopmentStart : SceneObject
         LoginScreen.RegisterJSEvents();
         ConnectAccountScreen.RegisterJSEvents();
         LogoutJSEvent.Initialize();
+        App.Ads.AdsJSEvent.Initialize();
+        // Rewarded videos are announced and confirmed as the backend account, so the ads start
+        // with it: the backend's ads configuration, then the manager under the consent.
+        if (settings?.backendAccount == true) _ = App.Ads.AdsStart.RunAsync();
     }
 }
