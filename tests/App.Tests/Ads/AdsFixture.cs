@@ -1,12 +1,10 @@
 using App.Ads;
-using App.LoginFlows;
 using App.Screens;
 using App.Tests.Game;
 using Engine.Logging;
 using Modules;
 using Modules.Ads;
 using WebView.Fake;
-using AdsModule = Modules.Ads.Ads;
 
 namespace App.Tests.Ads;
 
@@ -21,15 +19,10 @@ public sealed class AdsFixture : IDisposable
     public const string ExtraTraining = "unit-extra-training";
     public const string MatchEnd = "unit-match-end";
 
-    private static readonly Func<Modules.Ads.IAdAdapter?> shippedAdapterSource = AdsModule.adapterSource;
-
     public AdsFixture(AdsSettings? settings = null, bool openGame = true, bool start = true)
     {
         Game = new GameFixture();
-        ResetStatics();
-        Settings = settings ?? StandardSettings();
-        AdsSettings.instance = Settings;
-        AdsModule.adapterSource = () => Adapter;
+        module = new AdsModuleScope(settings ?? StandardSettings());
         Consent.consent = new Consent { tosReleaseTime = 1_735_689_600 };
         AdsManager.instance.backend = Backend;
         AdsJSEvent.Initialize();
@@ -46,9 +39,11 @@ public sealed class AdsFixture : IDisposable
 
     public GameFixture Game { get; }
 
-    public AdsSettings Settings { get; }
+    private readonly AdsModuleScope module;
 
-    internal FakeAdAdapter Adapter { get; } = new();
+    public AdsSettings Settings => module.Settings;
+
+    internal FakeAdAdapter Adapter => (FakeAdAdapter)module.Adapter;
 
     public FakeVideoBackend Backend { get; } = new();
 
@@ -86,17 +81,8 @@ public sealed class AdsFixture : IDisposable
     public void Dispose()
     {
         Capture.Dispose();
-        ResetStatics();
+        module.Dispose();
         Consent.consent = null;
         Game.Dispose();
-    }
-
-    private static void ResetStatics()
-    {
-        AdsManager.Reset();
-        AdsModule.Reset();
-        AdsModule.adapterSource = shippedAdapterSource;
-        AdsSettings.Reset();
-        LoginServices.Reset();
     }
 }

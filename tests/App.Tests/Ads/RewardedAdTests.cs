@@ -72,7 +72,7 @@ public sealed class RewardedAdTests
         Assert.Equal(WebViewVisibility.Visible, f.View.Visibility);
         Assert.False(f.View.IsLoadingScreenVisible);
         Assert.True(f.Capture.Contains("Loading rewarded ad failed. Disregarding ad watch request."));
-        Assert.True(AdsJSEvent_pending_is_done());
+        Assert.True(RequestEnded());
     }
 
     public static TheoryData<FakeVideoBackend.Outcome, bool, string> Endings => new()
@@ -152,5 +152,5 @@ public sealed class RewardedAdTests
         Assert.True(f.Capture.Contains("Loading rewarded ad failed. Disregarding ad watch request."));
     }
 
-    private static bool AdsJSEvent_pending_is_done() => App.Ads.AdsJSEvent.pendingRewarded is { IsCompletedSuccessfully: true };
+    private static bool RequestEnded() => App.Ads.AdsJSEvent.pendingRewarded is { IsCompletedSuccessfully: true };
 }
