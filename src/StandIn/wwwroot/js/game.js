@@ -82,6 +82,8 @@
       }
     }
     $('server-session').textContent = session.signedIn ? 'signed in as ' + session.manager + (session.newAccount ? ' (new account)' : '') : 'not signed in';
+    // A backend player's purse is the backend's; only the development player keeps coins here.
+    if (session.signedIn && typeof session.coins === 'number') setCoins(session.coins);
     return session;
   }
 
@@ -125,11 +127,20 @@
 
   // ---- what the shell calls -------------------------------------------------------------------
 
+  // The backend has granted the video's coins: the purse is read again from the server (a player
+  // it does not know gets the page's own bonus).
   window.rewardedVideoEarned = function () {
     bridge.received('rewardedVideoEarned()');
-    setCoins(coins + 50);
-    toast('Bonus earned: +50 coins', 'good');
+    collectVideoBonus();
   };
+
+  async function collectVideoBonus() {
+    const before = coins;
+    const session = await loadSession();
+    if (typeof session.coins !== 'number') setCoins(coins + 50);
+    const gained = coins - before;
+    toast(gained > 0 ? 'Bonus earned: +' + gained.toLocaleString('en-GB') + ' coins' : 'Bonus earned', 'good');
+  }
 
   window.rewardedVideoFailed = function () {
     bridge.received('rewardedVideoFailed()');
