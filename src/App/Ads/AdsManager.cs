@@ -110,6 +110,8 @@ public sealed partial class AdsManager : IAdsConsent
         // The record passed at start is normally the shared one; when it is not, the shared record
         // that now carries the choice is the one the ads go on with.
         consent = Consent.consent ?? held;
+        // Ads that have not started hold nothing yet; their start preloads under this choice.
+        if (!ads.initialized) return;
         ads.ChangeConsent(consent);
         PreloadConfiguredAds();
     }
