@@ -18,11 +18,20 @@ public static class AdsStart
         {
             await ServerApi.LoadAdsConfig();
             await Frame.WaitUntil(() => Consent.haveConsent);
-            AdsManager.instance.Init(Consent.consent);
+            var manager = AdsManager.instance;
+            manager.initDone += Report;
+            manager.Init(Consent.consent);
         }
         catch (Exception e)
         {
             Log.Error("Starting the ads failed: " + LogText.Cut(e.Message));
         }
+    }
+
+    private static void Report(object sender, bool success, string error)
+    {
+        AdsManager.instance.initDone -= Report;
+        if (success) Log.Info("Ads init successful");
+        else Log.Error("Ads init failed. Error: " + error);
     }
 }

@@ -101,6 +101,23 @@ public sealed class AdsStartTests
         Assert.Equal(chosen, PersistentStorage.Load<Consent>(Consent.consentFileName)?.useForMarketingPurposes);
     }
 
+    [Fact]
+    public void A_choice_made_while_the_network_is_still_starting_is_recorded_and_the_start_preloads_once()
+    {
+        using var f = new AdsFixture(PreloadSettings(true, false), start: false);
+        f.Adapter.ReadyAtInit = false;
+        AdsFixture.Manager.Init(Consent.consent);
+
+        LoginServices.adsConsent.UpdateGDPRConsent(true);
+        Assert.True(Consent.consent!.useForMarketingPurposes);
+        Assert.Empty(f.Adapter.ConsentChanges);
+        Assert.Equal(0, f.Adapter.RewardedRequests);
+
+        f.Adapter.CompleteInit();
+
+        Assert.Equal(3, f.Adapter.RewardedRequests);
+    }
+
     private static AdsSettings PreloadSettings(bool rewarded, bool interstitials) => new()
     {
         preloadRewarded = rewarded,
