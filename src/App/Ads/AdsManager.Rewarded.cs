@@ -50,7 +50,18 @@ public sealed partial class AdsManager
 
     private async Task PrepareAndShowRewarded(string? variant)
     {
-        token = await backend.StartVideoRequest();
+        try
+        {
+            token = await backend.StartVideoRequest();
+        }
+        catch (Exception e)
+        {
+            // A video the backend never heard of cannot be confirmed: the player is told at once
+            // instead of watching an ad for nothing.
+            Log.Error("The rewarded video could not be announced: " + LogText.Cut(e.Message));
+            ScreenManager.gameScreen?.CallJS("rewardedVideoNotLoaded()");
+            return;
+        }
 
         var unit = ChooseUnit(AdType.Rewarded, variant);
         if (unit is null)

@@ -16,6 +16,9 @@ public sealed class FakeVideoBackend : IVideoAdsBackend
 
     public Outcome EndOutcome { get; set; } = Outcome.Accepted;
 
+    /// <summary>The announcement fails as an unreachable backend does.</summary>
+    public bool StartUnreachable { get; set; }
+
     public int Starts { get; private set; }
 
     public List<string> EndedTokens { get; } = [];
@@ -23,6 +26,7 @@ public sealed class FakeVideoBackend : IVideoAdsBackend
     public Task<VideoTokenResponse?> StartVideoRequest()
     {
         Starts++;
+        if (StartUnreachable) return Task.FromException<VideoTokenResponse?>(new HttpRequestException("backend down"));
         return Task.FromResult<VideoTokenResponse?>(new VideoTokenResponse { token = "video-" + Starts });
     }
 

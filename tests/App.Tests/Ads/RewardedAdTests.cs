@@ -75,6 +75,22 @@ public sealed class RewardedAdTests
         Assert.True(RequestEnded());
     }
 
+    [Fact]
+    public void A_video_the_backend_cannot_announce_is_not_shown_and_the_page_hears_so()
+    {
+        using var f = new AdsFixture();
+        f.Backend.StartUnreachable = true;
+        var ad = f.Adapter.Rewarded(AdsFixture.DailyBonus);
+        ad.Ready = 1;
+
+        f.Post(Request);
+
+        Assert.Equal(0, ad.Shows);
+        Assert.Equal(["rewardedVideoNotLoaded()"], f.PageCalls);
+        Assert.Equal(WebViewVisibility.Visible, f.View.Visibility);
+        Assert.True(f.Capture.Contains("The rewarded video could not be announced: backend down", LogLevel.Error));
+    }
+
     public static TheoryData<FakeVideoBackend.Outcome, bool, string> Endings => new()
     {
         // backend's answer to the video end, reward before close, the page's call
