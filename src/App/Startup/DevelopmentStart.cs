@@ -1,7 +1,10 @@
 using App.AccountStore;
+using App.Analytics;
 using App.LoginFlows;
 using App.LoginScreens;
+using App.Review;
 using App.Screens;
+using App.Tracking;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scene;
@@ -24,6 +27,7 @@ public sealed class DevelopmentStart : SceneObject
     private double startedAtMs = double.NaN;
     private Screen? handledSplash;
     private bool eventsRegistered;
+    private bool platformServicesStarted;
 
     public DevelopmentStart(DevelopmentSettings? settings = null) : base(nameof(DevelopmentStart))
     {
@@ -75,6 +79,7 @@ public sealed class DevelopmentStart : SceneObject
         if (!ReferenceEquals(ScreenManager.currentScreen, handledSplash)) return;
         RegisterEvents();
         TakeConsent();
+        StartPlatformServices();
         runs++;
         if (runs > 1 && Accounts.count > 0)
         {
@@ -97,6 +102,18 @@ public sealed class DevelopmentStart : SceneObject
         Log.Info("Development start: the terms are taken as accepted; marketing and tracking stay off");
         Consent.GiveConsent(doNotSellData: false, useForMarketingPurposes: false,
             tosReleaseTime: DateTimeOffset.UtcNow.ToUnixTimeSeconds(), trackAcrossApps: false);
+    }
+
+    // Analytics, the tracking request and the review prompt answer the page from the first game
+    // on; the attribution service starts once, with the consent just taken.
+    private void StartPlatformServices()
+    {
+        if (platformServicesStarted) return;
+        platformServicesStarted = true;
+        AnalyticsJSEvent.Initialize();
+        AttJSEvent.Initialize();
+        InAppReviewJSEvent.Initialize();
+        AttributionStart.Start(Consent.consent);
     }
 
     private void RegisterEvents()

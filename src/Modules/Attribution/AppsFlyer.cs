@@ -104,6 +104,19 @@ public sealed partial class AppsFlyer : Service, IDisposable
     public void OnConversionDataFailed(string error) =>
         RaiseInitFailed("AppsFlyer initialization failed: " + error);
 
+    /// <summary>Sends an in-app event to the SDK, whether or not the start has finished; without a
+    /// connected SDK it is dropped with an error line.</summary>
+    public static void SendEvent(string eventName, IReadOnlyDictionary<string, string> eventValues)
+    {
+        var sdk = api;
+        if (sdk is null)
+        {
+            Log.Error("AppsFlyer event " + eventName + " dropped: no attribution SDK is connected (AppsFlyer.api is not set)");
+            return;
+        }
+        sdk.SendEvent(eventName, eventValues);
+    }
+
     /// <summary>The player group that ends a campaign name ("spring-g12" gives 12, "x-G7" gives 7);
     /// -1 when the name has no such ending or its number does not fit 32 bits.</summary>
     public static int GetGroupId(string? campaign)
