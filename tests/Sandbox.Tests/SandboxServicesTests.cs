@@ -41,10 +41,10 @@ public sealed class SandboxServicesTests : IDisposable
 
         SandboxServices.Install(host);
 
-        Assert.IsType<Attribution.AttributionSandbox>(Modules.Attribution.AppsFlyer.api);
-        Assert.IsType<Firebase.Analytics.FirebaseAnalyticsSandbox>(Modules.Firebase.Analytics.FirebaseAnalytics.api);
-        Assert.IsType<Tracking.TrackingSandbox>(Modules.Tracking.AppTrackingTransparency.api);
-        Assert.IsType<Review.ReviewSandbox>(Modules.Review.InAppReview.managerFactory!());
+        Assert.IsType<Sandbox.Attribution.AttributionSandbox>(Modules.Attribution.AppsFlyer.api);
+        Assert.IsType<Sandbox.Firebase.Analytics.FirebaseAnalyticsSandbox>(Modules.Firebase.Analytics.FirebaseAnalytics.api);
+        Assert.IsType<Sandbox.Tracking.TrackingSandbox>(Modules.Tracking.AppTrackingTransparency.api);
+        Assert.IsType<Sandbox.Review.ReviewSandbox>(Modules.Review.InAppReview.managerFactory!());
     }
 
     [Fact]
