@@ -9,7 +9,7 @@ namespace App.Tracking;
 /// One of the two layouts of the tracking pre-prompt, a centred column under the crest.
 /// Layout 1 asks outright (Allow / Not now) and reports the answer; layout 2 explains what the
 /// system is about to ask and only continues to it. Text heights follow the translation, so a
-/// long language wraps instead of running into the buttons.
+/// long language wraps instead of running into the buttons; the whole stays centred on the screen.
 /// </summary>
 public sealed class ATTPrepromptLayout : Widget
 {
@@ -23,7 +23,11 @@ public sealed class ATTPrepromptLayout : Widget
         AnchorMax = new SkiaSharp.SKPoint(0.5f, 1);
         OffsetMin = new SkiaSharp.SKPoint(-ColumnWidth / 2, 0);
         OffsetMax = new SkiaSharp.SKPoint(ColumnWidth / 2, 0);
+        Content = AddChild(new Widget("content"));
     }
+
+    /// <summary>The stacked parts, top to bottom.</summary>
+    public Widget Content { get; }
 
     public Label Title { get; private set; } = null!;
 
@@ -40,6 +44,7 @@ public sealed class ATTPrepromptLayout : Widget
         layout.PrimaryButton = layout.Button("att_preprompt_agree", ButtonLook.Primary, "agreeButton");
         layout.SecondaryButton = layout.Button("att_preprompt_deny", ButtonLook.Secondary, "denyButton");
         layout.Footer();
+        layout.Content.Center(ColumnWidth, layout.cursor);
         return layout;
     }
 
@@ -50,13 +55,14 @@ public sealed class ATTPrepromptLayout : Widget
         layout.Points();
         layout.PrimaryButton = layout.Button("att_preprompt_continue", ButtonLook.Primary, "continueButton");
         layout.Footer();
+        layout.Content.Center(ColumnWidth, layout.cursor);
         return layout;
     }
 
     private void Header(string titleKey, string bodyKey)
     {
-        cursor = 120;
-        var crest = AddChild(new Crest());
+        cursor = 0;
+        var crest = Content.AddChild(new Crest());
         crest.Center(92, 92, 0.5f, 0, dy: cursor + 46);
         cursor += 92 + Theme.SpaceXL;
         Title = Text(Localization.Translate(titleKey), "title", Theme.FontHeadline, Theme.TextPrimary, bold: true, Theme.SpaceM);
@@ -67,7 +73,7 @@ public sealed class ATTPrepromptLayout : Widget
     {
         for (var i = 1; i <= 3; i++)
         {
-            AddChild(new ATTBenefitRow(Localization.Translate("att_preprompt_point_" + i), "point" + i)).Row(cursor, ATTBenefitRow.Height);
+            Content.AddChild(new ATTBenefitRow(Localization.Translate("att_preprompt_point_" + i), "point" + i)).Row(cursor, ATTBenefitRow.Height);
             cursor += ATTBenefitRow.Height + Theme.SpaceS;
         }
         cursor += Theme.SpaceXL;
@@ -75,7 +81,7 @@ public sealed class ATTPrepromptLayout : Widget
 
     private ActionButton Button(string key, ButtonLook look, string name)
     {
-        var button = AddChild(new ActionButton(Localization.Translate(key), look, name));
+        var button = Content.AddChild(new ActionButton(Localization.Translate(key), look, name));
         button.Row(cursor, Theme.ButtonHeight);
         cursor += Theme.ButtonHeight + Theme.SpaceM;
         return button;
@@ -89,7 +95,7 @@ public sealed class ATTPrepromptLayout : Widget
 
     private Label Text(string text, string name, float size, SkiaSharp.SKColor color, bool bold, float gapAfter)
     {
-        var label = AddChild(new Label(text, name)
+        var label = Content.AddChild(new Label(text, name)
         {
             FontSize = size,
             Bold = bold,

@@ -42,7 +42,7 @@ public sealed class ATTPrepromptLayoutTests : IDisposable
         var layout = version == 1 ? screen.version1 : screen.version2;
         Assert.True(layout.ActiveSelf);
         var canvas = new SKRect(0, 0, host.CanvasSize.Width, host.CanvasSize.Height);
-        var parts = layout.Children.OfType<Widget>().Where(w => w.ActiveSelf).OrderBy(w => w.Bounds.Top).ToArray();
+        var parts = layout.Content.Children.OfType<Widget>().Where(w => w.ActiveSelf).OrderBy(w => w.Bounds.Top).ToArray();
         Assert.Equal(version == 1 ? 9 : 8, parts.Length);
         foreach (var part in parts)
             Assert.True(canvas.Contains(part.Bounds), $"{part.Name} at {part.Bounds} leaves the canvas.");
