@@ -13,16 +13,16 @@ namespace App.Analytics;
 /// </summary>
 public static class AttributionStart
 {
-    private static bool listening;
+    private static AppsFlyer? listeningTo;
 
     public static void Start(Consent? consent)
     {
         var service = AppsFlyer.instance;
         ServerApi.appsFlyerIdSource = () => AppsFlyer.instance.appsFlyerId is { Length: > 0 } id ? id : null;
         LoginServices.attribution = new AppsFlyerAttribution();
-        if (!listening)
+        if (!ReferenceEquals(listeningTo, service))
         {
-            listening = true;
+            listeningTo = service;
             service.initDone += OnInitDone;
         }
         service.Init(consent);
@@ -40,5 +40,5 @@ public static class AttributionStart
     }
 
     /// <summary>Forgets the listener (tests start from a fresh service).</summary>
-    internal static void Reset() => listening = false;
+    internal static void Reset() => listeningTo = null;
 }
