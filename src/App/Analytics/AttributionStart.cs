@@ -13,32 +13,24 @@ namespace App.Analytics;
 /// </summary>
 public static class AttributionStart
 {
-    private static AppsFlyer? listeningTo;
-
     public static void Start(Consent? consent)
     {
         var service = AppsFlyer.instance;
         ServerApi.appsFlyerIdSource = () => AppsFlyer.instance.appsFlyerId is { Length: > 0 } id ? id : null;
         LoginServices.attribution = new AppsFlyerAttribution();
-        if (!ReferenceEquals(listeningTo, service))
+        InitDoneEventHandler? reported = null;
+        reported = (_, success, error) =>
         {
-            listeningTo = service;
-            service.initDone += OnInitDone;
-        }
+            service.initDone -= reported;
+            if (!success)
+            {
+                Log.Error("AppsFlyer init failed. Error: " + error);
+                return;
+            }
+            Log.Info("AppsFlyer init successful");
+            Log.Info("AppsFlyer ID: " + service.appsFlyerId);
+        };
+        service.initDone += reported;
         service.Init(consent);
     }
-
-    private static void OnInitDone(object sender, bool success, string error)
-    {
-        if (!success)
-        {
-            Log.Error("AppsFlyer init failed: " + error);
-            return;
-        }
-        Log.Info("AppsFlyer init successful");
-        Log.Info("AppsFlyer id: " + AppsFlyer.instance.appsFlyerId);
-    }
-
-    /// <summary>Forgets the listener (tests start from a fresh service).</summary>
-    internal static void Reset() => listeningTo = null;
 }

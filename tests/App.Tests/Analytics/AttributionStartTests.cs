@@ -19,7 +19,6 @@ public sealed class AttributionStartTests : IDisposable
     public AttributionStartTests()
     {
         AppsFlyer.Reset();
-        AttributionStart.Reset();
         AppsFlyerSettings.Reset();
     }
 
@@ -27,7 +26,6 @@ public sealed class AttributionStartTests : IDisposable
     {
         AppsFlyer.instance.Dispose();
         AppsFlyer.Reset();
-        AttributionStart.Reset();
         LoginServices.Reset();
         ServerApi.ResetForTests();
         DummyEditorUserData.instance = null;
@@ -51,7 +49,8 @@ public sealed class AttributionStartTests : IDisposable
         Assert.False(LoginServices.attribution.referrerData.organicInstall);
         Assert.Equal(sandbox.GetAppsFlyerId(), ServerApi.appsFlyerIdSource());
         Assert.Contains("AppsFlyer init successful", log.Messages);
-        Assert.Contains("AppsFlyer id: " + sandbox.GetAppsFlyerId(), log.Messages);
+        Assert.Contains("AppsFlyer ID: " + sandbox.GetAppsFlyerId(), log.Messages);
+        Assert.Null(AppsFlyer.instance.initDone);
     }
 
     [Fact]
@@ -80,6 +79,6 @@ public sealed class AttributionStartTests : IDisposable
         AttributionStart.Start(new Consent());
 
         Assert.Null(ServerApi.appsFlyerIdSource());
-        Assert.Contains(log.Messages, m => m.StartsWith("AppsFlyer init failed: ", StringComparison.Ordinal));
+        Assert.Contains(log.Messages, m => m.StartsWith("AppsFlyer init failed. Error: AppsFlyer initialization failed", StringComparison.Ordinal));
     }
 }
