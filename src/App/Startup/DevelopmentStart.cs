@@ -1,7 +1,10 @@
 using App.AccountStore;
+using App.Analytics;
 using App.LoginFlows;
 using App.LoginScreens;
+using App.Review;
 using App.Screens;
+using App.Tracking;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scene;
@@ -12,7 +15,8 @@ namespace App.Startup;
 /// <summary>
 /// Until the real start-up sequence exists it stands in for it, every time the splash screen
 /// shows. The first time, once the splash has shown for the configured time, it registers the
-/// page's events (settings, login, connect account, logout and disconnect), signs the page in with
+/// page's events (settings, login, connect account, logout and disconnect, analytics, the tracking
+/// request and the review prompt), starts the attribution service, signs the page in with
 /// the development token and opens the game; beside it, when the settings ask for it, it keeps a
 /// real backend account (<see cref="DevelopmentAccount"/>) for the account screens. When the page's logout or disconnect brings the
 /// splash back, a player who has saved accounts gets the list of them to choose from (as after
@@ -24,6 +28,7 @@ public sealed class DevelopmentStart : SceneObject
     private double startedAtMs = double.NaN;
     private Screen? handledSplash;
     private bool eventsRegistered;
+    private bool platformServicesStarted;
 
     public DevelopmentStart(DevelopmentSettings? settings = null) : base(nameof(DevelopmentStart))
     {
@@ -75,6 +80,7 @@ public sealed class DevelopmentStart : SceneObject
         if (!ReferenceEquals(ScreenManager.currentScreen, handledSplash)) return;
         RegisterEvents();
         TakeConsent();
+        StartPlatformServices();
         runs++;
         if (runs > 1 && Accounts.count > 0)
         {
@@ -97,6 +103,18 @@ public sealed class DevelopmentStart : SceneObject
         Log.Info("Development start: the terms are taken as accepted; marketing and tracking stay off");
         Consent.GiveConsent(doNotSellData: false, useForMarketingPurposes: false,
             tosReleaseTime: DateTimeOffset.UtcNow.ToUnixTimeSeconds(), trackAcrossApps: false);
+    }
+
+    // Analytics, the tracking request and the review prompt answer the page from the first game
+    // on; the attribution service starts once, with the consent just taken.
+    private void StartPlatformServices()
+    {
+        if (platformServicesStarted) return;
+        platformServicesStarted = true;
+        AnalyticsJSEvent.Initialize();
+        AttJSEvent.Initialize();
+        InAppReviewJSEvent.Initialize();
+        AttributionStart.Start(Consent.consent);
     }
 
     private void RegisterEvents()
