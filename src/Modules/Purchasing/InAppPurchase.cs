@@ -187,7 +187,7 @@ public sealed class InAppPurchase : Service, IStoreListener
     {
         ArgumentNullException.ThrowIfNull(purchase);
         Log.Info(Prefix + "Purchase of product " + purchase.Id + " is pending");
-        _ = LogFailure(ValidateAndFinish(purchase), "Processing the purchase of " + purchase.Id);
+        LogFailure(ValidateAndFinish(purchase), "Processing the purchase of " + purchase.Id);
         return PurchaseProcessingResult.Pending;
     }
 
@@ -199,7 +199,7 @@ public sealed class InAppPurchase : Service, IStoreListener
         var line = string.Format(CultureInfo.InvariantCulture, Prefix + "Purchase of product {0} failed: {1}", product.StoreSpecificId, reason);
         if (reason == PurchaseFailureReason.UserCancelled) Log.Warning(line);
         else Log.Error(line);
-        _ = LogFailure(RaiseNextFrame(() => purchaseFailed?.Invoke(product.StoreSpecificId, reason)), "Reporting the failed purchase of " + product.StoreSpecificId);
+        LogFailure(RaiseNextFrame(() => purchaseFailed?.Invoke(product.StoreSpecificId, reason)), "Reporting the failed purchase of " + product.StoreSpecificId);
     }
 
     /// <summary>SHA-256 over the UTF-8 bytes of <paramref name="str"/> followed by
@@ -267,17 +267,13 @@ public sealed class InAppPurchase : Service, IStoreListener
         }
     }
 
-    private static async Task LogFailure(Task task, string what)
-    {
-        try
-        {
-            await task;
-        }
-        catch (Exception e)
-        {
-            Log.Error(e, Prefix + what + " failed");
-        }
-    }
+    // Runs where the task faulted, so a purchase that finished leaves no work queued behind it.
+    private static void LogFailure(Task task, string what) =>
+        task.ContinueWith(
+            failed => Log.Error(failed.Exception!.GetBaseException(), Prefix + what + " failed"),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
 
     private static Task NextOrYield() => GameHost.Current is null ? YieldOnce() : Frame.Next();
 
