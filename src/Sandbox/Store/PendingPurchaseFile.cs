@@ -20,6 +20,8 @@ public sealed class PendingPurchaseFile
 
     private const string TemporarySuffix = ".tmp";
 
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
     private static readonly JsonSerializerOptions json = new() { WriteIndented = true, MaxDepth = 16 };
 
     public PendingPurchaseFile(string folder)
@@ -59,7 +61,8 @@ public sealed class PendingPurchaseFile
         Contents? contents;
         try
         {
-            contents = JsonSerializer.Deserialize<Contents>(bytes, json);
+            // A person may have opened the file in an editor that starts it with a byte-order mark.
+            contents = JsonSerializer.Deserialize<Contents>(bytes.AsSpan().StartsWith(Utf8ByteOrderMark) ? bytes.AsSpan(3) : bytes, json);
         }
         catch (JsonException e)
         {
