@@ -1,6 +1,7 @@
 using App.AccountStore;
 using App.LoginFlows;
 using App.LoginScreens;
+using App.Purchases;
 using App.Screens;
 using Engine.Hosting;
 using Engine.Logging;
@@ -47,6 +48,9 @@ public sealed class DevelopmentStart : SceneObject
     /// <summary>The backend account step started with the first game, when the settings ask for one.</summary>
     public Task? pendingAccount { get; private set; }
 
+    /// <summary>The store's start and the "buyProduct" registration, begun once consent exists.</summary>
+    public Task<bool>? pendingPurchases { get; private set; }
+
     /// <summary>How many times the splash has been left by this stand-in.</summary>
     public int runs { get; private set; }
 
@@ -75,6 +79,7 @@ public sealed class DevelopmentStart : SceneObject
         if (!ReferenceEquals(ScreenManager.currentScreen, handledSplash)) return;
         RegisterEvents();
         TakeConsent();
+        StartPurchases();
         runs++;
         if (runs > 1 && Accounts.count > 0)
         {
@@ -97,6 +102,14 @@ public sealed class DevelopmentStart : SceneObject
         Log.Info("Development start: the terms are taken as accepted; marketing and tracking stay off");
         Consent.GiveConsent(doNotSellData: false, useForMarketingPurposes: false,
             tosReleaseTime: DateTimeOffset.UtcNow.ToUnixTimeSeconds(), trackAcrossApps: false);
+    }
+
+    // As the service start-up does: the store starts without being waited for once the terms are
+    // accepted, and the page's purchases are taken from when it has.
+    private void StartPurchases()
+    {
+        if (pendingPurchases is not null || !Consent.haveConsent) return;
+        pendingPurchases = IapJSEvent.Initialize();
     }
 
     private void RegisterEvents()

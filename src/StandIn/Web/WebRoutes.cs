@@ -43,6 +43,7 @@ internal static class WebRoutes
         var callers = services.GetService<CallerResolver>();
         var sessions = services.GetService<WebSessions>() ?? new WebSessions();
         var clock = services.GetService<TimeProvider>() ?? TimeProvider.System;
+        var accounts = services.GetService<UserRepository>();
 
         routes.MapGet("/health", () => Results.Json(new { status = "ok" }));
 
@@ -74,6 +75,9 @@ internal static class WebRoutes
                     club = session.Player.ClubName,
                     newAccount = session.NewAccount,
                     since = session.Started.ToUnixTimeSeconds(),
+                    // The backend's coins (purchases and videos granted there); none for the
+                    // development player, who has no backend account.
+                    coins = session.Player.UserId is { } userId ? accounts?.FindById(userId)?.Coins : null,
                 });
         });
 
