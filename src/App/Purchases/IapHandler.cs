@@ -22,6 +22,7 @@ public static partial class IapHandler
     public const string testPackId = "qtz_test_purchase1";
 
     private static Task<bool>? running;
+    private static int generation;
 
     /// <summary>The current module; null until the first initialisation has built one.</summary>
     public static InAppPurchase? iap { get; private set; }
@@ -96,7 +97,10 @@ public static partial class IapHandler
     private static async Task<bool> InitializeNew()
     {
         initializationDone = false;
+        var started = generation;
         var builder = await DownloadCatalogue();
+        // A reset while the list was downloading (a test ending) leaves the new state alone.
+        if (started != generation) return false;
 
         var module = new InAppPurchase(new IAPHttpBWCValidator(), builder);
         iap = module;
@@ -221,6 +225,7 @@ public static partial class IapHandler
     /// <summary>Back to the state of a fresh process (tests).</summary>
     internal static void ResetForTests()
     {
+        generation++;
         iap = null;
         running = null;
         initializationDone = false;
