@@ -19,6 +19,10 @@ public static class ChildReport
     /// <summary>What the parent writes on standard input for one more purchase.</summary>
     public const string Buy = "buy";
 
+    /// <summary>The backend refused a purchase: "invalid {pack}". A genuine purchase must never be
+    /// refused, so the child stops there.</summary>
+    public const string Invalid = "invalid";
+
     /// <summary>The input ended; every purchase asked for is made and confirmed.</summary>
     public const string Done = "done";
 

@@ -25,9 +25,13 @@ if (args.Length != 7)
 }
 
 var folder = args[0];
+const string invalidLine = "IapHandler.OnPurchaseInvalid(";
 Log.Written += (level, message) =>
 {
     if (level >= LogLevel.Warning) Console.Error.WriteLine(level + ": " + message);
+    if (!message.StartsWith(invalidLine, StringComparison.Ordinal)) return;
+    ChildReport.Write(ChildReport.Invalid, message[invalidLine.Length..^1]);
+    Environment.Exit(3);
 };
 using var host = new HeadlessHost(services: new RecordingAppServices(folder));
 

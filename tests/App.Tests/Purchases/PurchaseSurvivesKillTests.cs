@@ -5,6 +5,9 @@ using PurchaseCrashChild;
 using Sandbox.Store;
 using StandIn.Hosting;
 using StandIn.Rest;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
 using Xunit.Abstractions;
 
 namespace App.Tests.Purchases;
@@ -28,7 +31,12 @@ public sealed class PurchaseSurvivesKillTests(ITestOutputHelper output)
         var seed = Environment.TickCount;
         var random = new Random(seed);
         var folder = Path.Combine(Path.GetTempPath(), "purchase-crash", Guid.NewGuid().ToString("N"));
-        var options = StandInOptions.ForTests(GameToken) with { Rest = new RestOptions { StoreReceipts = IapFixture.ShippedReceiptCheck() } };
+        var hold = new ValidationAnswerHold();
+        var options = StandInOptions.ForTests(GameToken) with
+        {
+            Rest = new RestOptions { StoreReceipts = IapFixture.ShippedReceiptCheck() },
+            ConfigureServices = s => s.AddSingleton<IStartupFilter>(hold),
+        };
         await using var server = await StandInServer.StartAsync(options);
         var player = await CreatePlayer(server);
         var charged = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -41,13 +49,16 @@ public sealed class PurchaseSurvivesKillTests(ITestOutputHelper output)
                 // The kill comes in one of the next purchases, at a random moment after a random
                 // step: in the start (while the store delivers again what it holds), after the
                 // charge (in the validation or the confirmation) or after the confirmation.
-                var kill = new KillPoint(random.Next(0, Math.Min(3, Purchases - charged.Count)), (KillPhase)random.Next(3), random.Next(0, 4));
-                var run = await RunChild(folder, server, player, Purchases - charged.Count, kill);
+                // The first run is always killed after a grant, before the shell hears of it: the
+                // purchase the backend granted must come back from the store and be confirmed.
+                var phase = runs == 1 ? KillPhase.AfterGrant : (KillPhase)random.Next(4);
+                var kill = new KillPoint(random.Next(0, Math.Min(3, Purchases - charged.Count)), phase, random.Next(0, 4));
+                var run = await RunChild(folder, server, hold, player, Purchases - charged.Count, kill);
                 Collect(run, charged, ref redeliveries);
                 if (run.Killed) kills++;
             }
 
-            var last = await RunChild(folder, server, player, 0, kill: null);
+            var last = await RunChild(folder, server, hold, player, 0, kill: null);
             Collect(last, charged, ref redeliveries);
             Assert.True(last.Lines.Contains(ChildReport.Done), $"seed {seed}: the last run did not finish: {last.Error}");
 
@@ -77,6 +88,9 @@ public sealed class PurchaseSurvivesKillTests(ITestOutputHelper output)
     {
         AfterStart,
         AfterCharge,
+
+        /// <summary>The backend has granted the purchase and its answer is held back.</summary>
+        AfterGrant,
         AfterConfirmation,
     }
 
@@ -87,7 +101,7 @@ public sealed class PurchaseSurvivesKillTests(ITestOutputHelper output)
 
     private sealed record ChildRun(List<string> Lines, bool Killed, string Error);
 
-    private static async Task<ChildRun> RunChild(string folder, StandInServer server, Player player, int purchases, KillPoint? kill)
+    private static async Task<ChildRun> RunChild(string folder, StandInServer server, ValidationAnswerHold hold, Player player, int purchases, KillPoint? kill)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -112,6 +126,8 @@ public sealed class PurchaseSurvivesKillTests(ITestOutputHelper output)
             var line = await child.StandardOutput.ReadLineAsync(timeout.Token)
                 ?? throw new InvalidOperationException("The child ended before \"" + expected + "\": " + await errors);
             lines.Add(line);
+            if (line.StartsWith(ChildReport.Invalid, StringComparison.Ordinal))
+                throw new InvalidOperationException("The backend refused a charged purchase (" + line + ") after: " + string.Join(" | ", lines));
             return line;
         }
 
@@ -135,10 +151,23 @@ public sealed class PurchaseSurvivesKillTests(ITestOutputHelper output)
                 await Next(ChildReport.Confirmed);
                 for (var i = 0; i < purchases; i++)
                 {
+                    var purchase = i;
+                    var granted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    if (kill?.Phase == KillPhase.AfterGrant && kill.Purchase == i)
+                        hold.Once(async () =>
+                        {
+                            await KillIf(purchase, KillPhase.AfterGrant);
+                            granted.SetResult();
+                        });
                     await child.StandardInput.WriteLineAsync(ChildReport.Buy);
                     await child.StandardInput.FlushAsync();
                     await Next(ChildReport.Charged);
                     if (await KillIf(i, KillPhase.AfterCharge)) break;
+                    if (kill?.Phase == KillPhase.AfterGrant && kill.Purchase == i)
+                    {
+                        await granted.Task.WaitAsync(timeout.Token);
+                        break;
+                    }
                     await Next(ChildReport.Confirmed);
                     if (await KillIf(i, KillPhase.AfterConfirmation)) break;
                 }
@@ -159,6 +188,45 @@ public sealed class PurchaseSurvivesKillTests(ITestOutputHelper output)
     }
 
     private sealed record Player(string Id, string Uuid, string Token);
+
+    /// <summary>
+    /// Holds back the backend's answer to one validation, after the grant is written, while the
+    /// test kills the shell: the purchase is then granted and still unconfirmed in the store.
+    /// </summary>
+    private sealed class ValidationAnswerHold : IStartupFilter
+    {
+        private Func<Task>? pending;
+
+        public void Once(Func<Task> whileHeld) => Interlocked.Exchange(ref pending, whileHeld);
+
+        public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+        {
+            app.Use(async (context, proceed) =>
+            {
+                if (context.Request.Path != "/api/paymentVerification" || Volatile.Read(ref pending) is null)
+                {
+                    await proceed(context);
+                    return;
+                }
+                var answer = context.Response.Body;
+                using var held = new MemoryStream();
+                context.Response.Body = held;
+                await proceed(context);
+                context.Response.Body = answer;
+                if (Interlocked.Exchange(ref pending, null) is { } whileHeld) await whileHeld();
+                try
+                {
+                    held.Position = 0;
+                    await held.CopyToAsync(answer, context.RequestAborted);
+                }
+                catch (Exception e) when (e is IOException or OperationCanceledException)
+                {
+                    // The shell is gone; nobody reads this answer.
+                }
+            });
+            next(app);
+        };
+    }
 
     private static async Task<Player> CreatePlayer(StandInServer server)
     {
