@@ -113,10 +113,10 @@ public static partial class IapHandler
 
     private static async Task<ProductCatalogueBuilder> DownloadCatalogue()
     {
-        var url = Urls.packIdsListURL;
-        Log.Info("Downloading IAP packs from backend: " + url);
         try
         {
+            var url = Urls.packIdsListURL;
+            Log.Info("Downloading IAP packs from backend: " + url);
             var downloaded = await ServerApi.client.GetJsonAsync<List<string?>>(url)
                 ?? throw new FormatException("the answer is not a list of pack ids");
             if (downloaded.Any(string.IsNullOrEmpty)) throw new FormatException("the pack list holds an empty id");

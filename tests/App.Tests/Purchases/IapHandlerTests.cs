@@ -92,6 +92,23 @@ public sealed class IapHandlerTests
         Assert.Equal(1, f.Grants);
     }
 
+    [Theory]
+    [InlineData(FaultMode.Status500)]
+    [InlineData(FaultMode.BrokenJson)]
+    public void A_pack_list_that_cannot_be_read_leaves_the_test_pack_alone_and_the_ids_of_the_last_download(FaultMode fault)
+    {
+        using var f = new IapFixture();
+        Assert.True(f.Run(IapHandler.Initialize()));
+        f.Backend.Faults.Set("api/getPacks", fault);
+
+        Assert.True(f.Run(IapHandler.Initialize()));
+
+        Assert.Equal([Small, Medium, "qtz_pack_large"], IapHandler.packIds);
+        Assert.Equal([IapHandler.testPackId], IapHandler.iap!.controller!.Products.Select(p => p.Id));
+        // The first downloaded pack is not in the store's catalogue now: no currency.
+        Assert.Null(IapHandler.GetCurrency());
+    }
+
     public static TheoryData<string, SandboxMode, string> Refusals => new()
     {
         // The player's cancel is the store's failure with the product's store-specific id, logged as a warning by the module.
