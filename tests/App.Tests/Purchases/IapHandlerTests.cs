@@ -203,6 +203,26 @@ public sealed class IapHandlerTests
         Assert.DoesNotContain("'" + hostile + "'", f.PageCalls[0], StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("{\"event\":\"buyProduct\"}")]
+    [InlineData("{\"event\":\"buyProduct\",\"productId\":null}")]
+    [InlineData("{\"event\":\"buyProduct\",\"productId\":\"\"}")]
+    [InlineData("{\"event\":\"buyProduct\",\"productId\":5}")]
+    [InlineData("{\"event\":\"buyProduct\",\"productId\":{\"id\":\"qtz_pack_small\"}}")]
+    public void A_buy_message_without_a_usable_product_id_buys_nothing_and_is_logged(string message)
+    {
+        using var f = new IapFixture();
+        f.Run(IapJSEvent.Initialize());
+
+        f.Game.View.PostMessage(message);
+        f.Host.Step(5);
+
+        Assert.Null(f.Store.OpenSheet);
+        Assert.Empty(f.PageCalls);
+        Assert.Contains(f.Capture.Lines, l => l.Level == LogLevel.Error
+            && (l.Message == "buyProduct without a productId is ignored" || l.Message.StartsWith("JS message routing failed.", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_failed_start_is_tried_again_by_the_next_buy_and_the_page_hears_nothing_until_one_succeeds()
     {
