@@ -115,6 +115,7 @@ public sealed class IapHandlerTests
         { "cancel", SandboxMode.Cancel, "IapHandler.OnPurchaseFailure(" + Small + ", UserCancelled)" },
         { "declined card", SandboxMode.Fail, "IapHandler.OnPurchaseFailure(" + Small + ", PaymentDeclined)" },
         { "validation cannot reach the backend", SandboxMode.Interactive, "IapHandler.OnPurchaseInvalid(" + Small + ")" },
+        { "validation connection refused", SandboxMode.Interactive, "IapHandler.OnPurchaseInvalid(" + Small + ")" },
         { "backend refuses the receipt", SandboxMode.Interactive, "IapHandler.OnPurchaseInvalid(" + Small + ")" },
     };
 
@@ -132,6 +133,7 @@ public sealed class IapHandlerTests
 
         f.Run(IapHandler.BuyProduct(Small));
         if (situation == "validation cannot reach the backend") f.Backend.Faults.Set("api/paymentVerification", FaultMode.Status500);
+        if (situation == "validation connection refused") App.Backend.ServerApi.SettingsOverride = new App.Settings.URLSettings { uatBackendUrl = "http://127.0.0.1:" + ClosedPort() };
         if (mode == SandboxMode.Interactive) f.AnswerSheet(PurchaseSheetAnswer.Bought);
         f.UntilPageCalls(1);
 
@@ -142,8 +144,17 @@ public sealed class IapHandlerTests
         Assert.Equal(mode == SandboxMode.Interactive ? 1 : 0, f.Store.Pending.Count);
         if (situation == "cancel")
             Assert.True(f.Logged("[InAppPurchase] Purchase of product " + Small + " failed: UserCancelled", LogLevel.Warning));
-        if (situation == "validation cannot reach the backend")
+        if (situation.StartsWith("validation", StringComparison.Ordinal))
             Assert.Contains(f.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("[InAppPurchase] Validation Request failed: $", StringComparison.Ordinal));
+    }
+
+    private static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     [Fact]
