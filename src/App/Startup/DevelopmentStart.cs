@@ -13,7 +13,8 @@ namespace App.Startup;
 /// <summary>
 /// Until the real start-up sequence exists it stands in for it, every time the splash screen
 /// shows. The first time, once the splash has shown for the configured time, it registers the
-/// page's events (settings, login, connect account, logout and disconnect), signs the page in with
+/// page's events (settings, login, connect account, logout and disconnect), starts the store for the
+/// page's purchases, signs the page in with
 /// the development token and opens the game; beside it, when the settings ask for it, it keeps a
 /// real backend account (<see cref="DevelopmentAccount"/>) for the account screens. When the page's logout or disconnect brings the
 /// splash back, a player who has saved accounts gets the list of them to choose from (as after

@@ -15,6 +15,7 @@ namespace StandIn.Tests.Payments;
 public sealed class PaymentVerificationTests
 {
     private const string Small = "qtz_pack_small";
+    private const string Medium = "qtz_pack_medium";
     private const string Large = "qtz_pack_large";
 
     internal sealed record Presentation(bool ByOther, string Pack, string Transaction, string Payload, bool Expected);
@@ -105,6 +106,21 @@ public sealed class PaymentVerificationTests
 
         Assert.Equal(1L, harness.Count("payments"));
         Assert.Equal(3000L, CoinsOf(harness, buyer));
+    }
+
+    [Fact]
+    public async Task The_same_receipt_presented_many_times_at_once_is_granted_once_and_confirmed_to_all()
+    {
+        using var issuer = new TestReceiptIssuer();
+        await using var harness = await RestHarness.StartAsync(r => r with { StoreReceipts = issuer.Options });
+        var buyer = await harness.CreateUserAsync();
+        var receipt = Genuine(issuer, buyer.Id, Medium, issuer.NewTransaction(), true);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(n => Present(harness, n % 2 == 0 ? "REST" : "GraphQL", buyer, receipt)));
+
+        Assert.All(answers, Assert.True);
+        Assert.Equal(1L, harness.Count("payments"));
+        Assert.Equal(1200L, CoinsOf(harness, buyer));
     }
 
     [Fact]

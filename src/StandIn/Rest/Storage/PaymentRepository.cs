@@ -35,13 +35,6 @@ public sealed class PaymentRepository(StandInDatabase database, TimeProvider tim
         transaction.Commit();
         return GrantOutcome.Granted;
     }
-
-    /// <summary>How many times this store transaction has been granted (0 or 1).</summary>
-    public long GrantsOf(string transactionId)
-    {
-        using var connection = database.Open();
-        return (long)Sql.Scalar(connection, "SELECT COUNT(*) FROM payments WHERE transaction_id = $tx", ("$tx", transactionId))!;
-    }
 }
 
 public enum GrantOutcome
