@@ -27,6 +27,9 @@ public class PurchaseWindowTests
         // The shipped settings: the store sandbox's public key and the salt are the real ones.
         var options = StandInOptions.Load(["--web-port", "0", "--backend-port", "0", "--db", database]) with { DeleteDatabaseOnDispose = true };
         var server = Task.Run(() => StandInServer.StartAsync(options)).GetAwaiter().GetResult();
+        // Earlier windows' starts may have left an initialisation behind that waits for frames of a
+        // host that is gone.
+        App.Purchases.IapHandler.ResetForTests();
         var settings = (URLSettings.instance ?? throw new InvalidOperationException("no URLSettings")).Copy();
         settings.uatWebUrl = $"http://korvali.localhost:{new Uri(server.WebBaseUrl).Port}";
         settings.uatBackendUrl = $"http://korvali.localhost:{new Uri(server.BackendBaseUrl).Port}";
