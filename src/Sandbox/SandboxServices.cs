@@ -32,6 +32,7 @@ public static class SandboxServices
         AppTrackingTransparency.api = TrackingSandboxSettings.Load() is { } tracking ? new TrackingSandbox(host, tracking) : null;
         var reviews = ReviewSandboxSettings.Load() is { } review ? new ReviewSandbox(host, review) : null;
         InAppReview.managerFactory = reviews is null ? null : () => reviews;
+        Modules.Purchasing.InAppPurchase.api = Store.StoreSandboxSettings.Load() is { } store ? new Store.StoreBillingSandbox(host, store) : null;
         Log.Info("[Sandbox] Vendor stand-ins: Facebook " + (FacebookSDK.api is null ? "missing" : "installed")
             + ", Google Sign-In " + (GoogleSignIn.api is null ? "missing" : "installed")
             + ", attribution " + (AppsFlyer.api is null ? "missing" : "installed")

@@ -51,7 +51,7 @@ public static partial class ServerApi
     public static Func<string?> appsFlyerIdSource { get; set; } = () => null;
 
     /// <summary>The store currency of the player; wired by the purchase handler.</summary>
-    public static Func<string?> currencySource { get; set; } = () => null;
+    public static Func<string?> currencySource { get; set; } = Purchases.IapHandler.GetCurrency;
 
     /// <summary>Empties the shared cookie jar and drops the client; the next call makes a fresh one
     /// without a bearer token.</summary>
@@ -118,7 +118,7 @@ public static partial class ServerApi
         ApiSettingsOverride = null;
         TimeProviderOverride = null;
         appsFlyerIdSource = () => null;
-        currencySource = () => null;
+        currencySource = Purchases.IapHandler.GetCurrency;
         verbose = true;
     }
 }

@@ -3,6 +3,7 @@ using App.Analytics;
 using App.LoginFlows;
 using App.LoginScreens;
 using App.Review;
+using App.Purchases;
 using App.Screens;
 using App.Tracking;
 using Engine.Hosting;
@@ -16,7 +17,8 @@ namespace App.Startup;
 /// Until the real start-up sequence exists it stands in for it, every time the splash screen
 /// shows. The first time, once the splash has shown for the configured time, it registers the
 /// page's events (settings, login, connect account, logout and disconnect, analytics, the tracking
-/// request and the review prompt), starts the attribution service, signs the page in with
+/// request and the review prompt), starts the attribution service and the store for the page's
+/// purchases, signs the page in with
 /// the development token and opens the game; beside it, when the settings ask for it, it keeps a
 /// real backend account (<see cref="DevelopmentAccount"/>) for the account screens. When the page's logout or disconnect brings the
 /// splash back, a player who has saved accounts gets the list of them to choose from (as after
@@ -52,6 +54,9 @@ public sealed class DevelopmentStart : SceneObject
     /// <summary>The backend account step started with the first game, when the settings ask for one.</summary>
     public Task? pendingAccount { get; private set; }
 
+    /// <summary>The store's start and the "buyProduct" registration, begun once consent exists.</summary>
+    public Task<bool>? pendingPurchases { get; private set; }
+
     /// <summary>How many times the splash has been left by this stand-in.</summary>
     public int runs { get; private set; }
 
@@ -81,6 +86,7 @@ public sealed class DevelopmentStart : SceneObject
         RegisterEvents();
         TakeConsent();
         StartPlatformServices();
+        StartPurchases();
         runs++;
         if (runs > 1 && Accounts.count > 0)
         {
@@ -115,6 +121,14 @@ public sealed class DevelopmentStart : SceneObject
         AttJSEvent.Initialize();
         InAppReviewJSEvent.Initialize();
         AttributionStart.Start(Consent.consent);
+    }
+
+    // As the service start-up does: the store starts without being waited for once the terms are
+    // accepted, and the page's purchases are taken from when it has.
+    private void StartPurchases()
+    {
+        if (pendingPurchases is not null || !Consent.haveConsent) return;
+        pendingPurchases = IapJSEvent.Initialize();
     }
 
     private void RegisterEvents()

@@ -155,8 +155,7 @@
   window.purchaseFinished = function (productId, success) {
     const ok = String(success) === 'true';
     bridge.received('purchaseFinished(' + JSON.stringify(String(productId)) + ', ' + JSON.stringify(String(success)) + ')');
-    const amounts = { qtz_pack_small: 500, qtz_pack_medium: 1200, qtz_pack_large: 3000 };
-    if (ok) setCoins(coins + (amounts[productId] || 0));
+    if (ok) refreshCoins(productId);
     const list = $('purchase-results');
     if (list.querySelector('.muted')) list.innerHTML = '';
     const item = document.createElement('li');
@@ -165,6 +164,21 @@
     list.prepend(item);
     toast(ok ? 'Purchase complete' : 'Purchase failed', ok ? 'good' : 'bad');
   };
+
+  // The backend granted the pack: show the coins it now holds for the player. A development
+  // session has no backend account, so there the pack's coins are added on the page.
+  async function refreshCoins(productId) {
+    const amounts = { qtz_pack_small: 500, qtz_pack_medium: 1200, qtz_pack_large: 3000 };
+    let session = null;
+    try {
+      const response = await fetch('/game/session', { credentials: 'same-origin', cache: 'no-store' });
+      if (response.ok) session = await response.json();
+    } catch (e) {
+      console.warn('[Korvali] coins unknown', e);
+    }
+    if (session && typeof session.coins === 'number') setCoins(session.coins);
+    else setCoins(coins + (amounts[productId] || 0));
+  }
 
   window.attFinished = function (result) {
     bridge.received('attFinished(' + JSON.stringify(String(result)) + ')');
