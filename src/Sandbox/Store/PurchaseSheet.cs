@@ -17,13 +17,14 @@ public sealed class PurchaseSheet : Widget
     public static readonly SKColor BrandColor = new(0x01, 0x87, 0x5F);
 
     private const float CardWidth = 420;
-    private const float CardHeight = 380;
+    private const float CardHeight = 404;
     private const float Margin = Theme.SpaceXL;
     private const float MarkSize = 44;
     private const float ProductTop = 100;
-    private const float PaymentTop = 168;
+    private const float TitleHeight = 48;
+    private const float PaymentTop = 192;
     private const float PaymentHeight = 56;
-    private const float BuyTop = 240;
+    private const float BuyTop = 264;
     private const float PriceWidth = 110;
 
     private readonly Panel card;
@@ -53,16 +54,16 @@ public sealed class PurchaseSheet : Widget
             FontSize = Theme.FontBodyLarge,
             Weight = FontWeight.Bold,
             Color = Theme.TextPrimary,
-            Wrap = false,
+            MaxLines = 2,
             Ellipsis = true,
-        }).SetFrame(Margin, ProductTop, CardWidth - 2 * Margin - PriceWidth - Theme.SpaceM, 26);
+        }).SetFrame(Margin, ProductTop, CardWidth - 2 * Margin - PriceWidth - Theme.SpaceM, TitleHeight);
         card.AddChild(new Label(appName, "appName")
         {
             FontSize = Theme.FontSmall,
             Color = Theme.TextSecondary,
             Wrap = false,
             Ellipsis = true,
-        }).SetFrame(Margin, ProductTop + 30, CardWidth - 2 * Margin - PriceWidth, 20);
+        }).SetFrame(Margin, ProductTop + TitleHeight + Theme.SpaceXS, CardWidth - 2 * Margin - PriceWidth, 20);
         card.AddChild(new Label(priceText, "price")
         {
             FontSize = Theme.FontBodyLarge,

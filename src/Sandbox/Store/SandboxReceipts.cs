@@ -7,7 +7,8 @@ namespace Sandbox.Store;
 /// <summary>
 /// Makes Google Play-like receipts: {"Store", "TransactionID", "Payload"}, where the Payload is a
 /// JSON text {"json": purchase data, "signature": base64 of the ES256 signature (r || s) over the
-/// UTF-8 bytes of that purchase data}. The backend checks the signature with the public key.
+/// UTF-8 bytes of that purchase data}. The backend checks the signature with the public key in
+/// src/StandIn/appsettings.json, "StandIn:Rest:StoreReceipts:PublicKey".
 /// </summary>
 internal sealed class SandboxReceipts(StoreSandboxSettings settings, ECDsa key)
 {

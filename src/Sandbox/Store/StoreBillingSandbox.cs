@@ -78,7 +78,7 @@ public sealed class StoreBillingSandbox : IStoreBillingApi, IStoreController, IS
             this.listener = listener;
             pending = file.Load();
             listener.OnInitialized(this, this);
-            if (pending.Count > 0) Log.Info(Prefix + "delivering " + pending.Count + " unconfirmed purchase(s) again");
+            if (pending.Count > 0) Log.Info(Prefix + pending.Count + " unconfirmed purchase(s) on record");
             foreach (var purchase in pending.ToArray()) Deliver(purchase);
         });
     }
@@ -129,7 +129,17 @@ public sealed class StoreBillingSandbox : IStoreBillingApi, IStoreController, IS
         }
         var left = new List<PendingPurchase>(pending);
         left.RemoveAt(index);
-        file.Save(left);
+        try
+        {
+            file.Save(left);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Still on record, so it is delivered again at the next start; the backend grants a
+            // transaction once only.
+            Log.Error(Prefix + "the confirmation of " + purchase.TransactionId + " could not be recorded: " + e.Message);
+            return;
+        }
         pending = left;
         Log.Info(Prefix + "purchase " + purchase.TransactionId + " of " + purchase.Id + " confirmed and consumed");
     }
@@ -140,8 +150,14 @@ public sealed class StoreBillingSandbox : IStoreBillingApi, IStoreController, IS
         var definitions = products.ToArray();
         answers.Send(() =>
         {
-            if (AddKnown(definitions) == 0) failed(InitializationFailureReason.NoProductsAvailable);
-            else succeeded();
+            if (AddKnown(definitions) == 0)
+            {
+                failed(InitializationFailureReason.NoProductsAvailable);
+                return;
+            }
+            succeeded();
+            // Purchases of products the app did not list at the start were waiting for them.
+            foreach (var purchase in pending.Where(p => definitions.Any(d => d.Id == p.productId)).ToArray()) Deliver(purchase);
         });
     }
 
@@ -242,12 +258,13 @@ public sealed class StoreBillingSandbox : IStoreBillingApi, IStoreController, IS
         return purchase;
     }
 
+    /// <summary>Hands a purchase to the app. One of a product the app's catalogue does not list
+    /// stays on record until a catalogue with it starts or fetches it, as on the real store.</summary>
     private void Deliver(PendingPurchase purchase)
     {
         var target = listener;
-        if (target is null) return;
-        var product = products.Find(p => p.Id == purchase.productId)
-            ?? new StoreProduct { Definition = new ProductDefinition(purchase.productId, purchase.storeSpecificId, ProductType.Consumable) };
+        var product = products.Find(p => p.Id == purchase.productId);
+        if (target is null || product is null) return;
         var delivered = product with { Receipt = purchase.receipt, TransactionId = purchase.transactionId };
         if (target.ProcessPurchase(delivered) == PurchaseProcessingResult.Complete) ConfirmPendingPurchase(delivered);
     }

@@ -189,25 +189,28 @@ public sealed class StoreBillingSandboxTests
         Assert.Empty(new PendingPurchaseFile(store.Folder).Load());
     }
 
+    /// <summary>Buys a product in one run of the store whose validator rejects it; the
+    /// transaction id left on record.</summary>
+    private static string LeaveRejectedPurchase(string folder, string id)
+    {
+        using var first = new StoreFixture(folder: folder);
+        first.Start(new FixedValidator(false), id);
+        var (buy, sheet) = first.BuyWithSheet(id);
+        sheet.Answer(PurchaseSheetAnswer.Bought);
+
+        Assert.False(first.Host.Run(buy));
+        first.Host.Step(2);
+        Assert.Equal(["invalidated " + id], first.Events);
+        return Assert.Single(first.Store.Pending).transactionId;
+    }
+
     [Fact]
     public void A_rejected_purchase_stays_on_disk_and_is_delivered_again_at_the_next_start()
     {
         var folder = StoreFixture.NewFolder();
         try
         {
-            string transaction;
-            using (var first = new StoreFixture(folder: folder))
-            {
-                var rejecting = new FixedValidator(false);
-                first.Start(rejecting);
-                var (buy, sheet) = first.BuyWithSheet("qtz_pack_medium");
-                sheet.Answer(PurchaseSheetAnswer.Bought);
-
-                Assert.False(first.Host.Run(buy));
-                first.Host.Step(2);
-                Assert.Equal(["invalidated qtz_pack_medium"], first.Events);
-                transaction = Assert.Single(first.Store.Pending).transactionId;
-            }
+            var transaction = LeaveRejectedPurchase(folder, "qtz_pack_medium");
 
             using var second = new StoreFixture(folder: folder);
             var accepting = new FixedValidator(true);
@@ -219,6 +222,35 @@ public sealed class StoreBillingSandboxTests
             Assert.NotNull(ReceiptCheck.VerifiedPurchase(again.Receipt!));
             Assert.Equal(["succeeded qtz_pack_medium"], second.Events);
             Assert.Empty(second.Store.Pending);
+            Assert.Empty(new PendingPurchaseFile(folder).Load());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_purchase_of_a_product_the_next_catalogue_lacks_waits_until_the_product_is_fetched()
+    {
+        var folder = StoreFixture.NewFolder();
+        try
+        {
+            var transaction = LeaveRejectedPurchase(folder, "qtz_pack_large");
+            using var second = new StoreFixture(folder: folder);
+            var accepting = new FixedValidator(true);
+            var iap = second.Start(accepting, "qtz_test_purchase1");
+            Assert.Empty(accepting.Seen);
+            Assert.Single(second.Store.Pending);
+
+            var fetched = false;
+            iap.FetchProducts([new ProductDefinition("qtz_pack_large", ProductType.Consumable)], () => fetched = true, _ => { });
+            second.Host.Step(3);
+
+            Assert.True(fetched);
+            var again = Assert.Single(accepting.Seen);
+            Assert.Equal((transaction, 17.99m, "EUR"), (again.TransactionId, again.LocalizedPrice, again.IsoCurrencyCode));
+            Assert.Equal(["succeeded qtz_pack_large"], second.Events);
             Assert.Empty(new PendingPurchaseFile(folder).Load());
         }
         finally
