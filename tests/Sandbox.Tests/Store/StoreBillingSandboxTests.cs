@@ -37,7 +37,7 @@ public sealed class StoreBillingSandboxTests
         Assert.Equal(["qtz_pack_medium"], store.Store.Products.Select(p => p.Id));
         var medium = iap.GetProduct("qtz_pack_medium")!;
         Assert.True(medium.AvailableToPurchase);
-        Assert.Equal((8.99m, "EUR", "Medium quartz pack (550 quartz)"), (medium.LocalizedPrice, medium.IsoCurrencyCode, medium.LocalizedTitle));
+        Assert.Equal((8.99m, "EUR", "Club chest (1,200 coins)"), (medium.LocalizedPrice, medium.IsoCurrencyCode, medium.LocalizedTitle));
         Assert.Equal(new ProductPrice("€8.99", "EUR"), iap.GetPrice("qtz_pack_medium"));
     }
 
@@ -78,7 +78,7 @@ public sealed class StoreBillingSandboxTests
         var iap = store.Start(validator);
         iap.SetObfuscatedAccountId("7", "salt");
         var (buy, sheet) = store.BuyWithSheet("qtz_pack_small");
-        Assert.Equal(("Small quartz pack (100 quartz)", "€1.99"), (sheet.ProductTitle, sheet.PriceText));
+        Assert.Equal(("Starter bag (500 coins)", "€1.99"), (sheet.ProductTitle, sheet.PriceText));
 
         store.Host.PressKey(Key.Enter);
 
