@@ -1,9 +1,17 @@
 using Engine.Hosting;
 using Engine.Logging;
 using Modules;
+using Modules.Attribution;
+using Modules.Firebase.Analytics;
+using Modules.Review;
+using Modules.Tracking;
+using Sandbox.Attribution;
 using Sandbox.Facebook;
 using Sandbox.Firebase;
+using Sandbox.Firebase.Analytics;
 using Sandbox.Google;
+using Sandbox.Review;
+using Sandbox.Tracking;
 
 namespace Sandbox;
 
@@ -20,7 +28,18 @@ public static class SandboxServices
         FacebookSDK.api = FacebookSandboxSettings.Load() is { } facebook ? new FacebookSandbox(host, facebook) : null;
         GoogleSignIn.api = GoogleSandboxSettings.Load() is { } google ? new GoogleSignInSandbox(host, google) : null;
         FirebaseSandbox.Connect(host, FirebaseSandboxSettings.Load());
+        Modules.Ads.AdMob.AdMobProvider.api = Ads.AdsSandboxSettings.Load() is { } ads ? new Ads.AdsSandbox(host, ads) : null;
+        AppsFlyer.api = AttributionSandboxSettings.Load() is { } attribution ? new AttributionSandbox(host, attribution) : null;
+        FirebaseAnalytics.api = FirebaseAnalyticsSandboxSettings.Load() is { } analytics ? new FirebaseAnalyticsSandbox(host, analytics) : null;
+        AppTrackingTransparency.api = TrackingSandboxSettings.Load() is { } tracking ? new TrackingSandbox(host, tracking) : null;
+        var reviews = ReviewSandboxSettings.Load() is { } review ? new ReviewSandbox(host, review) : null;
+        InAppReview.managerFactory = reviews is null ? null : () => reviews;
+        Modules.Purchasing.InAppPurchase.api = Store.StoreSandboxSettings.Load() is { } store ? new Store.StoreBillingSandbox(host, store) : null;
         Log.Info("[Sandbox] Vendor stand-ins: Facebook " + (FacebookSDK.api is null ? "missing" : "installed")
-            + ", Google Sign-In " + (GoogleSignIn.api is null ? "missing" : "installed"));
+            + ", Google Sign-In " + (GoogleSignIn.api is null ? "missing" : "installed")
+            + ", attribution " + (AppsFlyer.api is null ? "missing" : "installed")
+            + ", Firebase Analytics " + (FirebaseAnalytics.api is null ? "missing" : "installed")
+            + ", tracking permission " + (AppTrackingTransparency.api is null ? "missing (the Android answer)" : "installed")
+            + ", store review " + (InAppReview.managerFactory is null ? "missing" : "installed"));
     }
 }

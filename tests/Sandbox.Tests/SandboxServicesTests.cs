@@ -17,6 +17,10 @@ public sealed class SandboxServicesTests : IDisposable
         FacebookSDK.Reset();
         FacebookSDK.api = null;
         GoogleSignIn.api = null;
+        Modules.Attribution.AppsFlyer.api = null;
+        Modules.Firebase.Analytics.FirebaseAnalytics.api = null;
+        Modules.Tracking.AppTrackingTransparency.api = null;
+        Modules.Review.InAppReview.managerFactory = null;
     }
 
     [Fact]
@@ -28,6 +32,19 @@ public sealed class SandboxServicesTests : IDisposable
 
         Assert.IsType<FacebookSandbox>(FacebookSDK.api);
         Assert.IsType<GoogleSignInSandbox>(GoogleSignIn.api);
+    }
+
+    [Fact]
+    public void Install_connects_attribution_analytics_tracking_and_review_to_their_stand_ins()
+    {
+        using var host = new HeadlessHost();
+
+        SandboxServices.Install(host);
+
+        Assert.IsType<Sandbox.Attribution.AttributionSandbox>(Modules.Attribution.AppsFlyer.api);
+        Assert.IsType<Sandbox.Firebase.Analytics.FirebaseAnalyticsSandbox>(Modules.Firebase.Analytics.FirebaseAnalytics.api);
+        Assert.IsType<Sandbox.Tracking.TrackingSandbox>(Modules.Tracking.AppTrackingTransparency.api);
+        Assert.IsType<Sandbox.Review.ReviewSandbox>(Modules.Review.InAppReview.managerFactory!());
     }
 
     [Fact]

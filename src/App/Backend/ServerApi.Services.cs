@@ -37,6 +37,24 @@ public static partial class ServerApi
     /// belongs to the ads settings.</summary>
     public static Task<string> GetAdsConfig() => client.GetJsonAsync(Settings.getAdsConfigURL);
 
+    /// <summary>Applies the backend's ads configuration over the ads settings. A failed request is
+    /// logged and leaves the settings as the resource has them; false then.</summary>
+    public static async Task<bool> LoadAdsConfig()
+    {
+        string document;
+        try
+        {
+            document = await GetAdsConfig();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Could not load the ads configuration; the built-in ads settings stay: " + LogText.Cut(e.Message));
+            return false;
+        }
+        Modules.Ads.AdsSettings.UpdateConfigFromJSON(document);
+        return true;
+    }
+
     public static Task<GDPRResponse?> GetGDPRStatus() => client.GetJsonAsync<GDPRResponse>(Settings.gdprStatus);
 
     public static async Task RegisterFCMToken(string fcmToken)

@@ -51,7 +51,7 @@ public static partial class ServerApi
     public static Func<string?> appsFlyerIdSource { get; set; } = () => null;
 
     /// <summary>The store currency of the player; wired by the purchase handler.</summary>
-    public static Func<string?> currencySource { get; set; } = () => null;
+    public static Func<string?> currencySource { get; set; } = Purchases.IapHandler.GetCurrency;
 
     /// <summary>Empties the shared cookie jar and drops the client; the next call makes a fresh one
     /// without a bearer token.</summary>
@@ -97,7 +97,7 @@ public static partial class ServerApi
         ?? throw new InvalidOperationException("ServerApiSettings could not be loaded.");
 
     // Seams for tests: the transport, the settings records and the clock of the pauses.
-    internal static Func<CookieJar, HttpMessageHandler> TransportFactory { get; set; } = CookieJarHandler.Create;
+    internal static Func<CookieJar, HttpMessageHandler> TransportFactory { get; set; } = ShellTransport.Create;
 
     internal static URLSettings? SettingsOverride { get; set; }
 
@@ -113,12 +113,12 @@ public static partial class ServerApi
             shared = null;
             baseAddress = null;
         }
-        TransportFactory = CookieJarHandler.Create;
+        TransportFactory = ShellTransport.Create;
         SettingsOverride = null;
         ApiSettingsOverride = null;
         TimeProviderOverride = null;
         appsFlyerIdSource = () => null;
-        currencySource = () => null;
+        currencySource = Purchases.IapHandler.GetCurrency;
         verbose = true;
     }
 }

@@ -1,6 +1,7 @@
 using App.Audio;
 using App.Game;
 using App.LoginScreens;
+using App.Tracking;
 using Engine.Resources;
 
 namespace App.Screens;
@@ -15,7 +16,7 @@ public static class ScreenTemplates
         registry.Register(nameof(ScreenType.Splash), () => new SplashScreen());
         registry.Register(nameof(ScreenType.Game), () => new GameScreen(loadingView: new LoadingUIComponent()));
         LoginScreenTemplates.RegisterAll(registry);
-        registry.Register(nameof(ScreenType.ATTPreprompt), () => new PlaceholderScreen(ScreenType.ATTPreprompt, "Tracking"));
+        registry.Register(nameof(ScreenType.ATTPreprompt), () => new ATTPrepromptScreen());
         AudioPlayer.RegisterTemplate(registry);
     }
 }

@@ -10,7 +10,8 @@ namespace App.Startup;
 /// The account step of the development start: the active saved account is confirmed with the
 /// backend, or, when there is none or the backend does not know it, an anonymous account is made
 /// and saved as the active one. The backend client then carries that account's token, so the
-/// account screens' requests are made as that player. A backend that cannot be reached is logged
+/// account screens' requests are made as that player, and the page is loaded again with the
+/// account's session cookie, so it plays as that player too. A backend that cannot be reached is logged
 /// and leaves everything as it was.
 /// </summary>
 public static class DevelopmentAccount
@@ -34,6 +35,10 @@ public static class DevelopmentAccount
                 Log.Info("Development start: made the backend account " + account.name + " [ID " + account.id_user + "]");
             }
             ServerApi.SetBearerToken(answer.access_token!);
+            // The page opened before this account's session cookie was in the jar; loading it again
+            // hands the cookie over, so the page plays as the account the backend calls are made
+            // for (the coins its rewarded videos earn show there).
+            App.Screens.ScreenManager.gameScreen?.UpdateAccessToken();
         }
         catch (Exception e)
         {

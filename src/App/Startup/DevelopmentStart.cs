@@ -1,7 +1,11 @@
 using App.AccountStore;
+using App.Analytics;
 using App.LoginFlows;
 using App.LoginScreens;
+using App.Review;
+using App.Purchases;
 using App.Screens;
+using App.Tracking;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scene;
@@ -12,7 +16,9 @@ namespace App.Startup;
 /// <summary>
 /// Until the real start-up sequence exists it stands in for it, every time the splash screen
 /// shows. The first time, once the splash has shown for the configured time, it registers the
-/// page's events (settings, login, connect account, logout and disconnect), signs the page in with
+/// page's events (settings, login, connect account, logout and disconnect, analytics, the tracking
+/// request and the review prompt), starts the attribution service and the store for the page's
+/// purchases, signs the page in with
 /// the development token and opens the game; beside it, when the settings ask for it, it keeps a
 /// real backend account (<see cref="DevelopmentAccount"/>) for the account screens. When the page's logout or disconnect brings the
 /// splash back, a player who has saved accounts gets the list of them to choose from (as after
@@ -24,6 +30,7 @@ public sealed class DevelopmentStart : SceneObject
     private double startedAtMs = double.NaN;
     private Screen? handledSplash;
     private bool eventsRegistered;
+    private bool platformServicesStarted;
 
     public DevelopmentStart(DevelopmentSettings? settings = null) : base(nameof(DevelopmentStart))
     {
@@ -46,6 +53,9 @@ public sealed class DevelopmentStart : SceneObject
 
     /// <summary>The backend account step started with the first game, when the settings ask for one.</summary>
     public Task? pendingAccount { get; private set; }
+
+    /// <summary>The store's start and the "buyProduct" registration, begun once consent exists.</summary>
+    public Task<bool>? pendingPurchases { get; private set; }
 
     /// <summary>How many times the splash has been left by this stand-in.</summary>
     public int runs { get; private set; }
@@ -75,6 +85,8 @@ public sealed class DevelopmentStart : SceneObject
         if (!ReferenceEquals(ScreenManager.currentScreen, handledSplash)) return;
         RegisterEvents();
         TakeConsent();
+        StartPlatformServices();
+        StartPurchases();
         runs++;
         if (runs > 1 && Accounts.count > 0)
         {
@@ -99,6 +111,26 @@ public sealed class DevelopmentStart : SceneObject
             tosReleaseTime: DateTimeOffset.UtcNow.ToUnixTimeSeconds(), trackAcrossApps: false);
     }
 
+    // Analytics, the tracking request and the review prompt answer the page from the first game
+    // on; the attribution service starts once, with the consent just taken.
+    private void StartPlatformServices()
+    {
+        if (platformServicesStarted) return;
+        platformServicesStarted = true;
+        AnalyticsJSEvent.Initialize();
+        AttJSEvent.Initialize();
+        InAppReviewJSEvent.Initialize();
+        AttributionStart.Start(Consent.consent);
+    }
+
+    // As the service start-up does: the store starts without being waited for once the terms are
+    // accepted, and the page's purchases are taken from when it has.
+    private void StartPurchases()
+    {
+        if (pendingPurchases is not null || !Consent.haveConsent) return;
+        pendingPurchases = IapJSEvent.Initialize();
+    }
+
     private void RegisterEvents()
     {
         if (eventsRegistered) return;
@@ -107,5 +139,9 @@ public sealed class DevelopmentStart : SceneObject
         LoginScreen.RegisterJSEvents();
         ConnectAccountScreen.RegisterJSEvents();
         LogoutJSEvent.Initialize();
+        App.Ads.AdsJSEvent.Initialize();
+        // Rewarded videos are announced and confirmed as the backend account, so the ads start
+        // with it: the backend's ads configuration, then the manager under the consent.
+        if (settings?.backendAccount == true) _ = App.Ads.AdsStart.RunAsync();
     }
 }

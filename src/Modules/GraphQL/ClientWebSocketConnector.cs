@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Modules.Net;
 
 namespace Modules.GraphQL;
 
@@ -13,5 +14,5 @@ internal sealed class ClientWebSocketConnector : IWebSocketConnector
     }
 
     public Task ConnectAsync(WebSocket socket, Uri url, CancellationToken cancellationToken) =>
-        ((ClientWebSocket)socket).ConnectAsync(url, cancellationToken);
+        ((ClientWebSocket)socket).ConnectAsync(url, ShellTransport.webSocketInvoker, cancellationToken);
 }

@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine.Logging;
+using Modules.Net;
 
 namespace Modules.GraphQL;
 
@@ -15,17 +16,9 @@ public static class HttpHandler
 
     // Redirects are followed by hand so that the POST (body and token) survives a 301/302; the
     // built-in handling would turn it into a GET without body.
-    private static readonly HttpClient manualRedirects = new(new SocketsHttpHandler
-    {
-        AllowAutoRedirect = false,
-        UseCookies = false,
-    });
+    private static readonly HttpClient manualRedirects = new(ShellTransport.Create(followRedirects: false));
 
-    private static readonly HttpClient automaticRedirects = new(new SocketsHttpHandler
-    {
-        AllowAutoRedirect = true,
-        UseCookies = false,
-    });
+    private static readonly HttpClient automaticRedirects = new(ShellTransport.Create(followRedirects: true));
 
     /// <summary>POSTs {"query": details}; returns the body of a 200 answer and fails with an HttpRequestException otherwise.</summary>
     public static Task<string> PostAsync(string url, string details, string? authToken = null) =>

@@ -12,22 +12,35 @@ namespace Modules.Net;
 /// </summary>
 public sealed class CookieJarHandler : DelegatingHandler
 {
+    private readonly Func<CookieJar> jar;
+
     public CookieJarHandler(CookieJar jar, HttpMessageHandler inner)
         : base(inner)
     {
-        Jar = jar;
+        ArgumentNullException.ThrowIfNull(jar);
+        this.jar = () => jar;
     }
 
-    public CookieJar Jar { get; }
+    /// <summary>A handler that asks <paramref name="jar"/> for the jar at every request, for a jar
+    /// that is replaced while the handler lives (the page's jar is new after its cookies are cleared).</summary>
+    public CookieJarHandler(Func<CookieJar> jar, HttpMessageHandler inner)
+        : base(inner)
+    {
+        this.jar = jar ?? throw new ArgumentNullException(nameof(jar));
+    }
+
+    public CookieJar Jar => jar();
 
     /// <summary>The shell's HTTP transport with the cookies of <paramref name="jar"/>.</summary>
     public static CookieJarHandler Create(CookieJar jar) => new(jar, Transport());
 
     /// <summary>The socket transport under the cookie handler: loopback names resolved, no cookie
-    /// handling of its own, cookie headers in UTF-8.</summary>
-    public static SocketsHttpHandler Transport()
+    /// handling of its own, cookie headers in UTF-8. <paramref name="followRedirects"/> lets the
+    /// socket layer follow redirects itself (cookies set on the way are then not stored).</summary>
+    public static SocketsHttpHandler Transport(bool followRedirects = false)
     {
         var transport = LoopbackAliasHandler.Create();
+        transport.AllowAutoRedirect = followRedirects;
         transport.RequestHeaderEncodingSelector = HeaderEncoding;
         transport.ResponseHeaderEncodingSelector = HeaderEncoding;
         return transport;
@@ -40,9 +53,10 @@ public sealed class CookieJarHandler : DelegatingHandler
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
+        var jar = Jar;
         if (request.RequestUri is { IsAbsoluteUri: true } url)
         {
-            var header = Jar.GetCookieHeader(url);
+            var header = jar.GetCookieHeader(url);
             if (header.Length > 0)
             {
                 request.Headers.Remove("Cookie");
@@ -58,7 +72,7 @@ public sealed class CookieJarHandler : DelegatingHandler
             {
                 try
                 {
-                    Jar.SetCookie(answered, setCookie);
+                    jar.SetCookie(answered, setCookie);
                 }
                 catch (CookieRefusedException e)
                 {

@@ -1,10 +1,11 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using StandIn.Data;
+using StandIn.Rest.Payments;
 
 namespace StandIn.GraphQL;
 
-/// <summary>The GraphQL backend's state: players, push tokens, tracked notifications, verified payments.</summary>
+/// <summary>The GraphQL backend's state: players, push tokens, tracked notifications; payments go through the REST API's validation.</summary>
 public sealed class GraphQLStore(StandInDatabase database, UserEventHub events, TimeProvider clock)
 {
     /// <summary>Platform number of the Android build, the one this shell reports.</summary>
@@ -92,34 +93,19 @@ public sealed class GraphQLStore(StandInDatabase database, UserEventHub events, 
     }
 
     /// <summary>
-    /// Records a purchase once per store transaction: the same transaction presented again is
-    /// refused, so a purchase can never be granted twice.
+    /// Validates a purchase as the REST API does (genuine receipt for this pack and player, each
+    /// store transaction granted once, the same receipt confirmed again without a second grant);
+    /// a grant is announced to the player's subscriptions.
     /// </summary>
-    public bool VerifyPayment(PaymentVerification payment)
+    public async Task<bool> VerifyPayment(PaymentVerification payment, PurchaseValidation validation, CancellationToken cancellationToken)
     {
-        if (payment.id_user <= 0 || payment.pack.Length == 0 || payment.store.Length == 0
-            || payment.signature.Length == 0 || payment.payload.Length == 0)
-            return false;
-
-        using var connection = database.Open();
-        using var insert = Command(connection, null, """
-            INSERT INTO graphql_verified_payments
-                (id_user, platform, pack, store, transaction_id, payload, retail_price, currency, verified_at)
-            VALUES ($id, $platform, $pack, $store, $transaction, $payload, $price, $currency, $now)
-            ON CONFLICT (store, transaction_id) DO NOTHING
-            """);
-        insert.Parameters.AddWithValue("$id", payment.id_user);
-        insert.Parameters.AddWithValue("$platform", payment.platform);
-        insert.Parameters.AddWithValue("$pack", payment.pack);
-        insert.Parameters.AddWithValue("$store", payment.store);
-        insert.Parameters.AddWithValue("$transaction", payment.signature);
-        insert.Parameters.AddWithValue("$payload", payment.payload);
-        insert.Parameters.AddWithValue("$price", payment.retail_price);
-        insert.Parameters.AddWithValue("$currency", payment.currency);
-        insert.Parameters.AddWithValue("$now", Now());
-        var granted = insert.ExecuteNonQuery() == 1;
-        if (granted) Publish(payment.id_user, "payment_verified", payment.pack);
-        return granted;
+        ArgumentNullException.ThrowIfNull(payment);
+        ArgumentNullException.ThrowIfNull(validation);
+        var receipt = new PurchaseReceipt(payment.id_user, payment.pack, payment.store, payment.signature, payment.payload,
+            payment.retail_price, payment.currency);
+        var decision = await validation.ValidateAsync(receipt, cancellationToken).ConfigureAwait(false);
+        if (decision == PurchaseDecision.Granted) Publish(payment.id_user, "payment_verified", payment.pack);
+        return decision != PurchaseDecision.Refused;
     }
 
     private void Publish(int userId, string kind, string data) => events.Publish(new UserEvent(userId, kind, data, Now()));

@@ -28,7 +28,10 @@ public sealed class RestApi
         services.AddSingleton<CallerResolver>();
         services.AddSingleton<AdsConfigDocument>();
         services.TryAddSingleton<ISocialTokenVerifier, SandboxSocialTokenVerifier>();
-        services.TryAddSingleton<IReceiptVerifier, UnsignedReceiptRejector>();
+        services.AddSingleton<PurchaseValidation>();
+        // Without the store sandbox's key nothing can prove a receipt genuine, so nothing is granted.
+        if (options.Rest.StoreReceipts.PublicKey.Length > 0) services.TryAddSingleton<IReceiptVerifier, StoreReceiptVerifier>();
+        else services.TryAddSingleton<IReceiptVerifier, UnsignedReceiptRejector>();
     }
 
     /// <summary>Everything on the backend origin.</summary>

@@ -65,6 +65,9 @@ public sealed record RestOptions
     /// <summary>How the Facebook and Google sandbox tokens are checked (section "SocialTokens").</summary>
     public Auth.SocialTokenOptions SocialTokens { get; init; } = new();
 
+    /// <summary>How store receipts are checked and what each pack grants (section "StoreReceipts").</summary>
+    public Payments.StoreReceiptOptions StoreReceipts { get; init; } = new();
+
     public static RestOptions FromConfiguration(IConfigurationSection section)
     {
         var defaults = new RestOptions();
@@ -91,6 +94,7 @@ public sealed record RestOptions
             AdsConfigPath = section[nameof(AdsConfigPath)] ?? "",
             Faults = section.GetSection(nameof(Faults)).GetChildren().Select(FaultRule.FromConfiguration).ToArray(),
             SocialTokens = Auth.SocialTokenOptions.FromConfiguration(section.GetSection(Auth.SocialTokenOptions.Section)),
+            StoreReceipts = Payments.StoreReceiptOptions.FromConfiguration(section.GetSection(Payments.StoreReceiptOptions.Section)),
         };
     }
 

@@ -33,7 +33,8 @@ internal static class WebRoutes
     {
         var services = routes.ServiceProvider;
         var configuration = services.GetRequiredService<IConfiguration>();
-        var backendPlayers = services.GetService<SessionRepository>() is { } backendSessions && services.GetService<UserRepository>() is { } users
+        var users = services.GetService<UserRepository>();
+        var backendPlayers = services.GetService<SessionRepository>() is { } backendSessions && users is not null
             ? new BackendSessionSignIn(backendSessions, users, configuration[DevelopmentSignIn.Section + ":DevelopmentClub"] ?? "Korvali FC")
             : null;
         var signIn = services.GetService<IWebSignIn>()
@@ -74,6 +75,9 @@ internal static class WebRoutes
                     club = session.Player.ClubName,
                     newAccount = session.NewAccount,
                     since = session.Started.ToUnixTimeSeconds(),
+                    // A backend player's coins as the backend keeps them (videos and purchases add
+                    // to them); the development player has none there.
+                    coins = session.Player.UserId is { } userId ? users?.FindById(userId)?.Coins : null,
                 });
         });
 

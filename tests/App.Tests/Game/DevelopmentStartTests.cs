@@ -21,7 +21,7 @@ public class DevelopmentStartTests
 
         Assert.IsType<GameScreen>(ScreenManager.currentScreen);
         Assert.Equal(GameFixture.Urls.setAccessTokenURL + settings.accessToken, game.View.LoadedUrls.Single());
-        foreach (var name in new[] { "setMusic", "login", "connectAccount", "logout", "disconnect" })
+        foreach (var name in new[] { "setMusic", "login", "connectAccount", "logout", "disconnect", "analyticsEvent", "showATT", "inAppReview" })
             Assert.True(App.Bridge.JSRouter.instance.jsEvents.ContainsKey(name), name);
         // The consent-gated sign-ins need a consent record; the development start gives the least one.
         var consent = Assert.IsType<Modules.Consent>(Modules.Consent.consent);

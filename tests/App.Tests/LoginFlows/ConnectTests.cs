@@ -143,7 +143,8 @@ public sealed class ConnectTests
     public static TheoryData<string, string, string> EmailRefusals => new()
     {
         { "not an address", Password, "invalid_email" },
-        { "short@korvali.example", "abc", "password_too_short" },
+        // Not hex letters: a short secret made of them turns up inside logged UUIDs by chance.
+        { "short@korvali.example", "qz!", "password_too_short" },
     };
 
     [Theory]

@@ -1,6 +1,7 @@
 using Modules;
 using Modules.Attribution;
 using Modules.GraphQL;
+using Sandbox.Attribution;
 using Sandbox.Facebook;
 using StandIn.Hosting;
 
@@ -8,13 +9,16 @@ namespace Sandbox.Tests.Firebase;
 
 /// <summary>
 /// The one-call player login against the real stand-in GraphQL endpoint: the Facebook and
-/// Firebase stand-ins from their shipped settings, the desktop's advertising id, a game service
+/// Firebase stand-ins from their shipped settings, the attribution stand-in reporting a campaign,
+/// the desktop's advertising id, a game service
 /// that does not sign in, and a backend that checks the Firebase ID token with its shipped key.
 /// </summary>
 public sealed class PlayerLoginEndToEndTests : IDisposable
 {
     private readonly FirebaseSandboxFixture app = new();
     private readonly List<(UserInfo? Info, bool Success, string Error)> logins = [];
+    private readonly bool editorBefore = DevelopmentEditor.isRunning;
+    private Player? player;
 
     public PlayerLoginEndToEndTests()
     {
@@ -23,26 +27,22 @@ public sealed class PlayerLoginEndToEndTests : IDisposable
         AppsFlyer.Reset();
         DummyGameService.Reset();
         DummyEditorUserData.instance = new DummyEditorUserData { supplyFakeGameServiceData = false };
-        // The attribution stand-in is another team's; its conversion data is answered here.
-        PlayerIdentification.startService = (service, consent) =>
-        {
-            if (service is not AppsFlyer appsFlyer)
-            {
-                service.Init(consent);
-                return;
-            }
-            appsFlyer.referrerData = new ReferrerData { organicInstall = true, isFirstLaunch = true, groupId = -1 };
-            appsFlyer.initialized = true;
-            appsFlyer.initDone?.Invoke(appsFlyer, true, "");
-        };
+        DevelopmentEditor.isRunning = false;
+        AppsFlyerSettings.Reset();
+        AppsFlyerSettings.loader = () => new AppsFlyerSettings { devKey = "sandbox-key" };
+        var attribution = AttributionSandboxSettings.Load()!;
+        attribution.conversionCase = AttributionSandboxSettings.ConversionCase.Campaign;
+        AppsFlyer.api = new AttributionSandbox(app.Host, attribution);
     }
 
     public void Dispose()
     {
-        PlayerIdentification.Reset();
         FacebookSDK.Reset();
         FacebookSDK.api = null;
         AppsFlyer.Reset();
+        AppsFlyer.api = null;
+        AppsFlyerSettings.Reset();
+        DevelopmentEditor.isRunning = editorBefore;
         DummyGameService.Reset();
         DummyEditorUserData.instance = null;
         app.Dispose();
@@ -51,7 +51,7 @@ public sealed class PlayerLoginEndToEndTests : IDisposable
     private (UserInfo? Info, bool Success, string Error) LogIn(StandInServer server)
     {
         logins.Clear();
-        var player = new Player(new GraphQLClient(server.BackendBaseUrl + "/graphql")) { gameService = DummyGameService.instance };
+        player = new Player(new GraphQLClient(server.BackendBaseUrl + "/graphql")) { gameService = DummyGameService.instance };
         player.loginDone += (info, success, error) => logins.Add((info, success, error));
         player.Login(new Consent());
         Assert.True(app.Host.RunUntil(() => logins.Count > 0, TimeSpan.FromSeconds(30)), "no loginDone");
@@ -84,6 +84,8 @@ public sealed class PlayerLoginEndToEndTests : IDisposable
         var uid = Modules.Firebase.FirebaseService.instance.currentUser!.UserId;
         Assert.Equal(uid, first!.device_token);
         Assert.True(first.id_user > 0);
+        Assert.Equal(12, player!.playerIdentification!.playerInfo.referrerData.groupId);
+        Assert.Equal(36, player.playerIdentification.playerInfo.advertisingId.Length);
 
         app.Connect();
         var (again, successAgain, errorAgain) = LogIn(server);

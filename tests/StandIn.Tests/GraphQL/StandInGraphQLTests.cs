@@ -3,6 +3,9 @@ using Microsoft.Extensions.DependencyInjection;
 using Modules.GraphQL;
 using StandIn.GraphQL;
 using StandIn.Hosting;
+using StandIn.Rest;
+using StandIn.Rest.Storage;
+using StandIn.Tests.Payments;
 
 namespace StandIn.Tests.GraphQL;
 
@@ -21,13 +24,28 @@ public sealed class StandInGraphQLTests
 
     private static GraphQLClient Client(StandInServer server) => new(server.BackendBaseUrl + "/graphql");
 
-    private static Request Payment(GraphQLClient client, string transaction) => client.CreateRequest(
+    private static Request Payment(GraphQLClient client, string transaction, int idUser = 7, string pack = "qtz_pack_small",
+        string payload = "{\"json\":\"{}\",\"signature\":\"s\"}") => client.CreateRequest(
         new QuerySection("paymentVerification", ["result"], new()
         {
-            ["id_user"] = 7, ["platform"] = 4, ["pack"] = "gold_pack", ["store"] = "GooglePlay", ["signature"] = transaction,
-            ["payload"] = "{\"json\":\"{}\",\"signature\":\"s\"}", ["retail_price"] = "0,99", ["currency"] = "EUR",
+            ["id_user"] = idUser, ["platform"] = 4, ["pack"] = pack, ["store"] = "GooglePlay", ["signature"] = transaction,
+            ["payload"] = payload, ["retail_price"] = "0,99", ["currency"] = "EUR",
         }),
         RequestType.mutation);
+
+    /// <summary>A payment of a genuine store receipt for the player.</summary>
+    private static Request GenuinePayment(GraphQLClient client, TestReceiptIssuer issuer, int idUser, string transaction, string pack = "qtz_pack_small") =>
+        Payment(client, transaction, idUser, pack,
+            issuer.Payload(TestReceiptIssuer.PurchaseData(transaction, pack, TestReceiptIssuer.AccountHash(idUser.ToString(System.Globalization.CultureInfo.InvariantCulture)))));
+
+    /// <summary>A server that checks receipts with the issuer's key, and one of its players.</summary>
+    private static async Task<(StandInServer Server, int Player)> StartWithPlayer(TestReceiptIssuer issuer)
+    {
+        var server = await StandInServer.StartAsync(StandInOptions.ForTests() with { Rest = new RestOptions { StoreReceipts = issuer.Options } });
+        var player = server.App.Services.GetRequiredService<UserRepository>()
+            .Create(new NewUser(null, "en", 0, new DeviceReport("android", null, null, null, null, null, "EUR", null)));
+        return (server, (int)player.Id);
+    }
 
     private static readonly FirebaseTokens firebaseTokens = new();
 
@@ -50,16 +68,19 @@ public sealed class StandInGraphQLTests
     }
 
     [Fact]
-    public async Task A_purchase_is_verified_once_per_store_transaction()
+    public async Task A_purchase_is_granted_once_per_store_transaction_and_its_repeat_is_confirmed()
     {
-        await using var server = await StandInServer.StartAsync(StandInOptions.ForTests());
+        using var issuer = new TestReceiptIssuer();
+        var (server, player) = await StartWithPlayer(issuer);
+        await using var _ = server;
         var client = Client(server);
 
-        Assert.True(await Payment(client, "GPA.1").Execute<bool>("paymentVerification"));
-        Assert.False(await Payment(client, "GPA.1").Execute<bool>("paymentVerification"));
-        Assert.True(await Payment(client, "GPA.2").Execute<bool>("paymentVerification"));
+        Assert.True(await GenuinePayment(client, issuer, player, "GPA.1").Execute<bool>("paymentVerification"));
+        Assert.True(await GenuinePayment(client, issuer, player, "GPA.1").Execute<bool>("paymentVerification"));
+        Assert.True(await GenuinePayment(client, issuer, player, "GPA.2").Execute<bool>("paymentVerification"));
+        Assert.False(await Payment(client, "GPA.3", player).Execute<bool>("paymentVerification"));
 
-        Assert.Equal(2, Count(server, "SELECT COUNT(*) FROM graphql_verified_payments WHERE id_user = 7"));
+        Assert.Equal(2, Count(server, "SELECT COUNT(*) FROM payments WHERE user_id = " + player));
     }
 
     [Fact]
@@ -128,19 +149,21 @@ public sealed class StandInGraphQLTests
 
         var onWeb = new GraphQLClient(server.WebBaseUrl + "/graphql");
         Assert.False(await Payment(onWeb, "GPA.1").Execute<bool>("paymentVerification"));
-        Assert.Equal(0, Count(server, "SELECT COUNT(*) FROM graphql_verified_payments"));
+        Assert.Equal(0, Count(server, "SELECT COUNT(*) FROM payments"));
     }
 
     [Fact]
     public async Task A_subscription_receives_the_users_events_until_it_is_cancelled()
     {
-        await using var server = await StandInServer.StartAsync(StandInOptions.ForTests());
+        using var issuer = new TestReceiptIssuer();
+        var (server, player) = await StartWithPlayer(issuer);
+        await using var _ = server;
         var hub = server.App.Services.GetRequiredService<UserEventHub>();
         var client = Client(server);
         var received = new List<JsonNode?>();
         var two = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        await client.CreateRequest(new QuerySection("userEvents", ["kind", "data"], new() { ["id_user"] = 7 }), RequestType.subscription)
+        await client.CreateRequest(new QuerySection("userEvents", ["kind", "data"], new() { ["id_user"] = player }), RequestType.subscription)
             .ExecuteSubscription("1", payload =>
             {
                 lock (received)
@@ -149,26 +172,26 @@ public sealed class StandInGraphQLTests
                     if (received.Count == 2) two.SetResult();
                 }
             });
-        await hub.WaitForSubscriber(7).WaitAsync(TimeSpan.FromSeconds(10));
+        await hub.WaitForSubscriber(player).WaitAsync(TimeSpan.FromSeconds(10));
 
         await client.CreateRequest(
-            new QuerySection("pushNotificationTracking", ["result"], new() { ["id_user"] = 8, ["notificationData"] = "someone else" }),
+            new QuerySection("pushNotificationTracking", ["result"], new() { ["id_user"] = player + 1, ["notificationData"] = "someone else" }),
             RequestType.mutation).Execute<bool>("pushNotificationTracking");
         await client.CreateRequest(
-            new QuerySection("pushNotificationTracking", ["result"], new() { ["id_user"] = 7, ["notificationData"] = "opened Zoé" }),
+            new QuerySection("pushNotificationTracking", ["result"], new() { ["id_user"] = player, ["notificationData"] = "opened Zoé" }),
             RequestType.mutation).Execute<bool>("pushNotificationTracking");
-        await Payment(client, "GPA.9").Execute<bool>("paymentVerification");
+        await GenuinePayment(client, issuer, player, "GPA.9").Execute<bool>("paymentVerification");
         await two.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Equal(
-            ["""{"data":{"userEvents":{"kind":"notification_tracked","data":"opened Zoé"}}}""", """{"data":{"userEvents":{"kind":"payment_verified","data":"gold_pack"}}}"""],
+            ["""{"data":{"userEvents":{"kind":"notification_tracked","data":"opened Zoé"}}}""", """{"data":{"userEvents":{"kind":"payment_verified","data":"qtz_pack_small"}}}"""],
             received.Select(payload => payload!.ToJsonString(new System.Text.Json.JsonSerializerOptions
             {
                 Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             })));
 
         client.CancelSubscription();
-        await hub.WaitForNoSubscriber(7).WaitAsync(TimeSpan.FromSeconds(10));
+        await hub.WaitForNoSubscriber(player).WaitAsync(TimeSpan.FromSeconds(10));
     }
 }
 

@@ -14,7 +14,7 @@ public sealed class AccountApiTests
 
         var reply = await harness.PostAsync("api/createUser", RestHarness.DeviceBody(uuid, ("id_group", 42L)));
 
-        Assert.True(reply.Ok, reply.Text);
+        Assert.True(reply.Ok, $"{(int)reply.Status}: {reply.Text}");
         var json = reply.Json;
         Assert.Equal(JsonValueKind.String, json.GetProperty("id_user").ValueKind);
         Assert.Equal(uuid, json.GetProperty("uuid").GetString());

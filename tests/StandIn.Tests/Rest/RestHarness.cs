@@ -92,7 +92,7 @@ internal sealed class RestHarness : IAsyncDisposable
     public async Task<Player> CreateUserAsync(string? uuid = null)
     {
         var reply = await PostAsync("api/createUser", DeviceBody(uuid ?? Guid.NewGuid().ToString("D")));
-        Assert.True(reply.Ok, reply.Text);
+        Assert.True(reply.Ok, $"{(int)reply.Status}: {reply.Text}");
         var json = reply.Json;
         return new Player(json.GetProperty("id_user").GetString()!, json.GetProperty("uuid").GetString()!,
             json.GetProperty("access_token").GetString()!, reply.SessionCookiePair!);

@@ -73,6 +73,70 @@ public sealed class VideoApiTests
         }
     }
 
+    [Fact]
+    public async Task A_video_end_sent_many_times_at_once_is_rewarded_once()
+    {
+        await using var harness = await RestHarness.StartAsync(r => r with { VideoReward = 7 });
+        var player = await harness.CreateUserAsync();
+        var token = await StartVideo(harness, player);
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
+            harness.GetAsync(EndQuery(RestHarness.VideoKey, token, player.Id), player.Token)));
+
+        Assert.Single(replies, r => r.Ok);
+        Assert.All(replies.Where(r => !r.Ok), r => Assert.Equal("video_fail", r.Error));
+        Assert.Equal(7L, Coins(harness, player));
+    }
+
+    [Fact]
+    public async Task Each_announced_video_is_rewarded_once_in_any_order_and_a_start_alone_pays_nothing()
+    {
+        await using var harness = await RestHarness.StartAsync(r => r with { VideoReward = 7 });
+        var player = await harness.CreateUserAsync();
+        var first = await StartVideo(harness, player);
+        var second = await StartVideo(harness, player);
+        await StartVideo(harness, player);
+        Assert.NotEqual(first, second);
+        Assert.Equal(0L, Coins(harness, player));
+
+        Assert.True((await harness.GetAsync(EndQuery(RestHarness.VideoKey, second, player.Id), player.Token)).Ok);
+        Assert.True((await harness.GetAsync(EndQuery(RestHarness.VideoKey, first, player.Id), player.Token)).Ok);
+        Assert.Equal("video_fail", (await harness.GetAsync(EndQuery(RestHarness.VideoKey, second, player.Id), player.Token)).Error);
+
+        Assert.Equal(14L, Coins(harness, player));
+    }
+
+    public static TheoryData<string, string> UnsignedEnds => new()
+    {
+        // what is missing, the query after the path
+        { "hash", "?id_user={id}&cas={cas}&token={key}" },
+        { "cas", "?hash={hash}&id_user={id}&token={key}" },
+        { "token", "?hash={hash}&id_user={id}&cas={cas}" },
+        { "an empty hash", "?hash=&id_user={id}&cas={cas}&token={key}" },
+        { "an empty video", "?hash={hash}&id_user={id}&cas=&token={key}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnsignedEnds))]
+    public async Task A_video_end_with_a_missing_or_empty_part_grants_nothing(string _, string queryPattern)
+    {
+        await using var harness = await RestHarness.StartAsync();
+        var player = await harness.CreateUserAsync();
+        var token = await StartVideo(harness, player);
+        var query = queryPattern
+            .Replace("{hash}", Sign(RestHarness.VideoKey, token, player.Id), StringComparison.Ordinal)
+            .Replace("{id}", player.Id, StringComparison.Ordinal)
+            .Replace("{cas}", token, StringComparison.Ordinal)
+            .Replace("{key}", RestHarness.VideoKey, StringComparison.Ordinal);
+
+        var reply = await harness.GetAsync("actionVideoAds/endVideo" + query, player.Token);
+
+        Assert.False(reply.Ok, reply.Text);
+        Assert.True((int)reply.Status < 500, reply.Text);
+        Assert.Equal(0L, Coins(harness, player));
+        Assert.Equal(0L, harness.Count("video_tokens", "ended_at IS NOT NULL"));
+    }
+
     internal static async Task<string> StartVideo(RestHarness harness, Player player)
     {
         var reply = await harness.GetAsync("actionVideoAds/startVideoMobile", player.Token);

@@ -18,7 +18,7 @@ public sealed class MutationType : ObjectGraphType
             .Argument<NonNullGraphType<StringGraphType>>("payload")
             .Argument<NonNullGraphType<StringGraphType>>("retail_price")
             .Argument<NonNullGraphType<StringGraphType>>("currency")
-            .Resolve(context => context.Store().VerifyPayment(new PaymentVerification(
+            .ResolveAsync(async context => await context.Store().VerifyPayment(new PaymentVerification(
                 context.GetArgument<int>("id_user"),
                 context.GetArgument<int>("platform"),
                 context.GetArgument<string>("pack"),
@@ -26,7 +26,9 @@ public sealed class MutationType : ObjectGraphType
                 context.GetArgument<string>("signature"),
                 context.GetArgument<string>("payload"),
                 context.GetArgument<string>("retail_price"),
-                context.GetArgument<string>("currency"))));
+                context.GetArgument<string>("currency")),
+                context.RequestServices!.GetRequiredService<Rest.Payments.PurchaseValidation>(),
+                context.CancellationToken));
 
         Field<NonNullGraphType<ResultType>, bool>("pushNotificationSetToken")
             .Argument<NonNullGraphType<IntGraphType>>("id_user")

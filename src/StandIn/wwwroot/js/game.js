@@ -82,6 +82,8 @@
       }
     }
     $('server-session').textContent = session.signedIn ? 'signed in as ' + session.manager + (session.newAccount ? ' (new account)' : '') : 'not signed in';
+    // A backend player's purse is the backend's; only the development player keeps coins here.
+    if (session.signedIn && typeof session.coins === 'number') setCoins(session.coins);
     return session;
   }
 
@@ -125,11 +127,20 @@
 
   // ---- what the shell calls -------------------------------------------------------------------
 
+  // The backend has granted the video's coins: the purse is read again from the server (a player
+  // it does not know gets the page's own bonus).
   window.rewardedVideoEarned = function () {
     bridge.received('rewardedVideoEarned()');
-    setCoins(coins + 50);
-    toast('Bonus earned: +50 coins', 'good');
+    collectVideoBonus();
   };
+
+  async function collectVideoBonus() {
+    const before = coins;
+    const session = await loadSession();
+    if (typeof session.coins !== 'number') setCoins(coins + 50);
+    const gained = coins - before;
+    toast(gained > 0 ? 'Bonus earned: +' + gained.toLocaleString('en-GB') + ' coins' : 'Bonus earned', 'good');
+  }
 
   window.rewardedVideoFailed = function () {
     bridge.received('rewardedVideoFailed()');
@@ -144,8 +155,7 @@
   window.purchaseFinished = function (productId, success) {
     const ok = String(success) === 'true';
     bridge.received('purchaseFinished(' + JSON.stringify(String(productId)) + ', ' + JSON.stringify(String(success)) + ')');
-    const amounts = { qtz_pack_small: 500, qtz_pack_medium: 1200, qtz_pack_large: 3000 };
-    if (ok) setCoins(coins + (amounts[productId] || 0));
+    if (ok) refreshCoins(productId);
     const list = $('purchase-results');
     if (list.querySelector('.muted')) list.innerHTML = '';
     const item = document.createElement('li');
@@ -154,6 +164,21 @@
     list.prepend(item);
     toast(ok ? 'Purchase complete' : 'Purchase failed', ok ? 'good' : 'bad');
   };
+
+  // The backend granted the pack: show the coins it now holds for the player. A development
+  // session has no backend account, so there the pack's coins are added on the page.
+  async function refreshCoins(productId) {
+    const amounts = { qtz_pack_small: 500, qtz_pack_medium: 1200, qtz_pack_large: 3000 };
+    let session = null;
+    try {
+      const response = await fetch('/game/session', { credentials: 'same-origin', cache: 'no-store' });
+      if (response.ok) session = await response.json();
+    } catch (e) {
+      console.warn('[Korvali] coins unknown', e);
+    }
+    if (session && typeof session.coins === 'number') setCoins(session.coins);
+    else setCoins(coins + (amounts[productId] || 0));
+  }
 
   window.attFinished = function (result) {
     bridge.received('attFinished(' + JSON.stringify(String(result)) + ')');

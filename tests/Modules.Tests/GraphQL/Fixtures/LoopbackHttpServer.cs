@@ -18,10 +18,10 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
     private readonly Task loop;
     private readonly ConcurrentQueue<RecordedRequest> requests = new();
 
-    public LoopbackHttpServer(Func<HttpListenerContext, RecordedRequest, Task> handler)
+    public LoopbackHttpServer(Func<HttpListenerContext, RecordedRequest, Task> handler, bool anyHost = false)
     {
         this.handler = handler;
-        Port = LoopbackListener.Start(listener);
+        Port = LoopbackListener.Start(listener, anyHost);
         loop = Task.Run(AcceptLoop);
     }
 

@@ -57,9 +57,9 @@ public sealed class LoopbackWebSocketServer : IAsyncDisposable
     private readonly Channel<ServerPeer> peers = Channel.CreateUnbounded<ServerPeer>();
     private readonly Task loop;
 
-    public LoopbackWebSocketServer()
+    public LoopbackWebSocketServer(bool anyHost = false)
     {
-        Port = LoopbackListener.Start(listener);
+        Port = LoopbackListener.Start(listener, anyHost);
         loop = Task.Run(AcceptLoop);
     }
 

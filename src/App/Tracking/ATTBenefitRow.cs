@@ -1,0 +1,35 @@
+using Engine.UI;
+using SkiaSharp;
+
+namespace App.Tracking;
+
+/// <summary>One point of the pre-prompt's list: a green tick in a soft disc, then its text.</summary>
+public sealed class ATTBenefitRow : Widget
+{
+    public const float Height = 44;
+    private const float DiscSize = 28;
+
+    public ATTBenefitRow(string text, string name) : base(name)
+    {
+        Text = AddChild(new Label(text, "text")
+        {
+            FontSize = Theme.FontBody,
+            Color = Theme.TextPrimary,
+            VerticalAlign = VerticalAlign.Middle,
+            MaxLines = 2,
+            Ellipsis = true,
+        });
+        Text.Stretch(DiscSize + Theme.SpaceM, 0, 0, 0);
+    }
+
+    public Label Text { get; }
+
+    protected override void OnDraw(SKCanvas canvas, SKRect bounds)
+    {
+        var disc = SKRect.Create(bounds.Left, bounds.MidY - DiscSize / 2, DiscSize, DiscSize);
+        Shapes.Fill(canvas, disc, DiscSize / 2, Theme.Primary.WithAlpha(0x26));
+        var tick = disc;
+        tick.Inflate(-5, -5);
+        Icons.Draw(canvas, Icons.Check, tick, Theme.Primary, 2.4f);
+    }
+}

@@ -1,0 +1,39 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Engine.Logging;
+using Modules.GraphQL;
+
+namespace Modules.Purchasing;
+
+/// <summary>Validates a purchase with a JSON POST to the client's base address; valid when the
+/// answer's "result" is true.</summary>
+public sealed class IAPHttpValidator(JsonHttpClient client, int id_user) : IAPValidator(id_user)
+{
+    public override async Task<bool> Validate(StoreProduct purchase)
+    {
+        try
+        {
+            var answer = await client.PostJsonAsync("", BuildBody(PurchaseFields.From(purchase, id_user)));
+            return JsonNode.Parse(answer) is JsonObject json && json["result"] is JsonValue result && result.TryGetValue(out bool accepted) && accepted;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[InAppPurchase] Validation Request failed: $" + e);
+            return false;
+        }
+    }
+
+    /// <summary>The request body: string members in the backend's order.</summary>
+    public static JsonObject BuildBody(PurchaseFields fields) => new()
+    {
+        ["id_user"] = fields.id_user.ToString(CultureInfo.InvariantCulture),
+        ["platform"] = PurchaseFields.platform.ToString(CultureInfo.InvariantCulture),
+        ["pack"] = fields.pack,
+        ["store"] = fields.store,
+        ["signature"] = fields.signature,
+        ["payload"] = fields.payload,
+        ["retail_price"] = fields.retail_price,
+        ["currency"] = fields.currency,
+        ["is_restoreTrans"] = "False",
+    };
+}

@@ -1,0 +1,11 @@
+namespace Modules.Purchasing;
+
+/// <summary>Asks a server whether a delivered purchase is genuine before it is confirmed.</summary>
+public abstract class IAPValidator(int id_user)
+{
+    /// <summary>The backend's id of the buying player.</summary>
+    protected int id_user { get; } = id_user;
+
+    /// <summary>True only when the server accepted the purchase; failures count as invalid.</summary>
+    public abstract Task<bool> Validate(StoreProduct purchase);
+}

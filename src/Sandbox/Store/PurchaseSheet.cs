@@ -1,0 +1,249 @@
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Text;
+using Engine.UI;
+using SkiaSharp;
+
+namespace Sandbox.Store;
+
+/// <summary>
+/// The store's purchase sheet drawn in our window: the product's title and price, the sandbox's
+/// test card, Buy, Cancel and a declining test card, over a scrim that blocks the game beneath.
+/// Enter buys, Escape or a press outside the card cancels. It answers exactly once
+/// (<see cref="Answered"/>) and then removes itself.
+/// </summary>
+public sealed class PurchaseSheet : Widget
+{
+    public static readonly SKColor BrandColor = new(0x01, 0x87, 0x5F);
+
+    private const float CardWidth = 420;
+    private const float CardHeight = 404;
+    private const float Margin = Theme.SpaceXL;
+    private const float MarkSize = 44;
+    private const float ProductTop = 100;
+    private const float TitleHeight = 48;
+    private const float PaymentTop = 192;
+    private const float PaymentHeight = 56;
+    private const float BuyTop = 264;
+    private const float PriceWidth = 110;
+
+    private readonly Panel card;
+    private bool answered;
+
+    public PurchaseSheet(string title, string priceText, string appName) : base("storePurchaseSheet")
+    {
+        Stretch();
+        BlocksInput = true;
+        card = AddChild(new Panel("purchaseCard")
+        {
+            Background = Theme.Surface,
+            CornerRadius = Theme.RadiusLarge,
+            BorderColor = Theme.Border,
+            BorderWidth = 1,
+            HasShadow = true,
+            ShadowBlur = 32,
+            ShadowOffsetY = 12,
+            ClipChildren = true,
+        });
+        card.Center(CardWidth, CardHeight);
+        BuildHeader();
+        ProductTitle = title;
+        PriceText = priceText;
+        card.AddChild(new Label(title, "productTitle")
+        {
+            FontSize = Theme.FontBodyLarge,
+            Weight = FontWeight.Bold,
+            Color = Theme.TextPrimary,
+            MaxLines = 2,
+            Ellipsis = true,
+        }).SetFrame(Margin, ProductTop, CardWidth - 2 * Margin - PriceWidth - Theme.SpaceM, TitleHeight);
+        card.AddChild(new Label(appName, "appName")
+        {
+            FontSize = Theme.FontSmall,
+            Color = Theme.TextSecondary,
+            Wrap = false,
+            Ellipsis = true,
+        }).SetFrame(Margin, ProductTop + TitleHeight + Theme.SpaceXS, CardWidth - 2 * Margin - PriceWidth, 20);
+        card.AddChild(new Label(priceText, "price")
+        {
+            FontSize = Theme.FontBodyLarge,
+            Weight = FontWeight.Bold,
+            Color = Theme.TextPrimary,
+            Align = TextAlign.Right,
+            Wrap = false,
+        }).SetFrame(CardWidth - Margin - PriceWidth, ProductTop, PriceWidth, 26);
+        BuildPaymentRow();
+
+        Buy = card.AddChild(new Button("Buy", ButtonStyle.Primary, "buy"));
+        Buy.Row(BuyTop, Theme.ButtonHeight, Margin);
+        Buy.Clicked += () => Answer(PurchaseSheetAnswer.Bought);
+        var half = (CardWidth - 2 * Margin - Theme.SpaceM) / 2;
+        Cancel = card.AddChild(new Button("Cancel", ButtonStyle.Secondary, "cancel"));
+        Cancel.SetFrame(Margin, BuyTop + Theme.ButtonHeight + Theme.SpaceM, half, Theme.ButtonHeight);
+        Cancel.Clicked += () => Answer(PurchaseSheetAnswer.Cancelled);
+        Decline = card.AddChild(new Button("Decline payment", ButtonStyle.Ghost, "decline") { TextColor = Theme.Danger });
+        Decline.SetFrame(Margin + half + Theme.SpaceM, BuyTop + Theme.ButtonHeight + Theme.SpaceM, half, Theme.ButtonHeight);
+        Decline.Clicked += () => Answer(PurchaseSheetAnswer.Declined);
+    }
+
+    public string ProductTitle { get; }
+
+    public string PriceText { get; }
+
+    public Button Buy { get; }
+
+    public Button Cancel { get; }
+
+    public Button Decline { get; }
+
+    /// <summary>The card's place in canvas units.</summary>
+    public SKRect CardBounds => card.Bounds;
+
+    public override bool Focusable => true;
+
+    public event Action<PurchaseSheetAnswer>? Answered;
+
+    /// <summary>Adds a sheet to the top of the host's scene and gives it the keyboard.</summary>
+    public static PurchaseSheet Show(GameHost host, string title, string priceText, string appName)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var sheet = host.Scene.Add(new PurchaseSheet(title, priceText, appName));
+        host.UiInput.Focus(sheet);
+        return sheet;
+    }
+
+    /// <summary>Answers and removes the sheet; every call after the first is ignored.</summary>
+    public void Answer(PurchaseSheetAnswer answer)
+    {
+        if (answered) return;
+        answered = true;
+        Destroy();
+        Answered?.Invoke(answer);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        Host?.UiInput.Focus(this);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        // A press on the card's empty parts must not take the keyboard away while it is open.
+        if (!answered && Host is not null && !ReferenceEquals(Host.UiInput.Focused, this)) Host.UiInput.Focus(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Taken away without an answer (the scene was cleared): the store reports a cancellation.
+        if (!answered)
+        {
+            answered = true;
+            Answered?.Invoke(PurchaseSheetAnswer.Cancelled);
+        }
+        base.OnDestroy();
+    }
+
+    protected override void OnDraw(SKCanvas canvas, SKRect bounds)
+    {
+        using var scrim = new SKPaint { Color = Theme.Scrim };
+        canvas.DrawRect(bounds, scrim);
+    }
+
+    protected override void OnClick(SKPoint point)
+    {
+        if (!card.Bounds.Contains(point)) Answer(PurchaseSheetAnswer.Cancelled);
+    }
+
+    protected override bool OnWheel(SKPoint point, float dx, float dy) => true;
+
+    protected override void OnKeyDown(KeyDownEvent e)
+    {
+        switch (e.Key)
+        {
+            case Key.Enter:
+                Answer(PurchaseSheetAnswer.Bought);
+                break;
+            case Key.Escape:
+                Host?.Input.TakeEscapePress();
+                Answer(PurchaseSheetAnswer.Cancelled);
+                break;
+        }
+    }
+
+    private void BuildHeader()
+    {
+        var mark = card.AddChild(new StoreMark());
+        mark.SetFrame(Margin, Margin, MarkSize, MarkSize);
+        card.AddChild(new Label("Google Play", "storeName")
+        {
+            FontSize = Theme.FontTitle,
+            Weight = FontWeight.Bold,
+            Color = Theme.TextPrimary,
+            VerticalAlign = VerticalAlign.Middle,
+            Wrap = false,
+        }).SetFrame(Margin + MarkSize + Theme.SpaceM, Margin, 200, MarkSize);
+        card.AddChild(new Label("SANDBOX", "sandboxBadge")
+        {
+            FontSize = Theme.FontCaption,
+            Weight = FontWeight.Bold,
+            Color = Theme.Warning,
+            Align = TextAlign.Right,
+            VerticalAlign = VerticalAlign.Middle,
+            Wrap = false,
+        }).Row(Margin, MarkSize, Margin);
+        card.AddChild(new Panel("divider") { Background = Theme.Border }).Row(ProductTop - Theme.SpaceM - 4, 1, Margin);
+    }
+
+    private void BuildPaymentRow()
+    {
+        var payment = card.AddChild(new Panel("payment")
+        {
+            Background = Theme.InputBackground,
+            CornerRadius = Theme.RadiusMedium,
+            BorderColor = Theme.Border,
+            BorderWidth = 1,
+        });
+        payment.Row(PaymentTop, PaymentHeight, Margin);
+        payment.AddChild(new CardChip()).SetFrame(Theme.SpaceM, (PaymentHeight - 24) / 2, 36, 24);
+        payment.AddChild(new Label("Test card, always approves", "paymentMethod")
+        {
+            FontSize = Theme.FontSmall,
+            Weight = FontWeight.SemiBold,
+            Color = Theme.TextPrimary,
+            VerticalAlign = VerticalAlign.Middle,
+            Wrap = false,
+            Ellipsis = true,
+        }).Stretch(left: Theme.SpaceM + 36 + Theme.SpaceM, right: Theme.SpaceM);
+    }
+
+    /// <summary>The store's mark: a play triangle on a disc of its brand colour.</summary>
+    private sealed class StoreMark() : Widget("storeMark")
+    {
+        protected override void OnDraw(SKCanvas canvas, SKRect bounds)
+        {
+            Shapes.Fill(canvas, bounds, bounds.Width / 2, BrandColor);
+            var cx = bounds.MidX + 2;
+            var cy = bounds.MidY;
+            using var builder = new SKPathBuilder();
+            builder.MoveTo(new SKPoint(cx - 7, cy - 10));
+            builder.LineTo(new SKPoint(cx + 10, cy));
+            builder.LineTo(new SKPoint(cx - 7, cy + 10));
+            builder.Close();
+            using var path = builder.Detach();
+            using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
+            canvas.DrawPath(path, paint);
+        }
+    }
+
+    /// <summary>A small payment-card picture beside the test card's name.</summary>
+    private sealed class CardChip() : Widget("cardChip")
+    {
+        protected override void OnDraw(SKCanvas canvas, SKRect bounds)
+        {
+            Shapes.Fill(canvas, bounds, 4, Theme.Link);
+            Shapes.Fill(canvas, SKRect.Create(bounds.Left + 5, bounds.Top + 7, 8, 6), 1.5f, Theme.Warning);
+        }
+    }
+}

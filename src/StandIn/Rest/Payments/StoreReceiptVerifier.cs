@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace StandIn.Rest.Payments;
+
+/// <summary>
+/// Checks the receipts the store sandbox issues. The payload is the Google Play form: a JSON
+/// object whose "json" member is the purchase data as text and whose "signature" member is the
+/// base64 ES256 signature (r || s) of that text's UTF-8 bytes with the sandbox key. The purchase
+/// data must name the pack ("productId") and the transaction ("orderId") the shell reports, and,
+/// when it carries the obfuscated account id, the reporting player's.
+/// </summary>
+public sealed class StoreReceiptVerifier : IReceiptVerifier, IDisposable
+{
+    /// <summary>Longer payloads are refused before any parsing.</summary>
+    public const int MaxPayloadLength = 16 * 1024;
+
+    private static readonly JsonDocumentOptions parsing = new() { MaxDepth = 8 };
+
+    private readonly ECDsa? key;
+    private readonly string salt;
+
+    public StoreReceiptVerifier(RestOptions options, ILogger<StoreReceiptVerifier> logger)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        key = ImportKey(options.StoreReceipts.PublicKey);
+        salt = options.StoreReceipts.ObfuscationSalt;
+        if (key is null && logger.IsEnabled(LogLevel.Warning))
+            logger.LogWarning("The store sandbox's public key is not a P-256 key: every receipt is refused");
+    }
+
+    public Task<ReceiptVerdict> VerifyAsync(PurchaseReceipt receipt, CancellationToken cancellationToken) =>
+        Task.FromResult(Verify(receipt));
+
+    public ReceiptVerdict Verify(PurchaseReceipt receipt)
+    {
+        ArgumentNullException.ThrowIfNull(receipt);
+        if (key is null) return ReceiptVerdict.Invalid("no store key configured");
+        if (receipt.Payload.Length is 0 or > MaxPayloadLength) return ReceiptVerdict.Invalid("empty or oversized payload");
+        if (!TryReadSigned(receipt.Payload, out var data, out var signature))
+            return ReceiptVerdict.Invalid("the payload is not signed purchase data");
+        if (signature.Length != 64 || !key.VerifyData(Encoding.UTF8.GetBytes(data), signature, HashAlgorithmName.SHA256))
+            return ReceiptVerdict.Invalid("bad signature");
+
+        using var purchase = ParseObject(data);
+        if (purchase is null) return ReceiptVerdict.Invalid("the purchase data is not a JSON object");
+        var root = purchase.RootElement;
+        if (Text(root, "productId") != receipt.Pack) return ReceiptVerdict.Invalid("the receipt is for another pack");
+        if (Text(root, "orderId") != receipt.TransactionId) return ReceiptVerdict.Invalid("the receipt is for another transaction");
+        if (Text(root, "obfuscatedAccountId") is { } account
+            && !string.Equals(account, AccountHash(receipt.UserId), StringComparison.Ordinal))
+            return ReceiptVerdict.Invalid("the receipt is for another player");
+        return new ReceiptVerdict(true);
+    }
+
+    public void Dispose() => key?.Dispose();
+
+    // What the shell hands the store for a player: the upper-case hex SHA-256 of the id and the salt.
+    private string AccountHash(long userId) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(userId.ToString(CultureInfo.InvariantCulture) + salt)));
+
+    private static bool TryReadSigned(string payload, out string data, out byte[] signature)
+    {
+        data = "";
+        signature = [];
+        using var document = ParseObject(payload);
+        if (document is null) return false;
+        if (Text(document.RootElement, "json") is not { Length: > 0 } json) return false;
+        if (Text(document.RootElement, "signature") is not { Length: > 0 } encoded) return false;
+        try
+        {
+            signature = Convert.FromBase64String(encoded);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        data = json;
+        return true;
+    }
+
+    private static JsonDocument? ParseObject(string text)
+    {
+        try
+        {
+            var document = JsonDocument.Parse(text, parsing);
+            if (document.RootElement.ValueKind == JsonValueKind.Object) return document;
+            document.Dispose();
+        }
+        catch (JsonException)
+        {
+        }
+        return null;
+    }
+
+    private static string? Text(JsonElement element, string name) =>
+        element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    private static ECDsa? ImportKey(string base64)
+    {
+        if (string.IsNullOrWhiteSpace(base64)) return null;
+        var imported = ECDsa.Create();
+        try
+        {
+            imported.ImportSubjectPublicKeyInfo(Convert.FromBase64String(base64), out _);
+            if (imported.KeySize == 256) return imported;
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+        }
+        imported.Dispose();
+        return null;
+    }
+}

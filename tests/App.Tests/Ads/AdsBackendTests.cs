@@ -1,0 +1,101 @@
+using System.Globalization;
+using App.Ads;
+using App.AccountStore;
+using App.Backend;
+using App.LoginFlows;
+using App.Tests.Backend;
+using App.Tests.LoginFlows;
+using Modules;
+using Modules.Ads;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
+
+namespace App.Tests.Ads;
+
+/// <summary>The ads against the real stand-in backend: its ads configuration, and a rewarded
+/// video that it announces, confirms and pays for.</summary>
+public sealed class AdsBackendTests
+{
+    [Fact]
+    public void A_watched_rewarded_video_is_confirmed_and_the_backend_grants_its_coins()
+    {
+        using var f = new LoginFixture();
+        f.CreateAnonymousPlayer();
+        using var module = new AdsModuleScope(AdsFixture.StandardSettings());
+        var adapter = (FakeAdAdapter)module.Adapter;
+        AdsJSEvent.Initialize();
+        AdsManager.instance.Init(Consent.consent);
+        var ad = adapter.Rewarded(AdsFixture.DailyBonus);
+        ad.Ready = 1;
+
+        f.Game.View.PostMessage("""{"event":"playRewarded","placement":"daily_bonus"}""");
+        f.Run(AdsJSEvent.pendingRewarded!);
+        ad.Reward();
+        ad.Close();
+        f.Run(AdsManager.instance.pendingConfirmation!);
+
+        Assert.Equal(["javascript: rewardedVideoEarned()"], f.Game.View.EvaluatedScripts);
+        var id = long.Parse(Accounts.activeAccount!.id_user!, CultureInfo.InvariantCulture);
+        Assert.Equal(10, f.Backend.Scalar("SELECT coins FROM users WHERE id = $id", ("$id", id)));
+        Assert.Equal(1, f.Backend.Scalar("SELECT COUNT(*) FROM video_tokens WHERE user_id = $id AND ended_at IS NOT NULL", ("$id", id)));
+        f.AssertNoSecretInLog(StandInBackend.VideoKey);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_development_start_registers_the_ad_events_and_starts_the_ads_with_the_backend_configuration(bool networkConnected)
+    {
+        using var f = new LoginFixture();
+        using var module = new AdsModuleScope(new AdsSettings());
+        // Without a connected network the module finds no provider (the scope puts the shipped source back).
+        if (!networkConnected) Modules.Ads.Ads.adapterSource = () => null;
+        var shipped = App.Startup.DevelopmentSettings.instance!;
+        var start = App.Startup.DevelopmentStart.Begin(f.Host, new App.Startup.DevelopmentSettings { accessToken = shipped.accessToken, splashMs = shipped.splashMs, backendAccount = true });
+
+        f.Until(() => f.Capture.Messages.Any(m => m.StartsWith("Ads init ", StringComparison.Ordinal)), "the ads start");
+
+        Assert.True(App.Bridge.JSRouter.instance.jsEvents.ContainsKey(AdsJSEvent.playRewardedEvent));
+        Assert.True(App.Bridge.JSRouter.instance.jsEvents.ContainsKey(AdsJSEvent.playInterstitialEvent));
+        Assert.Equal(["daily_bonus", "extra_training", "match_end"], AdsSettings.instance!.adUnits.Select(u => u.adPlacementName));
+        Assert.Same(AdsManager.instance, LoginServices.adsConsent);
+        if (networkConnected)
+        {
+            Assert.True(f.Capture.Contains("Ads init successful"));
+            // The backend's document asks for one ad of each of its three units.
+            Assert.Equal(3, ((FakeAdAdapter)module.Adapter).RewardedRequests + ((FakeAdAdapter)module.Adapter).InterstitialRequests);
+        }
+        else
+        {
+            Assert.True(f.Capture.Contains("Ads init failed. Error: " + Modules.Ads.Ads.noProviderError, LogLevel.Error));
+        }
+        f.Run(start.pendingAccount!);
+    }
+
+    [Fact]
+    public void The_backend_ads_configuration_replaces_the_placements_of_the_resource()
+    {
+        using var f = new LoginFixture();
+        using var module = new AdsModuleScope(new AdsSettings { adUnits = [AdsFixture.Unit("resource_only", AdType.Rewarded, "unit-resource")] });
+
+        Assert.True(f.Run(ServerApi.LoadAdsConfig()));
+
+        var settings = AdsSettings.instance!;
+        Assert.Equal(["daily_bonus", "extra_training", "match_end"], settings.adUnits.Select(u => u.adPlacementName));
+        Assert.True(settings.preloadRewarded);
+        Assert.True(settings.preloadInterstitials);
+    }
+
+    [Fact]
+    public void An_unreachable_backend_is_logged_and_the_resource_settings_stay()
+    {
+        using var f = new LoginFixture();
+        using var module = new AdsModuleScope(new AdsSettings { adUnits = [AdsFixture.Unit("resource_only", AdType.Rewarded, "unit-resource")] });
+        f.TakeBackendDown();
+
+        Assert.False(f.Run(ServerApi.LoadAdsConfig()));
+
+        Assert.Equal(["resource_only"], AdsSettings.instance!.adUnits.Select(u => u.adPlacementName));
+        Assert.Contains(f.Capture.Lines, l => l.Level == LogLevel.Error
+            && l.Message.StartsWith("Could not load the ads configuration; the built-in ads settings stay: ", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,296 @@
+using System.Text.Json;
+using App.Bridge;
+using App.Purchases;
+using Microsoft.Extensions.Logging;
+using Modules.Purchasing;
+using Sandbox.Behaviour;
+using Sandbox.Store;
+using StandIn.Rest.Faults;
+
+namespace App.Tests.Purchases;
+
+/// <summary>The page's purchases through the handler, the real store sandbox and the real stand-in.</summary>
+public sealed class IapHandlerTests
+{
+    private const string Small = "qtz_pack_small";
+    private const string Medium = "qtz_pack_medium";
+
+    private static string Answer(string id, bool success) => "javascript: " + IapHandler.PurchaseFinishedCall(id, success);
+
+    [Fact]
+    public void A_buy_before_the_pack_list_arrived_initialises_first_then_buys_and_the_backend_grants_it()
+    {
+        using var f = new IapFixture();
+        Assert.Null(IapHandler.iap);
+
+        IapJSEvent.OnBuyProduct("{\"event\":\"buyProduct\",\"productId\":\"" + Small + "\",\"extra\":[1]}");
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        f.UntilPageCalls(1);
+
+        Assert.Equal([Answer(Small, true)], f.PageCalls);
+        Assert.Equal([Small, Medium, "qtz_pack_large"], IapHandler.packIds);
+        Assert.Equal(1, f.Grants);
+        Assert.Equal(500, f.Coins);
+        f.Until(() => f.Store.Pending.Count == 0, "the purchase to be confirmed");
+        foreach (var line in new[]
+                 {
+                     "OnBuyProduct(productId = " + Small + ")", "IAP not yet initialized, trying to initialize now",
+                     "Downloading IAP packs from backend: " + f.Backend.Settings.packIdsListURL, "Pack ID: " + Small,
+                     "Setting account ID " + f.PlayerId + " for Google Play Fraud Prevention", "IAP product " + Small + " available, buying",
+                     "IapHandler.OnPurchaseSuccess(" + Small + ")", "ScreenManager.gameScreen is not null",
+                     "Calling JS: " + IapHandler.PurchaseFinishedCall(Small, true),
+                 })
+            Assert.True(f.Logged(line), line);
+        // The salt is a secret of the shell's: only its hash with the account id reaches the store.
+        Assert.DoesNotContain(f.Capture.Messages, m => m.Contains(IapHandler.obfuscationSalt, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_validation_request_carries_the_purchase_as_strings_in_the_backends_order()
+    {
+        using var f = new IapFixture();
+        f.Run(IapHandler.Initialize());
+
+        f.Run(IapHandler.BuyProduct(Medium));
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        f.UntilPageCalls(1);
+
+        var request = f.Backend.Sent.Single(r => r.Uri.AbsolutePath == "/api/paymentVerification");
+        Assert.Equal(f.Backend.Settings.iapValidationURL, request.Uri.AbsoluteUri);
+        Assert.Equal(["id_user", "platform", "pack", "store", "signature", "payload", "retail_price", "currency", "is_restoreTrans"], request.Members);
+        Assert.All(request.Json.EnumerateObject(), m => Assert.Equal(JsonValueKind.String, m.Value.ValueKind));
+        var body = request.Json;
+        var charged = f.Backend.Scalar("SELECT COUNT(*) FROM payments WHERE transaction_id = $tx", ("$tx", body.GetProperty("signature").GetString()));
+        Assert.Equal(1, charged);
+        Assert.Equal((f.PlayerId, "4", Medium, "GooglePlay", "EUR", "False"), (
+            body.GetProperty("id_user").GetString(), body.GetProperty("platform").GetString(), body.GetProperty("pack").GetString(),
+            body.GetProperty("store").GetString(), body.GetProperty("currency").GetString(), body.GetProperty("is_restoreTrans").GetString()));
+        Assert.Equal(8.99m.ToString(System.Globalization.CultureInfo.CurrentCulture), body.GetProperty("retail_price").GetString());
+        Assert.Equal("Bearer", request.Headers["Authorization"].Split(' ')[0]);
+    }
+
+    [Fact]
+    public void A_pack_missing_from_the_downloaded_list_is_fetched_from_the_store_then_bought()
+    {
+        using var f = new IapFixture();
+        // The list cannot be downloaded: only the test pack is registered, and no currency is known.
+        f.Backend.Faults.Set("api/getPacks", FaultMode.Status500);
+        Assert.True(f.Run(IapHandler.Initialize()));
+        Assert.Null(IapHandler.GetCurrency());
+        Assert.Null(IapHandler.iap!.GetProduct(Small));
+        Assert.Contains(f.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Unable to download IAP packs. Reason: ", StringComparison.Ordinal));
+        Assert.True(f.Logged("Adding a single test IAP pack for correct init"));
+        Assert.NotNull(IapHandler.iap.GetProduct(IapHandler.testPackId));
+
+        f.Run(IapHandler.BuyProduct(Small));
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        f.UntilPageCalls(1);
+
+        Assert.Equal([Answer(Small, true)], f.PageCalls);
+        Assert.True(f.Logged("IAP product " + Small + " NOT available, fetching from store"));
+        Assert.True(f.Logged("IAP product " + Small + " fetched and buying"));
+        Assert.Equal(1, f.Grants);
+    }
+
+    [Theory]
+    [InlineData(FaultMode.Status500)]
+    [InlineData(FaultMode.BrokenJson)]
+    public void A_pack_list_that_cannot_be_read_leaves_the_test_pack_alone_and_the_ids_of_the_last_download(FaultMode fault)
+    {
+        using var f = new IapFixture();
+        Assert.True(f.Run(IapHandler.Initialize()));
+        f.Backend.Faults.Set("api/getPacks", fault);
+
+        Assert.True(f.Run(IapHandler.Initialize()));
+
+        Assert.Equal([Small, Medium, "qtz_pack_large"], IapHandler.packIds);
+        Assert.Equal([IapHandler.testPackId], IapHandler.iap!.controller!.Products.Select(p => p.Id));
+        // The first downloaded pack is not in the store's catalogue now: no currency.
+        Assert.Null(IapHandler.GetCurrency());
+    }
+
+    public static TheoryData<string, SandboxMode, string> Refusals => new()
+    {
+        // The player's cancel is the store's failure with the product's store-specific id, logged as a warning by the module.
+        { "cancel", SandboxMode.Cancel, "IapHandler.OnPurchaseFailure(" + Small + ", UserCancelled)" },
+        { "declined card", SandboxMode.Fail, "IapHandler.OnPurchaseFailure(" + Small + ", PaymentDeclined)" },
+        { "validation cannot reach the backend", SandboxMode.Interactive, "IapHandler.OnPurchaseInvalid(" + Small + ")" },
+        { "validation connection refused", SandboxMode.Interactive, "IapHandler.OnPurchaseInvalid(" + Small + ")" },
+        { "backend refuses the receipt", SandboxMode.Interactive, "IapHandler.OnPurchaseInvalid(" + Small + ")" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_purchase_that_does_not_go_through_answers_the_page_with_false(string situation, SandboxMode mode, string handlerLine)
+    {
+        using var f = new IapFixture(mode);
+        f.Run(IapHandler.Initialize());
+        if (situation == "backend refuses the receipt")
+        {
+            // Another player is active when the purchase is validated: the receipt names its buyer.
+            App.AccountStore.Accounts.AddOrUpdate(new App.Backend.LoginResponse { id_user = "999999", uuid = "someone-else" }, true, true).active = true;
+        }
+
+        f.Run(IapHandler.BuyProduct(Small));
+        if (situation == "validation cannot reach the backend") f.Backend.Faults.Set("api/paymentVerification", FaultMode.Status500);
+        if (situation == "validation connection refused") App.Backend.ServerApi.SettingsOverride = new App.Settings.URLSettings { uatBackendUrl = "http://127.0.0.1:" + ClosedPort() };
+        if (mode == SandboxMode.Interactive) f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        f.UntilPageCalls(1);
+
+        Assert.Equal([Answer(Small, false)], f.PageCalls);
+        Assert.True(f.Logged(handlerLine, LogLevel.Error), handlerLine);
+        Assert.Equal(0, f.Grants);
+        // A charged purchase that was not validated stays with the store, to be delivered again.
+        Assert.Equal(mode == SandboxMode.Interactive ? 1 : 0, f.Store.Pending.Count);
+        if (situation == "cancel")
+            Assert.True(f.Logged("[InAppPurchase] Purchase of product " + Small + " failed: UserCancelled", LogLevel.Warning));
+        if (situation.StartsWith("validation", StringComparison.Ordinal))
+            Assert.Contains(f.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("[InAppPurchase] Validation Request failed: $", StringComparison.Ordinal));
+    }
+
+    private static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    [Fact]
+    public void A_second_buy_while_one_waits_answers_false_for_the_second_id_and_the_first_goes_on()
+    {
+        using var f = new IapFixture();
+        f.Run(IapHandler.Initialize());
+
+        f.Run(IapHandler.BuyProduct(Small));
+        f.Until(() => f.Store.OpenSheet is not null, "the first sheet");
+        f.Run(IapHandler.BuyProduct(Medium));
+        f.UntilPageCalls(1);
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        f.UntilPageCalls(2);
+
+        Assert.Equal([Answer(Medium, false), Answer(Small, true)], f.PageCalls);
+        Assert.True(f.Logged("IapHandler.OnPurchaseInitFailed(" + Medium + ")", LogLevel.Error));
+    }
+
+    public static TheoryData<string> HostileIds => new()
+    {
+        "x');alert(1);//",
+        "x\");alert(1);//",
+        "x\\'); alert(1); //",
+        "</script><script>alert(1)</script>",
+        "line\nbreak\u2028and\u2029more",
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileIds))]
+    public void A_hostile_product_id_reaches_the_page_only_as_the_data_of_one_string_argument(string id)
+    {
+        var call = IapHandler.PurchaseFinishedCall(id, success: false);
+
+        const string prefix = "purchaseFinished(";
+        const string suffix = ", 'false')";
+        Assert.StartsWith(prefix, call, StringComparison.Ordinal);
+        Assert.EndsWith(suffix, call, StringComparison.Ordinal);
+        var literal = call[prefix.Length..^suffix.Length];
+        // One double-quoted literal, nothing in it that could end it or the script, and it reads back as the id.
+        Assert.Matches("^\"([^\"\\\\\\n\\r\\u2028\\u2029<']|\\\\.)*\"$", literal);
+        Assert.Equal(id, JsonSerializer.Deserialize<string>(literal));
+    }
+
+    [Fact]
+    public void A_hostile_product_id_from_the_page_is_answered_as_data()
+    {
+        const string hostile = "x');alert(1);//";
+        using var f = new IapFixture(SandboxMode.Cancel);
+        f.StoreSettings.products.Add(new StoreSandboxProduct { id = hostile, title = "Hostile", priceText = "€1.00", price = 1m, currency = "EUR" });
+        f.Run(IapJSEvent.Initialize());
+
+        f.Game.View.PostMessage(JsonSerializer.Serialize(new { @event = "buyProduct", productId = hostile }));
+        f.UntilPageCalls(1);
+
+        Assert.Equal([Answer(hostile, false)], f.PageCalls);
+        Assert.DoesNotContain("'" + hostile + "'", f.PageCalls[0], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{\"event\":\"buyProduct\"}")]
+    [InlineData("{\"event\":\"buyProduct\",\"productId\":null}")]
+    [InlineData("{\"event\":\"buyProduct\",\"productId\":\"\"}")]
+    [InlineData("{\"event\":\"buyProduct\",\"productId\":5}")]
+    [InlineData("{\"event\":\"buyProduct\",\"productId\":{\"id\":\"qtz_pack_small\"}}")]
+    public void A_buy_message_without_a_usable_product_id_buys_nothing_and_is_logged(string message)
+    {
+        using var f = new IapFixture();
+        f.Run(IapJSEvent.Initialize());
+
+        f.Game.View.PostMessage(message);
+        f.Host.Step(5);
+
+        Assert.Null(f.Store.OpenSheet);
+        Assert.Empty(f.PageCalls);
+        Assert.Contains(f.Capture.Lines, l => l.Level == LogLevel.Error
+            && (l.Message == "buyProduct without a productId is ignored" || l.Message.StartsWith("JS message routing failed.", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_failed_start_is_tried_again_by_the_next_buy_and_the_page_hears_nothing_until_one_succeeds()
+    {
+        using var f = new IapFixture(failInit: true);
+        Assert.False(f.Run(IapJSEvent.Initialize()));
+        Assert.True(f.Logged("Could not initialize InAppPurchase: Could not initialize InAppPurchase: PurchasingUnavailable", LogLevel.Error));
+        // Registered whatever the start's result.
+        Assert.Single(JSRouter.instance.jsEvents[IapJSEvent.buyProductEvent]);
+
+        f.Game.View.PostMessage("{\"event\":\"buyProduct\",\"productId\":\"" + Small + "\"}");
+        f.Run(IapJSEvent.pendingPurchase!);
+        Assert.Empty(f.PageCalls);
+        Assert.True(f.Logged("IAP not yet initialized, trying to initialize now"));
+
+        f.StoreSettings.behaviour.failInit = false;
+        f.Game.View.PostMessage("{\"event\":\"buyProduct\",\"productId\":\"" + Small + "\"}");
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        f.UntilPageCalls(1);
+        Assert.Equal([Answer(Small, true)], f.PageCalls);
+    }
+
+    [Fact]
+    public void The_currency_is_unknown_until_the_packs_are_downloaded_and_then_goes_to_the_backend()
+    {
+        using var f = new IapFixture();
+        Assert.Null(IapHandler.GetCurrency());
+
+        f.Run(IapHandler.Initialize());
+
+        Assert.Equal("EUR", IapHandler.GetCurrency());
+        Assert.True(f.Logged("Currency detected from pack " + Small + ": EUR"));
+        f.Run(App.Backend.ServerApi.CreateUser(Guid.NewGuid().ToString("D"), "en", Modules.Consent.consent, null));
+        Assert.Equal("EUR", f.Backend.Last.Json.GetProperty("currency").GetString());
+    }
+
+    [Fact]
+    public void A_purchase_left_unconfirmed_by_a_crash_is_validated_again_at_the_next_start_and_granted_once()
+    {
+        using var f = new IapFixture();
+        f.Run(IapHandler.Initialize());
+        f.Run(IapHandler.BuyProduct(Small));
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        var charged = f.Store.File.Load();
+        Assert.Single(charged);
+        f.UntilPageCalls(1);
+        // As if the shell died after the backend's grant and before the store heard of it.
+        f.Until(() => f.Store.Pending.Count == 0, "the confirmation");
+        f.Store.File.Save(charged);
+
+        var restarted = new StoreBillingSandbox(f.Host, f.StoreSettings);
+        InAppPurchase.api = restarted;
+        Assert.True(f.Run(IapHandler.Initialize()));
+        f.UntilPageCalls(2);
+
+        Assert.Equal([Answer(Small, true), Answer(Small, true)], f.PageCalls);
+        f.Until(() => restarted.Pending.Count == 0, "the repeat to be confirmed");
+        Assert.Equal(1, f.Grants);
+        Assert.Equal(500, f.Coins);
+    }
+}

@@ -1,0 +1,30 @@
+using Modules.Tracking;
+using Status = Modules.Tracking.AppTrackingTransparency.AuthorizationStatus;
+
+namespace App.Tests.Tracking;
+
+/// <summary>An iOS-like platform whose system dialog the test answers.</summary>
+internal sealed class ScriptedTracking(Status initial) : ITrackingAuthorizationApi
+{
+    private Action? pending;
+
+    public Status status { get; private set; } = initial;
+
+    public int Requests { get; private set; }
+
+    public bool Asking => pending is not null;
+
+    public void RequestAuthorization(string usageDescription, Action done)
+    {
+        Requests++;
+        pending = done;
+    }
+
+    public void Answer(Status answer)
+    {
+        var done = pending ?? throw new InvalidOperationException("The system dialog is not showing.");
+        pending = null;
+        status = answer;
+        done();
+    }
+}
