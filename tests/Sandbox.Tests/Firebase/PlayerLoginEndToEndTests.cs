@@ -10,8 +10,8 @@ namespace Sandbox.Tests.Firebase;
 /// <summary>
 /// The one-call player login against the real stand-in GraphQL endpoint: the Facebook and
 /// Firebase stand-ins from their shipped settings, the attribution stand-in reporting a campaign,
-/// the desktop's advertising id, a game service
-/// that does not sign in, and a backend that checks the Firebase ID token with its shipped key.
+/// the desktop's advertising id, a game service that does not sign in, and a backend that checks
+/// the Firebase ID token with its shipped key.
 /// </summary>
 public sealed class PlayerLoginEndToEndTests : IDisposable
 {
