@@ -73,19 +73,18 @@ public sealed class Player
         return client.CreateRequest(query, RequestType.query).Execute<UserInfo>(authenticationField);
     }
 
+    // Identification may finish on a worker thread; the login goes on (and reports) on the main thread.
     private void OnPlayerIdInitDone(object sender, bool success, string error)
     {
-        if (sender == playerIdentification && playerIdentification is not null) playerIdentification.initDone -= OnPlayerIdInitDone;
-        if (!success)
+        if (playerIdentification is { } identification) identification.initDone -= OnPlayerIdInitDone;
+        MainThread.Capture()(() =>
         {
-            loginDone?.Invoke(null, false, "Could not initialize PlayerIdentification: " + error);
-            return;
-        }
-        Log.Info("PlayerIdentification done! Initializing Firebase");
-        // Identification may finish on a worker thread; Firebase is driven from the main thread.
-        var main = MainThread.Capture();
-        main(() =>
-        {
+            if (!success)
+            {
+                loginDone?.Invoke(null, false, "Could not initialize PlayerIdentification: " + error);
+                return;
+            }
+            Log.Info("PlayerIdentification done! Initializing Firebase");
             var service = FirebaseService.instance;
             firebase = service;
             service.initDone += OnFirebaseInitDone;
@@ -104,6 +103,13 @@ public sealed class Player
         }
         Log.Info("[Player] Initialized, current user: " + JsonSerializer.Serialize(service.currentUser));
         service.signInDone += OnSignInDone;
+        // A login earlier in this run left the user signed in; signing in again would only be
+        // refused, so that user is the result.
+        if (service is { signedIn: true, currentUser: { } current })
+        {
+            OnSignInDone(true, current, null);
+            return;
+        }
         Observe(service.SignIn(playerIdentification?.gameService, () =>
         {
             Log.Info("[Player] Failed to sign in by linking account. Switching to Social sign in");

@@ -193,6 +193,22 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_second_login_in_the_same_run_keeps_the_signed_in_firebase_user()
+    {
+        using var server = new LoopbackHttpServerOwner(LoopbackHttpServer.Answering(200, UserAnswer));
+        var first = LogIn(NewPlayer(server.Url));
+        logins.Clear();
+        var signIns = firebaseSdk.Calls.Count(call => call == "anonymous");
+
+        var second = LogIn(NewPlayer(server.Url));
+
+        Assert.Equal(first, second);
+        Assert.True(second.Success, second.Error);
+        Assert.Equal(signIns, firebaseSdk.Calls.Count(call => call == "anonymous"));
+        Assert.Equal(2, server.Server.Requests.Count);
+    }
+
+    [Fact]
     public void Logout_signs_out_of_firebase_only_when_it_has_a_user()
     {
         using var server = new LoopbackHttpServerOwner(LoopbackHttpServer.Answering(200, UserAnswer));
