@@ -286,6 +286,36 @@ public sealed class FirebaseServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_signed_in_google_user_signs_in_with_its_id_token()
+    {
+        Start();
+        var googleSdk = new Social.ScriptedGoogleSignInApi();
+        GoogleSignIn.api = googleSdk;
+        GoogleSignInSettings.instance = new GoogleSignInSettings { webClientId = "client-1" };
+        try
+        {
+            var google = new GoogleSignIn();
+            google.Init(new Consent());
+            google.SignIn();
+            googleSdk.Pending!.SetResult(new GoogleSignInUser { IdToken = "google-id-token", UserId = "g-1" });
+            host.Step();
+            sdk.NextSignIn = () => Task.FromResult(Fiona);
+            sdk.TokenAnswer.SetResult(Token);
+
+            host.Run(firebase.SignInGoogle(google));
+        }
+        finally
+        {
+            GoogleSignIn.api = null;
+            GoogleSignInSettings.instance = null;
+        }
+
+        var credential = Assert.Single(sdk.Credentials);
+        Assert.Equal(("google.com", "google-id-token"), (credential.Provider, credential.Token));
+        Assert.True(Assert.Single(signIns).Success);
+    }
+
+    [Fact]
     public void Sign_out_clears_signed_in_but_keeps_the_last_token()
     {
         Start();
