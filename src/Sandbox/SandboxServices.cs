@@ -1,8 +1,10 @@
 using Engine.Hosting;
 using Engine.Logging;
 using Modules;
+using Modules.Firebase.Messaging;
 using Sandbox.Facebook;
 using Sandbox.Firebase;
+using Sandbox.Firebase.Messaging;
 using Sandbox.Google;
 
 namespace Sandbox;
@@ -20,6 +22,7 @@ public static class SandboxServices
         FacebookSDK.api = FacebookSandboxSettings.Load() is { } facebook ? new FacebookSandbox(host, facebook) : null;
         GoogleSignIn.api = GoogleSandboxSettings.Load() is { } google ? new GoogleSignInSandbox(host, google) : null;
         FirebaseSandbox.Connect(host, FirebaseSandboxSettings.Load());
+        FirebaseMessaging.api = FirebaseMessagingSandboxSettings.Load() is { } messaging ? FirebaseMessagingSandbox.Create(messaging, host.Services.DataFolder) : null;
         Log.Info("[Sandbox] Vendor stand-ins: Facebook " + (FacebookSDK.api is null ? "missing" : "installed")
             + ", Google Sign-In " + (GoogleSignIn.api is null ? "missing" : "installed"));
     }

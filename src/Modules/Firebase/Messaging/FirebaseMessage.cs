@@ -1,4 +1,4 @@
-namespace Modules;
+namespace Modules.Firebase.Messaging;
 
 /// <summary>
 /// A push message as the messaging service delivers it: its id (always present; the service drops

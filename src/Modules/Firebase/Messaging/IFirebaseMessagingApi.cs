@@ -1,4 +1,4 @@
-namespace Modules;
+namespace Modules.Firebase.Messaging;
 
 /// <summary>The messaging SDK's token notification: <paramref name="sender"/> is the SDK.</summary>
 public delegate void MessagingTokenReceivedHandler(object sender, string token);

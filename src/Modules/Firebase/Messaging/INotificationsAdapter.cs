@@ -1,4 +1,4 @@
-namespace Modules;
+namespace Modules.Firebase.Messaging;
 
 /// <summary>Registers the device's push token and reports opened notifications to the backend.</summary>
 public interface INotificationsAdapter

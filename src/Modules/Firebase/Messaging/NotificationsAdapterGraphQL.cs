@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine.Logging;
 using Modules.GraphQL;
 
-namespace Modules;
+namespace Modules.Firebase.Messaging;
 
 /// <summary>
 /// Registers push tokens and reports opened notifications through the backend's GraphQL

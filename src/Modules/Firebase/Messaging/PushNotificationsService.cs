@@ -1,7 +1,6 @@
-using Engine.Hosting;
 using Engine.Logging;
 
-namespace Modules;
+namespace Modules.Firebase.Messaging;
 
 /// <summary>
 /// The bridge to the messaging SDK: once Firebase has started it subscribes to the SDK's token and
@@ -19,7 +18,7 @@ public sealed class PushNotificationsService : Service
 
     private readonly Func<Service> firebase;
     private IFirebaseMessagingApi? subscribedTo;
-    private GameHost? host;
+    private Action<Action>? mainThread;
 
     internal PushNotificationsService(Func<Service> firebase)
     {
@@ -39,7 +38,7 @@ public sealed class PushNotificationsService : Service
 
     public override void Init(Consent? consent)
     {
-        host = GameHost.Current;
+        mainThread = MainThread.Capture();
         var firebaseService = firebase();
         if (firebaseService.initialized)
         {
@@ -121,10 +120,6 @@ public sealed class PushNotificationsService : Service
         messageReceived?.Invoke(message);
     });
 
-    // Queued work runs at the start of the host's next frame, whichever thread queued it.
-    private void OnMainThread(Action action)
-    {
-        if (host is null) action();
-        else host.Post(action);
-    }
+    // Queued work runs at the start of the next frame, whichever thread queued it.
+    private void OnMainThread(Action action) => (mainThread ?? MainThread.Capture())(action);
 }

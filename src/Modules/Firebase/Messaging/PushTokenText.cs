@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Modules;
+namespace Modules.Firebase.Messaging;
 
 /// <summary>
 /// How a push token appears in the log: its first few characters and its length. Enough to tell
