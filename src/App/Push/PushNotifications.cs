@@ -1,6 +1,5 @@
 using App.Backend;
 using Engine.Logging;
-using Engine.Threading;
 using Modules;
 using Modules.Firebase.Messaging;
 
@@ -19,6 +18,8 @@ public static class PushNotifications
     /// <summary>A token has arrived in this run.</summary>
     public static bool gotToken { get; private set; }
 
+    private static TaskCompletionSource firstToken = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     /// <summary>Shows the messages that reach the shell; none (tests of the flow alone) shows nothing.</summary>
     public static INotificationPresenter? presenter { get; set; }
 
@@ -34,9 +35,12 @@ public static class PushNotifications
         service.tokenReceived += TokenReceived;
         service.messageReceived += FirebaseMessageReceived;
         service.AllowPushNotifications(allowNotifications);
-        initializing = true;
+        // A second start after the token came has nothing to wait for.
+        initializing = !gotToken;
         service.Init(Consent.consent);
-        await Frame.WaitUntil(() => !initializing);
+        // Woken by the first token instead of looking once per frame: a frame loop with a pending
+        // check never idles, and the token may take long or never come.
+        await firstToken.Task;
     }
 
     /// <summary>Applies the account's switch and registers the token with the backend, whatever
@@ -63,6 +67,7 @@ public static class PushNotifications
         initializing = false;
         gotToken = false;
         presenter = null;
+        firstToken = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     private static void OnPushNotificationsInitDone(object sender, bool success, string error)
@@ -78,6 +83,7 @@ public static class PushNotifications
         Log.Info("Got FCM token " + PushTokenText.Mask(token));
         initializing = false;
         gotToken = true;
+        firstToken.TrySetResult();
     }
 
     private static void FirebaseMessageReceived(FirebaseMessage message)

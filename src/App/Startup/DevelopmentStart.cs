@@ -1,11 +1,13 @@
 using App.AccountStore;
 using App.LoginFlows;
 using App.LoginScreens;
+using App.Push;
 using App.Screens;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scene;
 using Modules;
+using Modules.Firebase;
 
 namespace App.Startup;
 
@@ -47,6 +49,9 @@ public sealed class DevelopmentStart : SceneObject
     /// <summary>The backend account step started with the first game, when the settings ask for one.</summary>
     public Task? pendingAccount { get; private set; }
 
+    /// <summary>The push notifications' start, begun with the first game.</summary>
+    public Task? pendingPush { get; private set; }
+
     /// <summary>How many times the splash has been left by this stand-in.</summary>
     public int runs { get; private set; }
 
@@ -83,6 +88,7 @@ public sealed class DevelopmentStart : SceneObject
             return;
         }
         if (runs == 1 && settings.backendAccount) pendingAccount = DevelopmentAccount.EnsureAsync();
+        if (runs == 1) pendingPush = StartPushNotifications(Host, pendingAccount);
         Log.Info("Development start: opening the game with the development account");
         GameScreen.accessToken = settings.accessToken;
         GameScreen.creatingAccount = false;
@@ -97,6 +103,25 @@ public sealed class DevelopmentStart : SceneObject
         Log.Info("Development start: the terms are taken as accepted; marketing and tracking stay off");
         Consent.GiveConsent(doNotSellData: false, useForMarketingPurposes: false,
             tosReleaseTime: DateTimeOffset.UtcNow.ToUnixTimeSeconds(), trackAcrossApps: false);
+    }
+
+    // Push notifications start beside the game and nothing waits for them (the real start-up
+    // bounds its wait for the first token); once there is a token and a backend account, the
+    // token is registered for it, as after a login.
+    private static async Task StartPushNotifications(GameHost host, Task? account)
+    {
+        try
+        {
+            PushNotifications.presenter ??= new NotificationDisplay(host, new HostWindowFocus(host), DBusDesktopNotifications.ForSession(ShellApp.Title));
+            if (!FirebaseService.instance.initialized) FirebaseService.instance.Init(Consent.consent);
+            await PushNotifications.Init(true);
+            if (account is not null) await account;
+            if (Accounts.activeAccount is { } active) await PushNotifications.UpdatePushNotifications(active.notification);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Development start: push notifications are not registered (" + e.Message + ")");
+        }
     }
 
     private void RegisterEvents()
