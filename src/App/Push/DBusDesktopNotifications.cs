@@ -39,7 +39,7 @@ public sealed class DBusDesktopNotifications : IDesktopNotifications, IDisposabl
         {
             var bus = await Connect();
             var id = await bus.CallMethodAsync(NotifyCall(bus, summary, body), static (message, _) => message.GetBodyReader().ReadUInt32(), null);
-            openers[id] = opened;
+            lock (openers) openers[id] = opened;
             return true;
         }
         catch (Exception e) when (e is DBusExceptionBase or IOException or System.Net.Sockets.SocketException
@@ -101,8 +101,21 @@ public sealed class DBusDesktopNotifications : IDesktopNotifications, IDisposabl
             },
             (Notification<(uint id, string action)> invoked) =>
             {
-                if (invoked.HasValue && openers.Remove(invoked.Value.id, out var opened)) opened();
+                if (invoked.HasValue && Take(invoked.Value.id) is { } opened) opened();
             },
             SynchronizationContext.Current, ObserverFlags.None, null);
+        // A notification the player dismissed (or that expired) can no longer be opened.
+        await bus.WatchSignalAsync(Service, ObjectPath, Service, "NotificationClosed",
+            static (message, _) => message.GetBodyReader().ReadUInt32(),
+            (Notification<uint> closed) =>
+            {
+                if (closed.HasValue) Take(closed.Value);
+            },
+            SynchronizationContext.Current, ObserverFlags.None, null);
+    }
+
+    private Action? Take(uint id)
+    {
+        lock (openers) return openers.Remove(id, out var opened) ? opened : null;
     }
 }

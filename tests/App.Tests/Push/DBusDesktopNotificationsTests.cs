@@ -25,12 +25,41 @@ public sealed class DBusDesktopNotificationsTests
     }
 
     [Fact]
+    public async Task A_closed_notification_no_longer_opens_and_a_click_opens_only_its_own()
+    {
+        using var bus = PrivateSessionBus.Start();
+        using var service = await FakeNotificationService.StartAsync(bus.Address);
+        using var notifications = new DBusDesktopNotifications(bus.Address, "Korvali");
+        var opened = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var second = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        Assert.True(await notifications.ShowAsync("First", "one", () => opened.Enqueue("first")));
+        Assert.True(await notifications.ShowAsync("Second", "two", () => { opened.Enqueue("second"); second.SetResult(); }));
+        var first = Take(service);
+        var next = Take(service);
+        service.Close(first.Id);
+        service.Click(first.Id);
+        service.Click(next.Id);
+        service.Click(next.Id);
+        await second.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+        // Signals arrive in order: the second click was handled after the first notification's.
+        Assert.Equal(["second"], opened);
+    }
+
+    [Fact]
     public async Task A_bus_without_a_notification_service_shows_nothing()
     {
         using var bus = PrivateSessionBus.Start();
         using var notifications = new DBusDesktopNotifications(bus.Address, "Korvali");
 
         Assert.False(await notifications.ShowAsync("Match day!", "Kick-off in one hour", () => { }));
+    }
+
+    private static FakeNotificationService.NotifyCall Take(FakeNotificationService service)
+    {
+        Assert.True(service.Calls.TryTake(out var call, TimeSpan.FromSeconds(10)));
+        return call!;
     }
 
     [Theory]

@@ -62,6 +62,16 @@ internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
         Assert.True(connection.TrySendMessage(writer.CreateMessage()));
     }
 
+    /// <summary>The notification went away (dismissed, 2).</summary>
+    public void Close(uint id)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteSignalHeader(destination: null, path: Path, @interface: DBusDesktopNotifications.Service, member: "NotificationClosed", signature: "uu");
+        writer.WriteUInt32(id);
+        writer.WriteUInt32(2);
+        Assert.True(connection.TrySendMessage(writer.CreateMessage()));
+    }
+
     public void Dispose() => connection.Dispose();
 
     public sealed record NotifyCall(uint Id, string App, string Summary, string Body, string[] Actions, string Signature);
