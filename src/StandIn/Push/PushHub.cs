@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
@@ -19,64 +18,82 @@ public sealed class PushHub(ILogger<PushHub> logger)
 
     private const int MaxFrameBytes = 16 * 1024;
 
-    private readonly ConcurrentDictionary<string, Mailbox> mailboxes = new(StringComparer.Ordinal);
+    // One lock for the whole hub: a stand-in serves a handful of devices.
+    private readonly object gate = new();
+    private readonly Dictionary<string, Mailbox> mailboxes = new(StringComparer.Ordinal);
 
     /// <summary>Queues a notification for the device and sends it when the device is connected.</summary>
     public async Task<PushEnvelope> SendAsync(string token, string title, string body, IReadOnlyDictionary<string, string>? data = null)
     {
         var envelope = new PushEnvelope("m-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)), "korvali-backend",
             new PushNotificationText(title, body), data ?? new Dictionary<string, string>());
-        var mailbox = MailboxOf(token);
-        lock (mailbox.Gate)
+        LiveChannel? live;
+        lock (gate)
         {
+            var mailbox = MailboxOf(token);
             mailbox.Unacknowledged.Add(envelope);
             if (mailbox.Unacknowledged.Count > MailboxLimit) mailbox.Unacknowledged.RemoveAt(0);
+            live = mailbox.Live;
         }
-        if (mailbox.Live is { } live) await live.SendAsync(envelope.ToJson()).ConfigureAwait(false);
+        if (live is not null) await live.SendAsync(envelope.ToJson()).ConfigureAwait(false);
         return envelope;
     }
 
     /// <summary>Sends text as it is, without keeping it (the fault tests' malformed messages).</summary>
     public async Task SendRawAsync(string token, string text)
     {
-        if (MailboxOf(token).Live is { } live) await live.SendAsync(text).ConfigureAwait(false);
+        LiveChannel? live;
+        lock (gate) live = mailboxes.GetValueOrDefault(token)?.Live;
+        if (live is not null) await live.SendAsync(text).ConfigureAwait(false);
     }
 
-    public bool IsConnected(string token) => mailboxes.TryGetValue(token, out var mailbox) && mailbox.Live is not null;
+    /// <summary>Tokens with a live channel or messages waiting.</summary>
+    internal int MailboxCount
+    {
+        get
+        {
+            lock (gate) return mailboxes.Count;
+        }
+    }
+
+    public bool IsConnected(string token)
+    {
+        lock (gate) return mailboxes.GetValueOrDefault(token)?.Live is not null;
+    }
 
     public IReadOnlyList<string> UnacknowledgedIds(string token)
     {
-        if (!mailboxes.TryGetValue(token, out var mailbox)) return [];
-        lock (mailbox.Gate) return mailbox.Unacknowledged.Select(e => e.Id).ToArray();
+        lock (gate) return mailboxes.GetValueOrDefault(token)?.Unacknowledged.Select(e => e.Id).ToArray() ?? [];
     }
 
     /// <summary>Cuts every live channel as a broken network would, without a closing handshake.</summary>
     public int DropConnections()
     {
-        var dropped = 0;
-        foreach (var mailbox in mailboxes.Values)
-        {
-            if (mailbox.Live is not { } live) continue;
-            live.Socket.Abort();
-            dropped++;
-        }
-        return dropped;
+        LiveChannel[] live;
+        lock (gate) live = mailboxes.Values.Select(m => m.Live).OfType<LiveChannel>().ToArray();
+        foreach (var channel in live) channel.Socket.Abort();
+        return live.Length;
     }
 
     /// <summary>Serves one device's channel until it closes: sends what is waiting, then takes acknowledgements.</summary>
     public async Task RunAsync(string token, WebSocket socket, CancellationToken cancellationToken)
     {
-        var mailbox = MailboxOf(token);
         var live = new LiveChannel(socket);
-        var previous = Interlocked.Exchange(ref mailbox.Live, live);
+        LiveChannel? previous;
+        PushEnvelope[] waiting;
+        lock (gate)
+        {
+            var mailbox = MailboxOf(token);
+            previous = mailbox.Live;
+            mailbox.Live = live;
+            waiting = [.. mailbox.Unacknowledged];
+        }
         // A device has one channel; a reconnect replaces the old one.
         previous?.Socket.Abort();
-        PushEnvelope[] waiting;
-        lock (mailbox.Gate) waiting = [.. mailbox.Unacknowledged];
         try
         {
             foreach (var envelope in waiting) await live.SendAsync(envelope.ToJson()).ConfigureAwait(false);
-            await ReceiveAcknowledgements(mailbox, socket, cancellationToken).ConfigureAwait(false);
+            await ReceiveAcknowledgements(token, socket, cancellationToken).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
@@ -84,12 +101,20 @@ public sealed class PushHub(ILogger<PushHub> logger)
         }
         finally
         {
-            Interlocked.CompareExchange(ref mailbox.Live, null, live);
+            lock (gate)
+            {
+                // Only what still waits for the device is kept: an idle token costs nothing.
+                if (mailboxes.GetValueOrDefault(token) is { } mailbox && ReferenceEquals(mailbox.Live, live))
+                {
+                    mailbox.Live = null;
+                    if (mailbox.Unacknowledged.Count == 0) mailboxes.Remove(token);
+                }
+            }
             live.Dispose();
         }
     }
 
-    private async Task ReceiveAcknowledgements(Mailbox mailbox, WebSocket socket, CancellationToken cancellationToken)
+    private async Task ReceiveAcknowledgements(string token, WebSocket socket, CancellationToken cancellationToken)
     {
         var buffer = new byte[MaxFrameBytes];
         while (socket.State == WebSocketState.Open)
@@ -118,7 +143,7 @@ public sealed class PushHub(ILogger<PushHub> logger)
                 logger.LogWarning("Push channel: ignored a device message that is not an acknowledgement");
                 continue;
             }
-            lock (mailbox.Gate) mailbox.Unacknowledged.RemoveAll(e => e.Id == acknowledged);
+            lock (gate) mailboxes.GetValueOrDefault(token)?.Unacknowledged.RemoveAll(e => e.Id == acknowledged);
         }
     }
 
@@ -140,13 +165,18 @@ public sealed class PushHub(ILogger<PushHub> logger)
         }
     }
 
-    private Mailbox MailboxOf(string token) => mailboxes.GetOrAdd(token, _ => new Mailbox());
+    // Called under the gate.
+    private Mailbox MailboxOf(string token)
+    {
+        if (!mailboxes.TryGetValue(token, out var mailbox)) mailboxes[token] = mailbox = new Mailbox();
+        return mailbox;
+    }
 
     private sealed class Mailbox
     {
-        public readonly object Gate = new();
-        public readonly List<PushEnvelope> Unacknowledged = [];
-        public LiveChannel? Live;
+        public List<PushEnvelope> Unacknowledged { get; } = [];
+
+        public LiveChannel? Live { get; set; }
     }
 
     private sealed class LiveChannel(WebSocket socket) : IDisposable

@@ -82,6 +82,22 @@ public sealed class TestNotificationTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Devices_that_come_and_go_leave_only_the_messages_still_waiting_for_them()
+    {
+        await Hub.SendAsync("device-token-offline-001", "Waiting", "for you");
+        for (var i = 0; i < 5; i++)
+        {
+            using var socket = new ClientWebSocket();
+            socket.Options.SetRequestHeader("X-Push-Token", "device-token-passing-" + i + "00");
+            await socket.ConnectAsync(new Uri("ws" + rest.Server.BackendBaseUrl["http".Length..] + "/push/channel"), CancellationToken.None);
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+        }
+
+        Assert.True(SpinWait.SpinUntil(() => Hub.MailboxCount == 1, TimeSpan.FromSeconds(10)), "Mailboxes left: " + Hub.MailboxCount);
+        Assert.Single(Hub.UnacknowledgedIds("device-token-offline-001"));
+    }
+
+    [Fact]
     public async Task The_channel_is_only_a_websocket()
     {
         var reply = await rest.SendAsync(HttpMethod.Get, rest.Server.BackendBaseUrl + "/push/channel", null, null, gameToken: false, null);
