@@ -71,7 +71,7 @@ public sealed class FirebaseMessagingSandboxTests
         sandbox.TokenRegistrationOnInitEnabled = true;
         sandbox.RefreshToken();
 
-        Assert.True(SpinWait.SpinUntil(() => log.Messages.Contains("[Sandbox] The messaging stand-in issues no token (failToken is on)"), TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => log.Messages.Contains("[Sandbox] The messaging stand-in hands out no token (failToken is on)"), TimeSpan.FromSeconds(10)));
         Assert.Empty(push.Tokens);
         Assert.Null(sandbox.CurrentToken);
     }

@@ -4,7 +4,7 @@ using Modules.Firebase.Messaging;
 namespace Sandbox.Firebase.Messaging;
 
 /// <summary>
-/// Stands in for the Firebase Cloud Messaging SDK: once token registration is switched on it issues
+/// Stands in for the Firebase Cloud Messaging SDK: once token registration is switched on it hands out
 /// the install's token (kept on disk, the same every start until <see cref="RefreshToken"/>), and
 /// receives messages for it over the stand-in backend's push channel. Like the vendor's SDK it
 /// reports tokens and messages on a worker thread.
@@ -39,7 +39,7 @@ public sealed class FirebaseMessagingSandbox : IFirebaseMessagingApi, IDisposabl
 
     public event MessagingMessageReceivedHandler? MessageReceived;
 
-    /// <summary>The token issued in this run, or null before (and without) one.</summary>
+    /// <summary>The token handed out in this run, or null before (and without) one.</summary>
     public string? CurrentToken { get; private set; }
 
     public PushChannel? Channel => channel;
@@ -58,34 +58,34 @@ public sealed class FirebaseMessagingSandbox : IFirebaseMessagingApi, IDisposabl
                 if (!value || started) return;
                 started = true;
             }
-            _ = Task.Run(IssueFirstToken);
+            _ = Task.Run(HandOutFirstToken);
         }
     }
 
-    /// <summary>Issues a new token, as the vendor does now and then: it is reported like the first,
+    /// <summary>Hands out a new token, as the vendor does now and then: it is reported like the first,
     /// and the channel moves over to it.</summary>
     public void RefreshToken()
     {
         if (settings.failToken) return;
-        Issue(tokens.Renew());
+        HandOut(tokens.Renew());
     }
 
     public override string ToString() => nameof(FirebaseMessagingSandbox);
 
     public void Dispose() => channel?.Dispose();
 
-    private async Task IssueFirstToken()
+    private async Task HandOutFirstToken()
     {
         if (settings.delayMs > 0) await Task.Delay(TimeSpan.FromMilliseconds(settings.delayMs), time).ConfigureAwait(false);
         if (settings.failToken)
         {
-            Log.Warning("[Sandbox] The messaging stand-in issues no token (failToken is on)");
+            Log.Warning("[Sandbox] The messaging stand-in hands out no token (failToken is on)");
             return;
         }
-        Issue(tokens.LoadOrCreate());
+        HandOut(tokens.LoadOrCreate());
     }
 
-    private void Issue(string token)
+    private void HandOut(string token)
     {
         CurrentToken = token;
         channel?.Start(token);

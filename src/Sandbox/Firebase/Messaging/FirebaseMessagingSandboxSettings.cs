@@ -13,7 +13,7 @@ public sealed class FirebaseMessagingSandboxSettings
     /// <summary>The push channel, a WebSocket address ("ws://host:port/push/channel").</summary>
     public string pushUrl = "";
 
-    /// <summary>No token is ever issued (a device without the push service).</summary>
+    /// <summary>No token is ever handed out (a device without the push service).</summary>
     public bool failToken;
 
     /// <summary>The first token arrives this many milliseconds after registration is switched on.</summary>

@@ -23,17 +23,17 @@ public sealed class PushTokenStore(string path)
             {
                 var stored = File.ReadAllText(Path).Trim();
                 if (IsToken(stored)) return stored;
-                Log.Warning("[Sandbox] The stored push token is damaged; a new one is issued");
+                Log.Warning("[Sandbox] The stored push token is damaged; a new one is made");
             }
         }
         catch (IOException e)
         {
-            Log.Warning("[Sandbox] Could not read the stored push token (" + e.Message + "); a new one is issued");
+            Log.Warning("[Sandbox] Could not read the stored push token (" + e.Message + "); a new one is made");
         }
         return Renew();
     }
 
-    /// <summary>Issues and keeps a new token; the old one stops receiving.</summary>
+    /// <summary>Makes and keeps a new token; the old one stops receiving.</summary>
     public string Renew()
     {
         var token = Prefix + Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
@@ -46,7 +46,7 @@ public sealed class PushTokenStore(string path)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The token still works for this run; the next start issues another.
+            // The token still works for this run; the next start makes another.
             Log.Warning("[Sandbox] Could not keep the push token (" + e.Message + ")");
         }
         return token;
