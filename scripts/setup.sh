@@ -3,7 +3,7 @@
 # missing. Sourced by ./run and ./test.
 
 shell_missing_packages() {
-  local wanted=(chromium xvfb xauth libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core)
+  local wanted=(chromium xvfb xauth libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core dbus-daemon)
   local missing=()
   for p in "${wanted[@]}"; do
     dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -3,12 +3,14 @@ using Engine.Logging;
 using Modules;
 using Modules.Attribution;
 using Modules.Firebase.Analytics;
+using Modules.Firebase.Messaging;
 using Modules.Review;
 using Modules.Tracking;
 using Sandbox.Attribution;
 using Sandbox.Facebook;
-using Sandbox.Firebase;
 using Sandbox.Firebase.Analytics;
+using Sandbox.Firebase.Messaging;
+using Sandbox.Firebase;
 using Sandbox.Google;
 using Sandbox.Review;
 using Sandbox.Tracking;
@@ -35,6 +37,7 @@ public static class SandboxServices
         var reviews = ReviewSandboxSettings.Load() is { } review ? new ReviewSandbox(host, review) : null;
         InAppReview.managerFactory = reviews is null ? null : () => reviews;
         Modules.Purchasing.InAppPurchase.api = Store.StoreSandboxSettings.Load() is { } store ? new Store.StoreBillingSandbox(host, store) : null;
+        FirebaseMessaging.api = FirebaseMessagingSandboxSettings.Load() is { } messaging ? FirebaseMessagingSandbox.Create(messaging, host.Services.DataFolder) : null;
         Log.Info("[Sandbox] Vendor stand-ins: Facebook " + (FacebookSDK.api is null ? "missing" : "installed")
             + ", Google Sign-In " + (GoogleSignIn.api is null ? "missing" : "installed")
             + ", attribution " + (AppsFlyer.api is null ? "missing" : "installed")

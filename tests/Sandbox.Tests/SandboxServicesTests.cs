@@ -21,6 +21,8 @@ public sealed class SandboxServicesTests : IDisposable
         Modules.Firebase.Analytics.FirebaseAnalytics.api = null;
         Modules.Tracking.AppTrackingTransparency.api = null;
         Modules.Review.InAppReview.managerFactory = null;
+        (Modules.Firebase.Messaging.FirebaseMessaging.api as IDisposable)?.Dispose();
+        Modules.Firebase.Messaging.FirebaseMessaging.api = null;
     }
 
     [Fact]
@@ -32,6 +34,9 @@ public sealed class SandboxServicesTests : IDisposable
 
         Assert.IsType<FacebookSandbox>(FacebookSDK.api);
         Assert.IsType<GoogleSignInSandbox>(GoogleSignIn.api);
+        Assert.IsType<Sandbox.Firebase.Messaging.FirebaseMessagingSandbox>(Modules.Firebase.Messaging.FirebaseMessaging.api);
+        // The shipped record points the channel at the stand-in backend's push endpoint.
+        Assert.Equal("ws://korvali.localhost:5181/push/channel", Sandbox.Firebase.Messaging.FirebaseMessagingSandboxSettings.Load()!.pushUrl);
     }
 
     [Fact]
@@ -65,6 +70,8 @@ public sealed class SandboxServicesTests : IDisposable
         Assert.Null(GoogleSignIn.api);
         Assert.True(log.Contains("Could not load Sandbox/FacebookSandboxSettings from Resources", LogLevel.Error));
         Assert.True(log.Contains("Could not load Sandbox/GoogleSandboxSettings from Resources", LogLevel.Error));
+        Assert.Null(Modules.Firebase.Messaging.FirebaseMessaging.api);
+        Assert.True(log.Contains("Could not load Sandbox/FirebaseMessagingSandboxSettings from Resources", LogLevel.Error));
         Assert.Equal(["Failed to initialize Facebook SDK"], failures);
     }
 }

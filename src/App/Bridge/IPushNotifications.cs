@@ -1,8 +1,6 @@
 namespace App.Bridge;
 
-/// <summary>The push-notification switch the settings page controls. The messaging service
-/// implements it once it exists; until then <see cref="Settings.pushNotifications"/> keeps the
-/// wish in memory.</summary>
+/// <summary>The push-notification switch the settings page controls.</summary>
 public interface IPushNotifications
 {
     void AllowPushNotifications(bool notificationsAllowed);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using App.AccountStore;
 using App.Audio;
+using App.Push;
 using Modules.Localization;
 
 namespace App.Bridge;
@@ -14,8 +15,8 @@ public static class Settings
 {
     private static readonly JsonSerializerOptions payloadOptions = new() { IncludeFields = true };
 
-    /// <summary>Where "setNotifications" is applied; the messaging service replaces the default.</summary>
-    public static IPushNotifications pushNotifications { get; set; } = new PendingPushNotifications();
+    /// <summary>Where "setNotifications" is applied: the push service (tests put a recorder here).</summary>
+    public static IPushNotifications pushNotifications { get; set; } = new PushNotificationSwitch();
 
     public static void RegisterJSEvents()
     {

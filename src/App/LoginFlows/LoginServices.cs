@@ -1,17 +1,19 @@
+using App.Push;
 using Engine.Logging;
 
 namespace App.LoginFlows;
 
 /// <summary>
 /// The services around a login that are built elsewhere: the attribution data, the push
-/// registration and the ads manager's consent. Each slot starts with a stand-in that only logs that the service is not
-/// there yet; the service replaces it when it starts.
+/// registration and the ads manager's consent. The push slot holds the push notifications' token
+/// registration; each other slot starts with a stand-in that only logs that the service is not
+/// there yet, and the service replaces it when it starts.
 /// </summary>
 public static class LoginServices
 {
     public static IAttribution attribution { get; set; } = new PendingAttribution();
 
-    public static IPushRegistration push { get; set; } = new PendingPushRegistration();
+    public static IPushRegistration push { get; set; } = new PushRegistration();
 
     public static IAdsConsent adsConsent { get; set; } = new PendingAdsConsent();
 
@@ -25,7 +27,7 @@ public static class LoginServices
     internal static void Reset()
     {
         attribution = new PendingAttribution();
-        push = new PendingPushRegistration();
+        push = new PushRegistration();
         adsConsent = new PendingAdsConsent();
         pendingPushUpdate = null;
     }

@@ -2,14 +2,16 @@ using App.AccountStore;
 using App.Analytics;
 using App.LoginFlows;
 using App.LoginScreens;
-using App.Review;
 using App.Purchases;
+using App.Push;
+using App.Review;
 using App.Screens;
 using App.Tracking;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scene;
 using Modules;
+using Modules.Firebase;
 
 namespace App.Startup;
 
@@ -57,6 +59,9 @@ public sealed class DevelopmentStart : SceneObject
     /// <summary>The store's start and the "buyProduct" registration, begun once consent exists.</summary>
     public Task<bool>? pendingPurchases { get; private set; }
 
+    /// <summary>The push notifications' start, begun with the first game.</summary>
+    public Task? pendingPush { get; private set; }
+
     /// <summary>How many times the splash has been left by this stand-in.</summary>
     public int runs { get; private set; }
 
@@ -95,6 +100,7 @@ public sealed class DevelopmentStart : SceneObject
             return;
         }
         if (runs == 1 && settings.backendAccount) pendingAccount = DevelopmentAccount.EnsureAsync();
+        if (runs == 1) pendingPush = StartPushNotifications(Host, pendingAccount);
         Log.Info("Development start: opening the game with the development account");
         GameScreen.accessToken = settings.accessToken;
         GameScreen.creatingAccount = false;
@@ -129,6 +135,25 @@ public sealed class DevelopmentStart : SceneObject
     {
         if (pendingPurchases is not null || !Consent.haveConsent) return;
         pendingPurchases = IapJSEvent.Initialize();
+    }
+
+    // Push notifications start beside the game and nothing waits for them (the real start-up
+    // bounds its wait for the first token); once there is a token and a backend account, the
+    // token is registered for it, as after a login.
+    private static async Task StartPushNotifications(GameHost host, Task? account)
+    {
+        try
+        {
+            PushNotifications.presenter ??= new NotificationDisplay(host, new HostWindowFocus(host), DBusDesktopNotifications.ForSession(ShellApp.Title));
+            if (!FirebaseService.instance.initialized) FirebaseService.instance.Init(Consent.consent);
+            await PushNotifications.Init(true);
+            if (account is not null) await account;
+            if (Accounts.activeAccount is { } active) await PushNotifications.UpdatePushNotifications(active.notification);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Development start: push notifications are not registered (" + e.Message + ")");
+        }
     }
 
     private void RegisterEvents()

@@ -32,19 +32,26 @@ public sealed class RestApi
         // Without the store sandbox's key nothing can prove a receipt genuine, so nothing is granted.
         if (options.Rest.StoreReceipts.PublicKey.Length > 0) services.TryAddSingleton<IReceiptVerifier, StoreReceiptVerifier>();
         else services.TryAddSingleton<IReceiptVerifier, UnsignedReceiptRejector>();
+        Push.PushRoutes.AddServices(services);
     }
 
     /// <summary>Everything on the backend origin.</summary>
     public static void Map(IEndpointRouteBuilder backend)
     {
+        Push.PushRoutes.MapChannel(backend);
         var api = backend.MapGroup("").WithRestChecks();
         StartupEndpoints.Map(api);
         AccountEndpoints.Map(api);
         VideoEndpoints.Map(api);
         PlayerEndpoints.Map(api);
         StoreEndpoints.Map(api);
+        Push.PushRoutes.MapApi(api);
     }
 
     /// <summary>The web origin's part: the logout the web game and the shell share.</summary>
-    public static void MapWeb(IEndpointRouteBuilder web) => SessionEndpoints.MapWeb(web.MapGroup("").WithRestChecks());
+    public static void MapWeb(IEndpointRouteBuilder web)
+    {
+        SessionEndpoints.MapWeb(web.MapGroup("").WithRestChecks());
+        Push.PushRoutes.MapWeb(web);
+    }
 }

@@ -57,6 +57,41 @@ public class DevelopmentStartTests
     }
 
     [Fact]
+    public void Push_notifications_start_beside_the_game_which_does_not_wait_for_the_first_token()
+    {
+        using var game = new GameFixture();
+        var messaging = new App.Tests.Push.ManualMessagingApi();
+        Modules.Firebase.Messaging.FirebaseMessaging.api = messaging;
+        App.Push.PushNotifications.ResetForTests();
+        Modules.Firebase.Messaging.PushNotificationsService.ResetForTests(
+            new Modules.Firebase.Messaging.PushNotificationsService(() => new App.Tests.Push.StartedFirebase()));
+        try
+        {
+            var settings = WithoutBackend();
+            var start = DevelopmentStart.Begin(game.Host, settings);
+            game.Host.StepFor(settings.splashMs + 100);
+
+            Assert.IsType<GameScreen>(ScreenManager.currentScreen);
+            Assert.True(App.Push.PushNotifications.initializing);
+            Assert.True(messaging.TokenRegistrationOnInitEnabled);
+            Assert.False(start.pendingPush!.IsCompleted);
+
+            messaging.GiveToken("sbx:development-start-token-000000");
+            game.Host.StepUntil(() => start.pendingPush.IsCompleted, 10);
+
+            Assert.True(start.pendingPush.IsCompletedSuccessfully);
+            Assert.True(App.Push.PushNotifications.gotToken);
+            Assert.IsType<App.Push.NotificationDisplay>(App.Push.PushNotifications.presenter);
+        }
+        finally
+        {
+            Modules.Firebase.Messaging.FirebaseMessaging.api = null;
+            App.Push.PushNotifications.ResetForTests();
+            Modules.Firebase.Messaging.PushNotificationsService.ResetForTests();
+        }
+    }
+
+    [Fact]
     public void Without_a_token_the_shell_stays_on_the_splash()
     {
         using var game = new GameFixture();

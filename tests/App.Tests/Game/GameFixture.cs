@@ -84,6 +84,6 @@ public sealed class GameFixture : IDisposable
         GameScreen.accessToken = "";
         GameScreen.creatingAccount = false;
         GameScreen.webViewFactory = null;
-        App.Bridge.Settings.pushNotifications = new PendingPushNotifications();
+        App.Bridge.Settings.pushNotifications = new App.Push.PushNotificationSwitch();
     }
 }

@@ -3,23 +3,27 @@ using Engine.Logging;
 
 namespace App.Tests.LoginFlows;
 
-/// <summary>The services a login reaches that are not built yet: the login still works and the log
-/// says what did not happen.</summary>
+/// <summary>The services a login reaches: those not built yet leave the login working and the log
+/// says what did not happen; the push slot registers the device's token.</summary>
 public sealed class LoginServicesTests
 {
     [Fact]
-    public void Without_attribution_and_push_services_a_new_account_gets_no_group_and_the_log_says_why()
+    public void Without_an_attribution_service_a_new_account_gets_no_group_and_the_push_slot_still_registers()
     {
         using var f = new LoginFixture();
         LoginServices.Reset();
+        App.Push.PushNotifications.ResetForTests();
 
         f.Run(Login.LoginWithAnonymousAccount(f.OnError));
+        var creation = f.Backend.Last;
         f.Run(LoginServices.pendingPushUpdate!);
 
         Assert.Empty(f.Errors);
-        Assert.False(f.Backend.Last.Json.TryGetProperty("id_group", out _));
+        Assert.False(creation.Json.TryGetProperty("id_group", out _));
         Assert.Contains(f.Capture.Messages, m => m == "No attribution service is running yet; no referrer data, no group for the new account");
-        Assert.Contains(f.Capture.Messages, m => m == "Push notifications on for this account; no push service is running yet, no token registered");
+        // No token has come in this run: the registration goes out all the same, and the log says so.
+        Assert.Contains(f.Capture.Messages, m => m == "Trying to send token without having token");
+        Assert.EndsWith("api/setRegistrationId", f.Backend.Last.Uri.AbsolutePath, StringComparison.Ordinal);
     }
 
     [Fact]

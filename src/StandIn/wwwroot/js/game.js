@@ -87,6 +87,25 @@
     return session;
   }
 
+  // The backend pushes a notification to every device this player has registered.
+  async function sendTestNotification() {
+    const result = $('test-notification-result');
+    try {
+      const response = await fetch('/game/test-notification', { method: 'POST', credentials: 'same-origin', cache: 'no-store' });
+      const answer = await response.json();
+      if (!answer.result) {
+        result.textContent = 'Sign in first: the backend does not know who you are';
+      } else if (answer.sent === 0) {
+        result.textContent = 'No device of yours has registered for notifications yet';
+      } else {
+        result.textContent = 'Sent to ' + answer.sent + (answer.sent === 1 ? ' device' : ' devices');
+        toast('Test notification sent');
+      }
+    } catch (e) {
+      result.textContent = 'The backend could not be reached';
+    }
+  }
+
   function showCookies() {
     $('page-cookie').textContent = document.cookie || '(none)';
   }
@@ -214,6 +233,8 @@
     $('play-minigame').addEventListener('click', () => {
       send('analyticsEvent', { eventName: 'minigame_start', mode: 'penalties' });
     });
+
+    $('send-test-notification').addEventListener('click', sendTestNotification);
 
     $('clear-log').addEventListener('click', () => { $('console').innerHTML = ''; });
 

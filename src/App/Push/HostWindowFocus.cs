@@ -1,0 +1,11 @@
+using Engine.Hosting;
+using SDL;
+
+namespace App.Push;
+
+/// <summary>The window has the keyboard focus. A host without a window (headless) counts as
+/// focused: whatever it shows is all there is.</summary>
+public sealed class HostWindowFocus(GameHost host) : IWindowFocus
+{
+    public unsafe bool IsFocused => host is not WindowHost || SDL3.SDL_GetKeyboardFocus() != null;
+}

@@ -1,0 +1,79 @@
+using App.Push;
+using Engine.Hosting;
+using Engine.Logging;
+using Modules.Firebase.Messaging;
+
+namespace App.Tests.Push;
+
+public sealed class NotificationDisplayTests
+{
+    private static readonly FirebaseMessage Message =
+        new("m-1", "korvali-backend", "Transfer news", "A striker wants to join your club", new Dictionary<string, string>());
+
+    [Theory]
+    [InlineData(true, true, "banner")]
+    [InlineData(true, false, "banner")]
+    [InlineData(false, true, "desktop")]
+    [InlineData(false, false, "banner")]
+    public void The_message_shows_in_the_window_unless_it_is_in_the_background_and_the_desktop_can_show_it(bool focused, bool desktopAvailable, string expected)
+    {
+        using var host = new HeadlessHost();
+        var desktop = new FakeDesktopNotifications(desktopAvailable);
+        var display = new NotificationDisplay(host, new FixedWindowFocus(focused), desktop);
+
+        display.Present(Message, () => { });
+        host.Run(display.pending!);
+        host.Step();
+
+        var banner = host.Scene.Roots.OfType<PushBanner>().SingleOrDefault();
+        Assert.Equal(expected == "banner", banner is not null);
+        Assert.Equal(expected == "desktop" ? 1 : 0, desktop.Shown.Count);
+        if (banner is not null) Assert.Equal((Message.title, Message.body), (banner.Title, banner.Body));
+    }
+
+    [Fact]
+    public void A_missing_desktop_service_is_logged_once()
+    {
+        using var host = new HeadlessHost();
+        using var log = LogCapture.Start();
+        var display = new NotificationDisplay(host, new FixedWindowFocus(false), new FakeDesktopNotifications(false));
+
+        for (var i = 0; i < 3; i++)
+        {
+            display.Present(Message with { messageId = "m-" + i }, () => { });
+            host.Run(display.pending!);
+        }
+
+        Assert.Equal(1, log.Count("The desktop has no notification service; push notifications show in the window only"));
+    }
+
+    [Fact]
+    public void A_message_without_title_or_body_shows_nothing()
+    {
+        using var host = new HeadlessHost();
+        var desktop = new FakeDesktopNotifications(true);
+        var display = new NotificationDisplay(host, new FixedWindowFocus(false), desktop);
+
+        display.Present(Message with { title = null, body = " " }, () => { });
+        host.Step();
+
+        Assert.Null(display.pending);
+        Assert.Empty(desktop.Shown);
+        Assert.Empty(host.Scene.Roots.OfType<PushBanner>());
+    }
+
+    [Fact]
+    public void Clicking_a_desktop_notification_opens_it()
+    {
+        using var host = new HeadlessHost();
+        var desktop = new FakeDesktopNotifications(true);
+        var opened = 0;
+        var display = new NotificationDisplay(host, new FixedWindowFocus(false), desktop);
+
+        display.Present(Message, () => opened++);
+        host.Run(display.pending!);
+        desktop.Shown.Single().Opened();
+
+        Assert.Equal(1, opened);
+    }
+}
