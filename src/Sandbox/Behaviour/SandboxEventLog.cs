@@ -10,7 +10,12 @@ namespace Sandbox.Behaviour;
 /// </summary>
 public sealed class SandboxEventLog(string path, TimeProvider? time = null)
 {
-    private static readonly JsonSerializerOptions lineJson = new() { WriteIndented = false };
+    // Read by people: letters and "+" stay as they are; quotes and control characters are still escaped.
+    private static readonly JsonSerializerOptions lineJson = new()
+    {
+        WriteIndented = false,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 
     private readonly TimeProvider clock = time ?? TimeProvider.System;
 
@@ -26,7 +31,7 @@ public sealed class SandboxEventLog(string path, TimeProvider? time = null)
         ArgumentNullException.ThrowIfNull(fields);
         var line = new Dictionary<string, object?>(fields.Count + 2, StringComparer.Ordinal)
         {
-            ["time"] = clock.GetUtcNow().ToString("O", System.Globalization.CultureInfo.InvariantCulture),
+            ["time"] = clock.GetUtcNow().UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
             ["kind"] = kind,
         };
         foreach (var (key, value) in fields) line[key] = value;
