@@ -12,7 +12,7 @@ namespace Sandbox.Sheets;
 /// Enter submits, Escape or a press outside the card is "Not now". It closes once, with the stars
 /// given or 0.
 /// </summary>
-public sealed class ReviewSheet : Widget
+public sealed class ReviewSheet : CardSheet
 {
     public const int StarCount = 5;
     private const float CardWidth = 400;
@@ -27,23 +27,10 @@ public sealed class ReviewSheet : Widget
     private readonly List<StarButton> stars = [];
     private int rating;
     private int hovered;
-    private bool closed;
 
     public ReviewSheet(string appName) : base("reviewSheet")
     {
-        Stretch();
-        BlocksInput = true;
-        card = AddChild(new Panel("reviewCard")
-        {
-            Background = Theme.Surface,
-            CornerRadius = Theme.RadiusLarge,
-            BorderColor = Theme.Border,
-            BorderWidth = 1,
-            HasShadow = true,
-            ShadowBlur = 32,
-            ShadowOffsetY = 12,
-            ClipChildren = true,
-        });
+        card = AddCard("reviewCard");
         card.Center(CardWidth, CardHeight);
         var mark = card.AddChild(new Panel("appMark") { Background = appGreen, CornerRadius = Theme.RadiusMedium });
         mark.SetFrame(Theme.SpaceXL, Theme.SpaceXL, MarkSize, MarkSize);
@@ -57,29 +44,9 @@ public sealed class ReviewSheet : Widget
             Wrap = false,
         }).Stretch();
         var textLeft = Theme.SpaceXL + MarkSize + Theme.SpaceM;
-        card.AddChild(new Label("Rate " + appName, "title")
-        {
-            FontSize = Theme.FontTitle,
-            Weight = FontWeight.Bold,
-            Color = Theme.TextPrimary,
-            Wrap = false,
-            Ellipsis = true,
-        }).Stretch(textLeft, Theme.SpaceXL - 2, 96, CardHeight - Theme.SpaceXL - 28);
-        card.AddChild(new Label("Tell others what you think of this app", "subtitle")
-        {
-            FontSize = Theme.FontSmall,
-            Color = Theme.TextSecondary,
-            Wrap = false,
-            Ellipsis = true,
-        }).Stretch(textLeft, Theme.SpaceXL + 28, Theme.SpaceXL, CardHeight - Theme.SpaceXL - 48);
-        card.AddChild(new Label("SANDBOX", "sandboxBadge")
-        {
-            FontSize = Theme.FontCaption,
-            Weight = FontWeight.Bold,
-            Color = Theme.Warning,
-            Align = TextAlign.Right,
-            Wrap = false,
-        }).Row(Theme.SpaceXL, 20, Theme.SpaceXL);
+        card.AddChild(SheetText.Title("Rate " + appName)).Stretch(textLeft, Theme.SpaceXL - 2, 96, CardHeight - Theme.SpaceXL - 28);
+        card.AddChild(SheetText.Subtitle("Tell others what you think of this app")).Stretch(textLeft, Theme.SpaceXL + 28, Theme.SpaceXL, CardHeight - Theme.SpaceXL - 48);
+        card.AddChild(SheetText.SandboxBadge(VerticalAlign.Top)).Row(Theme.SpaceXL, 20, Theme.SpaceXL);
         var rowWidth = StarCount * StarSize + (StarCount - 1) * StarGap;
         for (var i = 0; i < StarCount; i++)
         {
@@ -118,20 +85,10 @@ public sealed class ReviewSheet : Widget
     /// <summary>The stars lit now: those under the pointer, else the chosen ones.</summary>
     public int LitStars => hovered > 0 ? hovered : rating;
 
-    public SKRect CardBounds => card.Bounds;
-
-    public override bool Focusable => true;
-
     /// <summary>The stars submitted, or 0 for "Not now".</summary>
     public event Action<int>? Closed;
 
-    public static ReviewSheet Show(GameHost host, string appName)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        var sheet = host.Scene.Add(new ReviewSheet(appName));
-        host.UiInput.Focus(sheet);
-        return sheet;
-    }
+    public static ReviewSheet Show(GameHost host, string appName) => ShowOn(host, () => new ReviewSheet(appName));
 
     public SKRect StarBounds(int index) => stars[index].Bounds;
 
@@ -141,48 +98,11 @@ public sealed class ReviewSheet : Widget
         Refresh();
     }
 
-    public void Close(int stars)
-    {
-        if (closed) return;
-        closed = true;
-        Destroy();
-        Closed?.Invoke(stars);
-    }
+    public void Close(int stars) => AnswerOnce(() => Closed?.Invoke(stars));
 
-    protected override void Start()
-    {
-        base.Start();
-        Host?.UiInput.Focus(this);
-    }
+    protected override void Dismiss() => Close(0);
 
-    protected override void Update()
-    {
-        base.Update();
-        if (!closed && Host is not null && !ReferenceEquals(Host.UiInput.Focused, this)) Host.UiInput.Focus(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (!closed)
-        {
-            closed = true;
-            Closed?.Invoke(0);
-        }
-        base.OnDestroy();
-    }
-
-    protected override void OnDraw(SKCanvas canvas, SKRect bounds)
-    {
-        using var scrim = new SKPaint { Color = Theme.Scrim };
-        canvas.DrawRect(bounds, scrim);
-    }
-
-    protected override void OnClick(SKPoint point)
-    {
-        if (!card.Bounds.Contains(point)) Close(0);
-    }
-
-    protected override bool OnWheel(SKPoint point, float dx, float dy) => true;
+    protected override void RaiseUnanswered() => Closed?.Invoke(0);
 
     protected override void OnKeyDown(KeyDownEvent e)
     {
@@ -197,9 +117,8 @@ public sealed class ReviewSheet : Widget
             case Key.Enter:
                 if (rating > 0) Close(rating);
                 break;
-            case Key.Escape:
-                Host?.Input.TakeEscapePress();
-                Close(0);
+            default:
+                base.OnKeyDown(e);
                 break;
         }
     }

@@ -2,6 +2,7 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Text;
 using Engine.UI;
+using Sandbox.Sheets;
 using SkiaSharp;
 
 namespace Sandbox.Store;
@@ -12,7 +13,7 @@ namespace Sandbox.Store;
 /// Enter buys, Escape or a press outside the card cancels. It answers exactly once
 /// (<see cref="Answered"/>) and then removes itself.
 /// </summary>
-public sealed class PurchaseSheet : Widget
+public sealed class PurchaseSheet : CardSheet
 {
     public static readonly SKColor BrandColor = new(0x01, 0x87, 0x5F);
 
@@ -28,23 +29,10 @@ public sealed class PurchaseSheet : Widget
     private const float PriceWidth = 110;
 
     private readonly Panel card;
-    private bool answered;
 
     public PurchaseSheet(string title, string priceText, string appName) : base("storePurchaseSheet")
     {
-        Stretch();
-        BlocksInput = true;
-        card = AddChild(new Panel("purchaseCard")
-        {
-            Background = Theme.Surface,
-            CornerRadius = Theme.RadiusLarge,
-            BorderColor = Theme.Border,
-            BorderWidth = 1,
-            HasShadow = true,
-            ShadowBlur = 32,
-            ShadowOffsetY = 12,
-            ClipChildren = true,
-        });
+        card = AddCard("purchaseCard");
         card.Center(CardWidth, CardHeight);
         BuildHeader();
         ProductTitle = title;
@@ -57,13 +45,7 @@ public sealed class PurchaseSheet : Widget
             MaxLines = 2,
             Ellipsis = true,
         }).SetFrame(Margin, ProductTop, CardWidth - 2 * Margin - PriceWidth - Theme.SpaceM, TitleHeight);
-        card.AddChild(new Label(appName, "appName")
-        {
-            FontSize = Theme.FontSmall,
-            Color = Theme.TextSecondary,
-            Wrap = false,
-            Ellipsis = true,
-        }).SetFrame(Margin, ProductTop + TitleHeight + Theme.SpaceXS, CardWidth - 2 * Margin - PriceWidth, 20);
+        card.AddChild(SheetText.Subtitle(appName, "appName")).SetFrame(Margin, ProductTop + TitleHeight + Theme.SpaceXS, CardWidth - 2 * Margin - PriceWidth, 20);
         card.AddChild(new Label(priceText, "price")
         {
             FontSize = Theme.FontBodyLarge,
@@ -96,80 +78,24 @@ public sealed class PurchaseSheet : Widget
 
     public Button Decline { get; }
 
-    /// <summary>The card's place in canvas units.</summary>
-    public SKRect CardBounds => card.Bounds;
-
-    public override bool Focusable => true;
-
     public event Action<PurchaseSheetAnswer>? Answered;
 
     /// <summary>Adds a sheet to the top of the host's scene and gives it the keyboard.</summary>
-    public static PurchaseSheet Show(GameHost host, string title, string priceText, string appName)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        var sheet = host.Scene.Add(new PurchaseSheet(title, priceText, appName));
-        host.UiInput.Focus(sheet);
-        return sheet;
-    }
+    public static PurchaseSheet Show(GameHost host, string title, string priceText, string appName) =>
+        ShowOn(host, () => new PurchaseSheet(title, priceText, appName));
 
     /// <summary>Answers and removes the sheet; every call after the first is ignored.</summary>
-    public void Answer(PurchaseSheetAnswer answer)
-    {
-        if (answered) return;
-        answered = true;
-        Destroy();
-        Answered?.Invoke(answer);
-    }
+    public void Answer(PurchaseSheetAnswer answer) => AnswerOnce(() => Answered?.Invoke(answer));
 
-    protected override void Start()
-    {
-        base.Start();
-        Host?.UiInput.Focus(this);
-    }
+    protected override void Dismiss() => Answer(PurchaseSheetAnswer.Cancelled);
 
-    protected override void Update()
-    {
-        base.Update();
-        // A press on the card's empty parts must not take the keyboard away while it is open.
-        if (!answered && Host is not null && !ReferenceEquals(Host.UiInput.Focused, this)) Host.UiInput.Focus(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        // Taken away without an answer (the scene was cleared): the store reports a cancellation.
-        if (!answered)
-        {
-            answered = true;
-            Answered?.Invoke(PurchaseSheetAnswer.Cancelled);
-        }
-        base.OnDestroy();
-    }
-
-    protected override void OnDraw(SKCanvas canvas, SKRect bounds)
-    {
-        using var scrim = new SKPaint { Color = Theme.Scrim };
-        canvas.DrawRect(bounds, scrim);
-    }
-
-    protected override void OnClick(SKPoint point)
-    {
-        if (!card.Bounds.Contains(point)) Answer(PurchaseSheetAnswer.Cancelled);
-    }
-
-    protected override bool OnWheel(SKPoint point, float dx, float dy) => true;
+    // Taken away without an answer (the scene was cleared): the store reports a cancellation.
+    protected override void RaiseUnanswered() => Answered?.Invoke(PurchaseSheetAnswer.Cancelled);
 
     protected override void OnKeyDown(KeyDownEvent e)
     {
-        switch (e.Key)
-        {
-            case Key.Enter:
-                Answer(PurchaseSheetAnswer.Bought);
-                break;
-            case Key.Escape:
-                Host?.Input.TakeEscapePress();
-                Answer(PurchaseSheetAnswer.Cancelled);
-                break;
-        }
+        if (e.Key == Key.Enter) Answer(PurchaseSheetAnswer.Bought);
+        else base.OnKeyDown(e);
     }
 
     private void BuildHeader()
@@ -184,15 +110,7 @@ public sealed class PurchaseSheet : Widget
             VerticalAlign = VerticalAlign.Middle,
             Wrap = false,
         }).SetFrame(Margin + MarkSize + Theme.SpaceM, Margin, 200, MarkSize);
-        card.AddChild(new Label("SANDBOX", "sandboxBadge")
-        {
-            FontSize = Theme.FontCaption,
-            Weight = FontWeight.Bold,
-            Color = Theme.Warning,
-            Align = TextAlign.Right,
-            VerticalAlign = VerticalAlign.Middle,
-            Wrap = false,
-        }).Row(Margin, MarkSize, Margin);
+        card.AddChild(SheetText.SandboxBadge()).Row(Margin, MarkSize, Margin);
         card.AddChild(new Panel("divider") { Background = Theme.Border }).Row(ProductTop - Theme.SpaceM - 4, 1, Margin);
     }
 
