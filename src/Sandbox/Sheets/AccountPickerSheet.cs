@@ -22,20 +22,19 @@ public sealed class AccountPickerSheet : CardSheet
     private const float EmptyListHeight = 56;
 
     private readonly AccountPickerLook look;
-    private readonly Panel card;
     private readonly List<AccountPickerRow> rows = [];
     private int activeRow;
 
     public AccountPickerSheet(AccountPickerLook look, IReadOnlyList<SandboxTestUser> users) : base("accountPicker" + look.VendorName)
     {
         this.look = look;
-        card = AddCard("accountPickerCard");
+        AddCard("accountPickerCard");
         var listHeight = users.Count == 0 ? EmptyListHeight : users.Count * AccountPickerRow.Height;
-        card.Center(CardWidth, HeaderHeight + listHeight + FooterHeight);
+        Card.Center(CardWidth, HeaderHeight + listHeight + FooterHeight);
         BuildHeader();
         if (users.Count == 0)
         {
-            card.AddChild(new Label("No test users in the sandbox settings", "noUsers")
+            Card.AddChild(new Label("No test users in the sandbox settings", "noUsers")
             {
                 Align = TextAlign.Center,
                 VerticalAlign = VerticalAlign.Middle,
@@ -45,14 +44,14 @@ public sealed class AccountPickerSheet : CardSheet
         }
         for (var i = 0; i < users.Count; i++)
         {
-            var row = card.AddChild(new AccountPickerRow(users[i], i));
+            var row = Card.AddChild(new AccountPickerRow(users[i], i));
             row.Row(HeaderHeight + i * AccountPickerRow.Height, AccountPickerRow.Height);
             row.Clicked += () => Choose(row.User);
             row.Hovered += r => SetActive(rows.IndexOf(r));
             rows.Add(row);
         }
         if (rows.Count > 0) rows[0].IsActive = true;
-        var cancel = card.AddChild(new Button("Cancel", ButtonStyle.Secondary, "cancel"));
+        var cancel = Card.AddChild(new Button("Cancel", ButtonStyle.Secondary, "cancel"));
         cancel.Row(-Theme.SpaceL, Theme.ButtonHeight, Theme.SpaceL);
         cancel.Clicked += Cancel;
     }
@@ -105,12 +104,12 @@ public sealed class AccountPickerSheet : CardSheet
 
     private void BuildHeader()
     {
-        var mark = card.AddChild(new BrandMark(look));
+        var mark = Card.AddChild(new BrandMark(look));
         mark.SetFrame(Theme.SpaceXL, Theme.SpaceXL, MarkSize, MarkSize);
-        card.AddChild(SheetText.SandboxBadge()).Row(Theme.SpaceXL, MarkSize, Theme.SpaceXL);
-        card.AddChild(SheetText.Title(look.Title)).Row(Theme.SpaceXL + MarkSize + Theme.SpaceM, 28, Theme.SpaceXL);
-        card.AddChild(SheetText.Subtitle(look.Subtitle)).Row(Theme.SpaceXL + MarkSize + Theme.SpaceM + 30, 20, Theme.SpaceXL);
-        card.AddChild(new Panel("divider") { Background = Theme.Border }).Row(HeaderHeight - Theme.SpaceS, 1, Theme.SpaceXL);
+        Card.AddChild(SheetText.SandboxBadge()).Row(Theme.SpaceXL, MarkSize, Theme.SpaceXL);
+        Card.AddChild(SheetText.Title(look.Title)).Row(Theme.SpaceXL + MarkSize + Theme.SpaceM, 28, Theme.SpaceXL);
+        Card.AddChild(SheetText.Subtitle(look.Subtitle)).Row(Theme.SpaceXL + MarkSize + Theme.SpaceM + 30, 20, Theme.SpaceXL);
+        Card.AddChild(new Panel("divider") { Background = Theme.Border }).Row(HeaderHeight - Theme.SpaceS, 1, Theme.SpaceXL);
     }
 
     private void SetActive(int index)

@@ -23,16 +23,15 @@ public sealed class ReviewSheet : CardSheet
 
     private static readonly SKColor appGreen = new(0x2E, 0xD4, 0x7A);
 
-    private readonly Panel card;
     private readonly List<StarButton> stars = [];
     private int rating;
     private int hovered;
 
     public ReviewSheet(string appName) : base("reviewSheet")
     {
-        card = AddCard("reviewCard");
-        card.Center(CardWidth, CardHeight);
-        var mark = card.AddChild(new Panel("appMark") { Background = appGreen, CornerRadius = Theme.RadiusMedium });
+        AddCard("reviewCard");
+        Card.Center(CardWidth, CardHeight);
+        var mark = Card.AddChild(new Panel("appMark") { Background = appGreen, CornerRadius = Theme.RadiusMedium });
         mark.SetFrame(Theme.SpaceXL, Theme.SpaceXL, MarkSize, MarkSize);
         mark.AddChild(new Label(appName.Length > 0 ? appName[..1].ToUpperInvariant() : "?", "markLetter")
         {
@@ -44,19 +43,19 @@ public sealed class ReviewSheet : CardSheet
             Wrap = false,
         }).Stretch();
         var textLeft = Theme.SpaceXL + MarkSize + Theme.SpaceM;
-        card.AddChild(SheetText.Title("Rate " + appName)).Stretch(textLeft, Theme.SpaceXL - 2, 96, CardHeight - Theme.SpaceXL - 28);
-        card.AddChild(SheetText.Subtitle("Tell others what you think of this app")).Stretch(textLeft, Theme.SpaceXL + 28, Theme.SpaceXL, CardHeight - Theme.SpaceXL - 48);
-        card.AddChild(SheetText.SandboxBadge(VerticalAlign.Top)).Row(Theme.SpaceXL, 20, Theme.SpaceXL);
+        Card.AddChild(SheetText.Title("Rate " + appName)).Stretch(textLeft, Theme.SpaceXL - 2, 96, CardHeight - Theme.SpaceXL - 28);
+        Card.AddChild(SheetText.Subtitle("Tell others what you think of this app")).Stretch(textLeft, Theme.SpaceXL + 28, Theme.SpaceXL, CardHeight - Theme.SpaceXL - 48);
+        Card.AddChild(SheetText.SandboxBadge(VerticalAlign.Top)).Row(Theme.SpaceXL, 20, Theme.SpaceXL);
         var rowWidth = StarCount * StarSize + (StarCount - 1) * StarGap;
         for (var i = 0; i < StarCount; i++)
         {
-            var star = card.AddChild(new StarButton(i + 1));
+            var star = Card.AddChild(new StarButton(i + 1));
             star.Center(StarSize, StarSize, 0.5f, 0, -rowWidth / 2 + StarSize / 2 + i * (StarSize + StarGap), 132);
             star.Clicked += () => Rate(star.Value);
             star.HoverChanged += (s, over) => Hover(over ? s.Value : 0);
             stars.Add(star);
         }
-        Caption = card.AddChild(new Label("", "ratingCaption")
+        Caption = Card.AddChild(new Label("", "ratingCaption")
         {
             FontSize = Theme.FontSmall,
             Color = Theme.TextSecondary,
@@ -64,10 +63,10 @@ public sealed class ReviewSheet : CardSheet
             Wrap = false,
         });
         Caption.Row(166, 20, Theme.SpaceXL);
-        NotNow = card.AddChild(new Button("Not now", ButtonStyle.Ghost, "notNow"));
+        NotNow = Card.AddChild(new Button("Not now", ButtonStyle.Ghost, "notNow"));
         NotNow.Stretch(Theme.SpaceXL, CardHeight - Theme.SpaceXL - Theme.ButtonHeight, CardWidth / 2 + Theme.SpaceS / 2, Theme.SpaceXL);
         NotNow.Clicked += () => Close(0);
-        Submit = card.AddChild(new Button("Submit", ButtonStyle.Primary, "submit") { Interactable = false });
+        Submit = Card.AddChild(new Button("Submit", ButtonStyle.Primary, "submit") { Interactable = false });
         Submit.Stretch(CardWidth / 2 + Theme.SpaceS / 2, CardHeight - Theme.SpaceXL - Theme.ButtonHeight, Theme.SpaceXL, Theme.SpaceXL);
         Submit.Clicked += () => Close(rating);
         Refresh();

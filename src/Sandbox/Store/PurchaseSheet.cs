@@ -28,16 +28,15 @@ public sealed class PurchaseSheet : CardSheet
     private const float BuyTop = 264;
     private const float PriceWidth = 110;
 
-    private readonly Panel card;
 
     public PurchaseSheet(string title, string priceText, string appName) : base("storePurchaseSheet")
     {
-        card = AddCard("purchaseCard");
-        card.Center(CardWidth, CardHeight);
+        AddCard("purchaseCard");
+        Card.Center(CardWidth, CardHeight);
         BuildHeader();
         ProductTitle = title;
         PriceText = priceText;
-        card.AddChild(new Label(title, "productTitle")
+        Card.AddChild(new Label(title, "productTitle")
         {
             FontSize = Theme.FontBodyLarge,
             Weight = FontWeight.Bold,
@@ -45,8 +44,8 @@ public sealed class PurchaseSheet : CardSheet
             MaxLines = 2,
             Ellipsis = true,
         }).SetFrame(Margin, ProductTop, CardWidth - 2 * Margin - PriceWidth - Theme.SpaceM, TitleHeight);
-        card.AddChild(SheetText.Subtitle(appName, "appName")).SetFrame(Margin, ProductTop + TitleHeight + Theme.SpaceXS, CardWidth - 2 * Margin - PriceWidth, 20);
-        card.AddChild(new Label(priceText, "price")
+        Card.AddChild(SheetText.Subtitle(appName, "appName")).SetFrame(Margin, ProductTop + TitleHeight + Theme.SpaceXS, CardWidth - 2 * Margin - PriceWidth, 20);
+        Card.AddChild(new Label(priceText, "price")
         {
             FontSize = Theme.FontBodyLarge,
             Weight = FontWeight.Bold,
@@ -56,14 +55,14 @@ public sealed class PurchaseSheet : CardSheet
         }).SetFrame(CardWidth - Margin - PriceWidth, ProductTop, PriceWidth, 26);
         BuildPaymentRow();
 
-        Buy = card.AddChild(new Button("Buy", ButtonStyle.Primary, "buy"));
+        Buy = Card.AddChild(new Button("Buy", ButtonStyle.Primary, "buy"));
         Buy.Row(BuyTop, Theme.ButtonHeight, Margin);
         Buy.Clicked += () => Answer(PurchaseSheetAnswer.Bought);
         var half = (CardWidth - 2 * Margin - Theme.SpaceM) / 2;
-        Cancel = card.AddChild(new Button("Cancel", ButtonStyle.Secondary, "cancel"));
+        Cancel = Card.AddChild(new Button("Cancel", ButtonStyle.Secondary, "cancel"));
         Cancel.SetFrame(Margin, BuyTop + Theme.ButtonHeight + Theme.SpaceM, half, Theme.ButtonHeight);
         Cancel.Clicked += () => Answer(PurchaseSheetAnswer.Cancelled);
-        Decline = card.AddChild(new Button("Decline payment", ButtonStyle.Ghost, "decline") { TextColor = Theme.Danger });
+        Decline = Card.AddChild(new Button("Decline payment", ButtonStyle.Ghost, "decline") { TextColor = Theme.Danger });
         Decline.SetFrame(Margin + half + Theme.SpaceM, BuyTop + Theme.ButtonHeight + Theme.SpaceM, half, Theme.ButtonHeight);
         Decline.Clicked += () => Answer(PurchaseSheetAnswer.Declined);
     }
@@ -100,9 +99,9 @@ public sealed class PurchaseSheet : CardSheet
 
     private void BuildHeader()
     {
-        var mark = card.AddChild(new StoreMark());
+        var mark = Card.AddChild(new StoreMark());
         mark.SetFrame(Margin, Margin, MarkSize, MarkSize);
-        card.AddChild(new Label("Google Play", "storeName")
+        Card.AddChild(new Label("Google Play", "storeName")
         {
             FontSize = Theme.FontTitle,
             Weight = FontWeight.Bold,
@@ -110,13 +109,13 @@ public sealed class PurchaseSheet : CardSheet
             VerticalAlign = VerticalAlign.Middle,
             Wrap = false,
         }).SetFrame(Margin + MarkSize + Theme.SpaceM, Margin, 200, MarkSize);
-        card.AddChild(SheetText.SandboxBadge()).Row(Margin, MarkSize, Margin);
-        card.AddChild(new Panel("divider") { Background = Theme.Border }).Row(ProductTop - Theme.SpaceM - 4, 1, Margin);
+        Card.AddChild(SheetText.SandboxBadge()).Row(Margin, MarkSize, Margin);
+        Card.AddChild(new Panel("divider") { Background = Theme.Border }).Row(ProductTop - Theme.SpaceM - 4, 1, Margin);
     }
 
     private void BuildPaymentRow()
     {
-        var payment = card.AddChild(new Panel("payment")
+        var payment = Card.AddChild(new Panel("payment")
         {
             Background = Theme.InputBackground,
             CornerRadius = Theme.RadiusMedium,
