@@ -1,7 +1,7 @@
 using Engine.Hosting;
-using Engine.Input;
 using Engine.Text;
 using Engine.UI;
+using Sandbox.Sheets;
 using SkiaSharp;
 
 namespace Sandbox.Ads;
@@ -12,7 +12,7 @@ namespace Sandbox.Ads;
 /// while the video runs, which earns nothing. It raises <see cref="Watched"/> when the video has
 /// run and <see cref="Dismissed"/> once, when it goes, and then removes itself.
 /// </summary>
-public sealed class TestAdSheet : Widget
+public sealed class TestAdSheet : SandboxSheet
 {
     private const float BarTop = Theme.SpaceL;
     private const float BarHeight = 48;
@@ -30,15 +30,12 @@ public sealed class TestAdSheet : Widget
     private double startMs = double.NaN;
     private int shownSeconds = -1;
     private bool watched;
-    private bool answered;
 
     public TestAdSheet(string adUnitId, bool rewarded, double videoSeconds) : base("testAd")
     {
         AdUnitId = adUnitId ?? "";
         IsRewarded = rewarded;
         durationMs = Math.Max(0, videoSeconds) * 1000;
-        Stretch();
-        BlocksInput = true;
 
         var badge = AddChild(new Panel("testAdBadge") { Background = Theme.Warning, CornerRadius = Theme.RadiusPill });
         badge.SetFrame(Theme.SpaceL, BarTop + 8, 84, 32);
@@ -143,8 +140,6 @@ public sealed class TestAdSheet : Widget
 
     public SKRect VideoBounds => video.Bounds;
 
-    public override bool Focusable => true;
-
     /// <summary>The video has run to its end.</summary>
     public event Action? Watched;
 
@@ -152,74 +147,40 @@ public sealed class TestAdSheet : Widget
     public event Action<bool>? Dismissed;
 
     /// <summary>Adds a test ad on top of the host's scene and gives it the keyboard.</summary>
-    public static TestAdSheet Show(GameHost host, string adUnitId, bool rewarded, double videoSeconds)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        var sheet = host.Scene.Add(new TestAdSheet(adUnitId, rewarded, videoSeconds));
-        host.UiInput.Focus(sheet);
-        return sheet;
-    }
+    public static TestAdSheet Show(GameHost host, string adUnitId, bool rewarded, double videoSeconds) =>
+        ShowOn(host, () => new TestAdSheet(adUnitId, rewarded, videoSeconds));
 
     /// <summary>Closes the ad once its video has run; false (and nothing happens) before that.</summary>
-    public bool Close()
-    {
-        if (!watched || answered) return false;
-        Answer(true);
-        return true;
-    }
+    public bool Close() => watched && AnswerOnce(() => Dismissed?.Invoke(true));
 
     /// <summary>Leaves a rewarded ad before its video has run: no reward.</summary>
     public void Skip()
     {
-        if (answered || watched || !IsRewarded) return;
-        Answer(false);
-    }
-
-    protected override void Start()
-    {
-        base.Start();
-        Host?.UiInput.Focus(this);
+        if (watched || !IsRewarded) return;
+        AnswerOnce(() => Dismissed?.Invoke(false));
     }
 
     protected override void Update()
     {
         base.Update();
-        if (answered || Host is null) return;
+        if (IsAnswered || Host is null || watched) return;
         var now = Host.Clock.NowMs;
         if (double.IsNaN(startMs)) startMs = now;
         var elapsed = now - startMs;
-        if (!watched)
-        {
-            video.Seek(elapsed, durationMs);
-            ShowCountdown(durationMs - elapsed);
-            if (elapsed >= durationMs) Finish();
-        }
-        if (!ReferenceEquals(Host.UiInput.Focused, this)) Host.UiInput.Focus(this);
+        video.Seek(elapsed, durationMs);
+        ShowCountdown(durationMs - elapsed);
+        if (elapsed >= durationMs) Finish();
     }
 
-    protected override void OnDestroy()
-    {
-        // Taken away without an answer (the scene was cleared): the ad closes unwatched.
-        if (!answered)
-        {
-            answered = true;
-            Dismissed?.Invoke(watched);
-        }
-        base.OnDestroy();
-    }
+    // Escape closes a watched ad; before that the press is taken all the same, so the back key never
+    // reaches the game under an ad.
+    protected override void Dismiss() => Close();
+
+    // Taken away without an answer (the scene was cleared): the ad closes unwatched.
+    protected override void RaiseUnanswered() => Dismissed?.Invoke(watched);
 
     protected override void OnDraw(SKCanvas canvas, SKRect bounds) =>
         Shapes.FillVerticalGradient(canvas, bounds, 0, Theme.BackgroundDeep, Theme.Background);
-
-    protected override bool OnWheel(SKPoint point, float dx, float dy) => true;
-
-    protected override void OnKeyDown(KeyDownEvent e)
-    {
-        if (e.Key != Key.Escape) return;
-        // The back key never reaches the game under an ad, even while it cannot close yet.
-        Host?.Input.TakeEscapePress();
-        Close();
-    }
 
     private void Finish()
     {
@@ -239,13 +200,6 @@ public sealed class TestAdSheet : Widget
         if (seconds == shownSeconds) return;
         shownSeconds = seconds;
         countdown.Text = (IsRewarded ? "Reward in " : "Close in ") + seconds + " s";
-    }
-
-    private void Answer(bool fullyWatched)
-    {
-        answered = true;
-        Destroy();
-        Dismissed?.Invoke(fullyWatched);
     }
 
     /// <summary>Places a widget in the top bar, <paramref name="fromRight"/> further left than the margin.</summary>

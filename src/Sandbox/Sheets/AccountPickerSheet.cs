@@ -13,7 +13,7 @@ namespace Sandbox.Sheets;
 /// chooses, Escape cancels. It answers once (<see cref="Chosen"/> or <see cref="Cancelled"/>) and
 /// then removes itself.
 /// </summary>
-public sealed class AccountPickerSheet : Widget
+public sealed class AccountPickerSheet : CardSheet
 {
     private const float CardWidth = 420;
     private const float HeaderHeight = 148;
@@ -22,33 +22,19 @@ public sealed class AccountPickerSheet : Widget
     private const float EmptyListHeight = 56;
 
     private readonly AccountPickerLook look;
-    private readonly Panel card;
     private readonly List<AccountPickerRow> rows = [];
     private int activeRow;
-    private bool answered;
 
     public AccountPickerSheet(AccountPickerLook look, IReadOnlyList<SandboxTestUser> users) : base("accountPicker" + look.VendorName)
     {
         this.look = look;
-        Stretch();
-        BlocksInput = true;
-        card = AddChild(new Panel("accountPickerCard")
-        {
-            Background = Theme.Surface,
-            CornerRadius = Theme.RadiusLarge,
-            BorderColor = Theme.Border,
-            BorderWidth = 1,
-            HasShadow = true,
-            ShadowBlur = 32,
-            ShadowOffsetY = 12,
-            ClipChildren = true,
-        });
+        AddCard("accountPickerCard");
         var listHeight = users.Count == 0 ? EmptyListHeight : users.Count * AccountPickerRow.Height;
-        card.Center(CardWidth, HeaderHeight + listHeight + FooterHeight);
+        Card.Center(CardWidth, HeaderHeight + listHeight + FooterHeight);
         BuildHeader();
         if (users.Count == 0)
         {
-            card.AddChild(new Label("No test users in the sandbox settings", "noUsers")
+            Card.AddChild(new Label("No test users in the sandbox settings", "noUsers")
             {
                 Align = TextAlign.Center,
                 VerticalAlign = VerticalAlign.Middle,
@@ -58,14 +44,14 @@ public sealed class AccountPickerSheet : Widget
         }
         for (var i = 0; i < users.Count; i++)
         {
-            var row = card.AddChild(new AccountPickerRow(users[i], i));
+            var row = Card.AddChild(new AccountPickerRow(users[i], i));
             row.Row(HeaderHeight + i * AccountPickerRow.Height, AccountPickerRow.Height);
             row.Clicked += () => Choose(row.User);
             row.Hovered += r => SetActive(rows.IndexOf(r));
             rows.Add(row);
         }
         if (rows.Count > 0) rows[0].IsActive = true;
-        var cancel = card.AddChild(new Button("Cancel", ButtonStyle.Secondary, "cancel"));
+        var cancel = Card.AddChild(new Button("Cancel", ButtonStyle.Secondary, "cancel"));
         cancel.Row(-Theme.SpaceL, Theme.ButtonHeight, Theme.SpaceL);
         cancel.Clicked += Cancel;
     }
@@ -77,79 +63,25 @@ public sealed class AccountPickerSheet : Widget
     /// <summary>The index of the row Enter would choose, or -1 when there are no users.</summary>
     public int ActiveIndex => rows.Count == 0 ? -1 : activeRow;
 
-    /// <summary>The card's place in canvas units.</summary>
-    public SKRect CardBounds => card.Bounds;
-
-    public override bool Focusable => true;
-
     public event Action<SandboxTestUser>? Chosen;
 
     public event Action? Cancelled;
 
     /// <summary>Adds a sheet to the top of the host's scene and gives it the keyboard.</summary>
-    public static AccountPickerSheet Show(GameHost host, AccountPickerLook look, IReadOnlyList<SandboxTestUser> users)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        var sheet = host.Scene.Add(new AccountPickerSheet(look, users));
-        host.UiInput.Focus(sheet);
-        return sheet;
-    }
+    public static AccountPickerSheet Show(GameHost host, AccountPickerLook look, IReadOnlyList<SandboxTestUser> users) =>
+        ShowOn(host, () => new AccountPickerSheet(look, users));
 
     /// <summary>The bounds of a user's row in canvas units.</summary>
     public SKRect RowBounds(int index) => rows[index].Bounds;
 
-    public void Choose(SandboxTestUser user)
-    {
-        if (answered) return;
-        answered = true;
-        Destroy();
-        Chosen?.Invoke(user);
-    }
+    public void Choose(SandboxTestUser user) => AnswerOnce(() => Chosen?.Invoke(user));
 
-    public void Cancel()
-    {
-        if (answered) return;
-        answered = true;
-        Destroy();
-        Cancelled?.Invoke();
-    }
+    public void Cancel() => AnswerOnce(() => Cancelled?.Invoke());
 
-    protected override void Start()
-    {
-        base.Start();
-        Host?.UiInput.Focus(this);
-    }
+    protected override void Dismiss() => Cancel();
 
-    protected override void Update()
-    {
-        base.Update();
-        // A press on the card's empty parts must not take the keyboard away while it is open.
-        if (!answered && Host is not null && !ReferenceEquals(Host.UiInput.Focused, this)) Host.UiInput.Focus(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        // Taken away without an answer (the scene was cleared): the vendor reports a cancellation.
-        if (!answered)
-        {
-            answered = true;
-            Cancelled?.Invoke();
-        }
-        base.OnDestroy();
-    }
-
-    protected override void OnDraw(SKCanvas canvas, SKRect bounds)
-    {
-        using var scrim = new SKPaint { Color = Theme.Scrim };
-        canvas.DrawRect(bounds, scrim);
-    }
-
-    protected override void OnClick(SKPoint point)
-    {
-        if (!card.Bounds.Contains(point)) Cancel();
-    }
-
-    protected override bool OnWheel(SKPoint point, float dx, float dy) => true;
+    // Taken away without an answer (the scene was cleared): the vendor reports a cancellation.
+    protected override void RaiseUnanswered() => Cancelled?.Invoke();
 
     protected override void OnKeyDown(KeyDownEvent e)
     {
@@ -164,43 +96,20 @@ public sealed class AccountPickerSheet : Widget
             case Key.Enter:
                 if (rows.Count > 0) Choose(rows[activeRow].User);
                 break;
-            case Key.Escape:
-                Host?.Input.TakeEscapePress();
-                Cancel();
+            default:
+                base.OnKeyDown(e);
                 break;
         }
     }
 
     private void BuildHeader()
     {
-        var mark = card.AddChild(new BrandMark(look));
+        var mark = Card.AddChild(new BrandMark(look));
         mark.SetFrame(Theme.SpaceXL, Theme.SpaceXL, MarkSize, MarkSize);
-        var badge = card.AddChild(new Label("SANDBOX", "sandboxBadge")
-        {
-            FontSize = Theme.FontCaption,
-            Weight = FontWeight.Bold,
-            Color = Theme.Warning,
-            Align = TextAlign.Right,
-            VerticalAlign = VerticalAlign.Middle,
-            Wrap = false,
-        });
-        badge.Row(Theme.SpaceXL, MarkSize, Theme.SpaceXL);
-        card.AddChild(new Label(look.Title, "title")
-        {
-            FontSize = Theme.FontTitle,
-            Weight = FontWeight.Bold,
-            Color = Theme.TextPrimary,
-            Wrap = false,
-            Ellipsis = true,
-        }).Row(Theme.SpaceXL + MarkSize + Theme.SpaceM, 28, Theme.SpaceXL);
-        card.AddChild(new Label(look.Subtitle, "subtitle")
-        {
-            FontSize = Theme.FontSmall,
-            Color = Theme.TextSecondary,
-            Wrap = false,
-            Ellipsis = true,
-        }).Row(Theme.SpaceXL + MarkSize + Theme.SpaceM + 30, 20, Theme.SpaceXL);
-        card.AddChild(new Panel("divider") { Background = Theme.Border }).Row(HeaderHeight - Theme.SpaceS, 1, Theme.SpaceXL);
+        Card.AddChild(SheetText.SandboxBadge()).Row(Theme.SpaceXL, MarkSize, Theme.SpaceXL);
+        Card.AddChild(SheetText.Title(look.Title)).Row(Theme.SpaceXL + MarkSize + Theme.SpaceM, 28, Theme.SpaceXL);
+        Card.AddChild(SheetText.Subtitle(look.Subtitle)).Row(Theme.SpaceXL + MarkSize + Theme.SpaceM + 30, 20, Theme.SpaceXL);
+        Card.AddChild(new Panel("divider") { Background = Theme.Border }).Row(HeaderHeight - Theme.SpaceS, 1, Theme.SpaceXL);
     }
 
     private void SetActive(int index)

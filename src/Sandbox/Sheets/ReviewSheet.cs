@@ -12,7 +12,7 @@ namespace Sandbox.Sheets;
 /// Enter submits, Escape or a press outside the card is "Not now". It closes once, with the stars
 /// given or 0.
 /// </summary>
-public sealed class ReviewSheet : Widget
+public sealed class ReviewSheet : CardSheet
 {
     public const int StarCount = 5;
     private const float CardWidth = 400;
@@ -23,29 +23,15 @@ public sealed class ReviewSheet : Widget
 
     private static readonly SKColor appGreen = new(0x2E, 0xD4, 0x7A);
 
-    private readonly Panel card;
     private readonly List<StarButton> stars = [];
     private int rating;
     private int hovered;
-    private bool closed;
 
     public ReviewSheet(string appName) : base("reviewSheet")
     {
-        Stretch();
-        BlocksInput = true;
-        card = AddChild(new Panel("reviewCard")
-        {
-            Background = Theme.Surface,
-            CornerRadius = Theme.RadiusLarge,
-            BorderColor = Theme.Border,
-            BorderWidth = 1,
-            HasShadow = true,
-            ShadowBlur = 32,
-            ShadowOffsetY = 12,
-            ClipChildren = true,
-        });
-        card.Center(CardWidth, CardHeight);
-        var mark = card.AddChild(new Panel("appMark") { Background = appGreen, CornerRadius = Theme.RadiusMedium });
+        AddCard("reviewCard");
+        Card.Center(CardWidth, CardHeight);
+        var mark = Card.AddChild(new Panel("appMark") { Background = appGreen, CornerRadius = Theme.RadiusMedium });
         mark.SetFrame(Theme.SpaceXL, Theme.SpaceXL, MarkSize, MarkSize);
         mark.AddChild(new Label(appName.Length > 0 ? appName[..1].ToUpperInvariant() : "?", "markLetter")
         {
@@ -57,39 +43,19 @@ public sealed class ReviewSheet : Widget
             Wrap = false,
         }).Stretch();
         var textLeft = Theme.SpaceXL + MarkSize + Theme.SpaceM;
-        card.AddChild(new Label("Rate " + appName, "title")
-        {
-            FontSize = Theme.FontTitle,
-            Weight = FontWeight.Bold,
-            Color = Theme.TextPrimary,
-            Wrap = false,
-            Ellipsis = true,
-        }).Stretch(textLeft, Theme.SpaceXL - 2, 96, CardHeight - Theme.SpaceXL - 28);
-        card.AddChild(new Label("Tell others what you think of this app", "subtitle")
-        {
-            FontSize = Theme.FontSmall,
-            Color = Theme.TextSecondary,
-            Wrap = false,
-            Ellipsis = true,
-        }).Stretch(textLeft, Theme.SpaceXL + 28, Theme.SpaceXL, CardHeight - Theme.SpaceXL - 48);
-        card.AddChild(new Label("SANDBOX", "sandboxBadge")
-        {
-            FontSize = Theme.FontCaption,
-            Weight = FontWeight.Bold,
-            Color = Theme.Warning,
-            Align = TextAlign.Right,
-            Wrap = false,
-        }).Row(Theme.SpaceXL, 20, Theme.SpaceXL);
+        Card.AddChild(SheetText.Title("Rate " + appName)).Stretch(textLeft, Theme.SpaceXL - 2, 96, CardHeight - Theme.SpaceXL - 28);
+        Card.AddChild(SheetText.Subtitle("Tell others what you think of this app")).Stretch(textLeft, Theme.SpaceXL + 28, Theme.SpaceXL, CardHeight - Theme.SpaceXL - 48);
+        Card.AddChild(SheetText.SandboxBadge(VerticalAlign.Top)).Row(Theme.SpaceXL, 20, Theme.SpaceXL);
         var rowWidth = StarCount * StarSize + (StarCount - 1) * StarGap;
         for (var i = 0; i < StarCount; i++)
         {
-            var star = card.AddChild(new StarButton(i + 1));
+            var star = Card.AddChild(new StarButton(i + 1));
             star.Center(StarSize, StarSize, 0.5f, 0, -rowWidth / 2 + StarSize / 2 + i * (StarSize + StarGap), 132);
             star.Clicked += () => Rate(star.Value);
             star.HoverChanged += (s, over) => Hover(over ? s.Value : 0);
             stars.Add(star);
         }
-        Caption = card.AddChild(new Label("", "ratingCaption")
+        Caption = Card.AddChild(new Label("", "ratingCaption")
         {
             FontSize = Theme.FontSmall,
             Color = Theme.TextSecondary,
@@ -97,10 +63,10 @@ public sealed class ReviewSheet : Widget
             Wrap = false,
         });
         Caption.Row(166, 20, Theme.SpaceXL);
-        NotNow = card.AddChild(new Button("Not now", ButtonStyle.Ghost, "notNow"));
+        NotNow = Card.AddChild(new Button("Not now", ButtonStyle.Ghost, "notNow"));
         NotNow.Stretch(Theme.SpaceXL, CardHeight - Theme.SpaceXL - Theme.ButtonHeight, CardWidth / 2 + Theme.SpaceS / 2, Theme.SpaceXL);
         NotNow.Clicked += () => Close(0);
-        Submit = card.AddChild(new Button("Submit", ButtonStyle.Primary, "submit") { Interactable = false });
+        Submit = Card.AddChild(new Button("Submit", ButtonStyle.Primary, "submit") { Interactable = false });
         Submit.Stretch(CardWidth / 2 + Theme.SpaceS / 2, CardHeight - Theme.SpaceXL - Theme.ButtonHeight, Theme.SpaceXL, Theme.SpaceXL);
         Submit.Clicked += () => Close(rating);
         Refresh();
@@ -118,20 +84,10 @@ public sealed class ReviewSheet : Widget
     /// <summary>The stars lit now: those under the pointer, else the chosen ones.</summary>
     public int LitStars => hovered > 0 ? hovered : rating;
 
-    public SKRect CardBounds => card.Bounds;
-
-    public override bool Focusable => true;
-
     /// <summary>The stars submitted, or 0 for "Not now".</summary>
     public event Action<int>? Closed;
 
-    public static ReviewSheet Show(GameHost host, string appName)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        var sheet = host.Scene.Add(new ReviewSheet(appName));
-        host.UiInput.Focus(sheet);
-        return sheet;
-    }
+    public static ReviewSheet Show(GameHost host, string appName) => ShowOn(host, () => new ReviewSheet(appName));
 
     public SKRect StarBounds(int index) => stars[index].Bounds;
 
@@ -141,48 +97,11 @@ public sealed class ReviewSheet : Widget
         Refresh();
     }
 
-    public void Close(int stars)
-    {
-        if (closed) return;
-        closed = true;
-        Destroy();
-        Closed?.Invoke(stars);
-    }
+    public void Close(int stars) => AnswerOnce(() => Closed?.Invoke(stars));
 
-    protected override void Start()
-    {
-        base.Start();
-        Host?.UiInput.Focus(this);
-    }
+    protected override void Dismiss() => Close(0);
 
-    protected override void Update()
-    {
-        base.Update();
-        if (!closed && Host is not null && !ReferenceEquals(Host.UiInput.Focused, this)) Host.UiInput.Focus(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (!closed)
-        {
-            closed = true;
-            Closed?.Invoke(0);
-        }
-        base.OnDestroy();
-    }
-
-    protected override void OnDraw(SKCanvas canvas, SKRect bounds)
-    {
-        using var scrim = new SKPaint { Color = Theme.Scrim };
-        canvas.DrawRect(bounds, scrim);
-    }
-
-    protected override void OnClick(SKPoint point)
-    {
-        if (!card.Bounds.Contains(point)) Close(0);
-    }
-
-    protected override bool OnWheel(SKPoint point, float dx, float dy) => true;
+    protected override void RaiseUnanswered() => Closed?.Invoke(0);
 
     protected override void OnKeyDown(KeyDownEvent e)
     {
@@ -197,9 +116,8 @@ public sealed class ReviewSheet : Widget
             case Key.Enter:
                 if (rating > 0) Close(rating);
                 break;
-            case Key.Escape:
-                Host?.Input.TakeEscapePress();
-                Close(0);
+            default:
+                base.OnKeyDown(e);
                 break;
         }
     }

@@ -2,7 +2,6 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Text;
 using Engine.UI;
-using SkiaSharp;
 
 namespace Sandbox.Sheets;
 
@@ -11,20 +10,15 @@ namespace Sandbox.Sheets;
 /// question, the app's text and two choices, "Ask App Not to Track" and "Allow". Enter allows,
 /// Escape declines. It answers once and then removes itself; taken away unanswered, it declines.
 /// </summary>
-public sealed class TrackingPermissionSheet : Widget
+public sealed class TrackingPermissionSheet : CardSheet
 {
     private const float CardWidth = 300;
     private const float TextInset = Theme.SpaceL;
     private const float ChoiceHeight = 48;
 
-    private readonly Panel card;
-    private bool answered;
-
     public TrackingPermissionSheet(string appName, string usageDescription) : base("trackingPermission")
     {
-        Stretch();
-        BlocksInput = true;
-        card = AddChild(new Panel("trackingPermissionCard")
+        var card = AddCard(new Panel("trackingPermissionCard")
         {
             Background = Theme.InverseSurface,
             CornerRadius = 14,
@@ -73,75 +67,24 @@ public sealed class TrackingPermissionSheet : Widget
 
     public SystemChoice Decline { get; }
 
-    public SKRect CardBounds => card.Bounds;
-
-    public override bool Focusable => true;
-
     /// <summary>True for "Allow", false for "Ask App Not to Track".</summary>
     public event Action<bool>? Answered;
 
-    public static TrackingPermissionSheet Show(GameHost host, string appName, string usageDescription)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        var sheet = host.Scene.Add(new TrackingPermissionSheet(appName, usageDescription));
-        host.UiInput.Focus(sheet);
-        return sheet;
-    }
+    public static TrackingPermissionSheet Show(GameHost host, string appName, string usageDescription) =>
+        ShowOn(host, () => new TrackingPermissionSheet(appName, usageDescription));
 
-    public void Answer(bool allowed)
-    {
-        if (answered) return;
-        answered = true;
-        Destroy();
-        Answered?.Invoke(allowed);
-    }
-
-    protected override void Start()
-    {
-        base.Start();
-        Host?.UiInput.Focus(this);
-    }
-
-    protected override void Update()
-    {
-        base.Update();
-        if (!answered && Host is not null && !ReferenceEquals(Host.UiInput.Focused, this)) Host.UiInput.Focus(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (!answered)
-        {
-            answered = true;
-            Answered?.Invoke(false);
-        }
-        base.OnDestroy();
-    }
-
-    protected override void OnDraw(SKCanvas canvas, SKRect bounds)
-    {
-        using var scrim = new SKPaint { Color = Theme.Scrim };
-        canvas.DrawRect(bounds, scrim);
-    }
+    public void Answer(bool allowed) => AnswerOnce(() => Answered?.Invoke(allowed));
 
     // The system alert is modal: a press beside it changes nothing.
-    protected override void OnClick(SKPoint point)
-    {
-    }
+    protected override bool PressOutsideDismisses => false;
 
-    protected override bool OnWheel(SKPoint point, float dx, float dy) => true;
+    protected override void Dismiss() => Answer(false);
+
+    protected override void RaiseUnanswered() => Answered?.Invoke(false);
 
     protected override void OnKeyDown(KeyDownEvent e)
     {
-        switch (e.Key)
-        {
-            case Key.Enter:
-                Answer(true);
-                break;
-            case Key.Escape:
-                Host?.Input.TakeEscapePress();
-                Answer(false);
-                break;
-        }
+        if (e.Key == Key.Enter) Answer(true);
+        else base.OnKeyDown(e);
     }
 }

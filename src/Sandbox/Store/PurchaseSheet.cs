@@ -2,6 +2,7 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Text;
 using Engine.UI;
+using Sandbox.Sheets;
 using SkiaSharp;
 
 namespace Sandbox.Store;
@@ -12,7 +13,7 @@ namespace Sandbox.Store;
 /// Enter buys, Escape or a press outside the card cancels. It answers exactly once
 /// (<see cref="Answered"/>) and then removes itself.
 /// </summary>
-public sealed class PurchaseSheet : Widget
+public sealed class PurchaseSheet : CardSheet
 {
     public static readonly SKColor BrandColor = new(0x01, 0x87, 0x5F);
 
@@ -27,29 +28,15 @@ public sealed class PurchaseSheet : Widget
     private const float BuyTop = 264;
     private const float PriceWidth = 110;
 
-    private readonly Panel card;
-    private bool answered;
 
     public PurchaseSheet(string title, string priceText, string appName) : base("storePurchaseSheet")
     {
-        Stretch();
-        BlocksInput = true;
-        card = AddChild(new Panel("purchaseCard")
-        {
-            Background = Theme.Surface,
-            CornerRadius = Theme.RadiusLarge,
-            BorderColor = Theme.Border,
-            BorderWidth = 1,
-            HasShadow = true,
-            ShadowBlur = 32,
-            ShadowOffsetY = 12,
-            ClipChildren = true,
-        });
-        card.Center(CardWidth, CardHeight);
+        AddCard("purchaseCard");
+        Card.Center(CardWidth, CardHeight);
         BuildHeader();
         ProductTitle = title;
         PriceText = priceText;
-        card.AddChild(new Label(title, "productTitle")
+        Card.AddChild(new Label(title, "productTitle")
         {
             FontSize = Theme.FontBodyLarge,
             Weight = FontWeight.Bold,
@@ -57,14 +44,8 @@ public sealed class PurchaseSheet : Widget
             MaxLines = 2,
             Ellipsis = true,
         }).SetFrame(Margin, ProductTop, CardWidth - 2 * Margin - PriceWidth - Theme.SpaceM, TitleHeight);
-        card.AddChild(new Label(appName, "appName")
-        {
-            FontSize = Theme.FontSmall,
-            Color = Theme.TextSecondary,
-            Wrap = false,
-            Ellipsis = true,
-        }).SetFrame(Margin, ProductTop + TitleHeight + Theme.SpaceXS, CardWidth - 2 * Margin - PriceWidth, 20);
-        card.AddChild(new Label(priceText, "price")
+        Card.AddChild(SheetText.Subtitle(appName, "appName")).SetFrame(Margin, ProductTop + TitleHeight + Theme.SpaceXS, CardWidth - 2 * Margin - PriceWidth, 20);
+        Card.AddChild(new Label(priceText, "price")
         {
             FontSize = Theme.FontBodyLarge,
             Weight = FontWeight.Bold,
@@ -74,14 +55,14 @@ public sealed class PurchaseSheet : Widget
         }).SetFrame(CardWidth - Margin - PriceWidth, ProductTop, PriceWidth, 26);
         BuildPaymentRow();
 
-        Buy = card.AddChild(new Button("Buy", ButtonStyle.Primary, "buy"));
+        Buy = Card.AddChild(new Button("Buy", ButtonStyle.Primary, "buy"));
         Buy.Row(BuyTop, Theme.ButtonHeight, Margin);
         Buy.Clicked += () => Answer(PurchaseSheetAnswer.Bought);
         var half = (CardWidth - 2 * Margin - Theme.SpaceM) / 2;
-        Cancel = card.AddChild(new Button("Cancel", ButtonStyle.Secondary, "cancel"));
+        Cancel = Card.AddChild(new Button("Cancel", ButtonStyle.Secondary, "cancel"));
         Cancel.SetFrame(Margin, BuyTop + Theme.ButtonHeight + Theme.SpaceM, half, Theme.ButtonHeight);
         Cancel.Clicked += () => Answer(PurchaseSheetAnswer.Cancelled);
-        Decline = card.AddChild(new Button("Decline payment", ButtonStyle.Ghost, "decline") { TextColor = Theme.Danger });
+        Decline = Card.AddChild(new Button("Decline payment", ButtonStyle.Ghost, "decline") { TextColor = Theme.Danger });
         Decline.SetFrame(Margin + half + Theme.SpaceM, BuyTop + Theme.ButtonHeight + Theme.SpaceM, half, Theme.ButtonHeight);
         Decline.Clicked += () => Answer(PurchaseSheetAnswer.Declined);
     }
@@ -96,87 +77,31 @@ public sealed class PurchaseSheet : Widget
 
     public Button Decline { get; }
 
-    /// <summary>The card's place in canvas units.</summary>
-    public SKRect CardBounds => card.Bounds;
-
-    public override bool Focusable => true;
-
     public event Action<PurchaseSheetAnswer>? Answered;
 
     /// <summary>Adds a sheet to the top of the host's scene and gives it the keyboard.</summary>
-    public static PurchaseSheet Show(GameHost host, string title, string priceText, string appName)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        var sheet = host.Scene.Add(new PurchaseSheet(title, priceText, appName));
-        host.UiInput.Focus(sheet);
-        return sheet;
-    }
+    public static PurchaseSheet Show(GameHost host, string title, string priceText, string appName) =>
+        ShowOn(host, () => new PurchaseSheet(title, priceText, appName));
 
     /// <summary>Answers and removes the sheet; every call after the first is ignored.</summary>
-    public void Answer(PurchaseSheetAnswer answer)
-    {
-        if (answered) return;
-        answered = true;
-        Destroy();
-        Answered?.Invoke(answer);
-    }
+    public void Answer(PurchaseSheetAnswer answer) => AnswerOnce(() => Answered?.Invoke(answer));
 
-    protected override void Start()
-    {
-        base.Start();
-        Host?.UiInput.Focus(this);
-    }
+    protected override void Dismiss() => Answer(PurchaseSheetAnswer.Cancelled);
 
-    protected override void Update()
-    {
-        base.Update();
-        // A press on the card's empty parts must not take the keyboard away while it is open.
-        if (!answered && Host is not null && !ReferenceEquals(Host.UiInput.Focused, this)) Host.UiInput.Focus(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        // Taken away without an answer (the scene was cleared): the store reports a cancellation.
-        if (!answered)
-        {
-            answered = true;
-            Answered?.Invoke(PurchaseSheetAnswer.Cancelled);
-        }
-        base.OnDestroy();
-    }
-
-    protected override void OnDraw(SKCanvas canvas, SKRect bounds)
-    {
-        using var scrim = new SKPaint { Color = Theme.Scrim };
-        canvas.DrawRect(bounds, scrim);
-    }
-
-    protected override void OnClick(SKPoint point)
-    {
-        if (!card.Bounds.Contains(point)) Answer(PurchaseSheetAnswer.Cancelled);
-    }
-
-    protected override bool OnWheel(SKPoint point, float dx, float dy) => true;
+    // Taken away without an answer (the scene was cleared): the store reports a cancellation.
+    protected override void RaiseUnanswered() => Answered?.Invoke(PurchaseSheetAnswer.Cancelled);
 
     protected override void OnKeyDown(KeyDownEvent e)
     {
-        switch (e.Key)
-        {
-            case Key.Enter:
-                Answer(PurchaseSheetAnswer.Bought);
-                break;
-            case Key.Escape:
-                Host?.Input.TakeEscapePress();
-                Answer(PurchaseSheetAnswer.Cancelled);
-                break;
-        }
+        if (e.Key == Key.Enter) Answer(PurchaseSheetAnswer.Bought);
+        else base.OnKeyDown(e);
     }
 
     private void BuildHeader()
     {
-        var mark = card.AddChild(new StoreMark());
+        var mark = Card.AddChild(new StoreMark());
         mark.SetFrame(Margin, Margin, MarkSize, MarkSize);
-        card.AddChild(new Label("Google Play", "storeName")
+        Card.AddChild(new Label("Google Play", "storeName")
         {
             FontSize = Theme.FontTitle,
             Weight = FontWeight.Bold,
@@ -184,21 +109,13 @@ public sealed class PurchaseSheet : Widget
             VerticalAlign = VerticalAlign.Middle,
             Wrap = false,
         }).SetFrame(Margin + MarkSize + Theme.SpaceM, Margin, 200, MarkSize);
-        card.AddChild(new Label("SANDBOX", "sandboxBadge")
-        {
-            FontSize = Theme.FontCaption,
-            Weight = FontWeight.Bold,
-            Color = Theme.Warning,
-            Align = TextAlign.Right,
-            VerticalAlign = VerticalAlign.Middle,
-            Wrap = false,
-        }).Row(Margin, MarkSize, Margin);
-        card.AddChild(new Panel("divider") { Background = Theme.Border }).Row(ProductTop - Theme.SpaceM - 4, 1, Margin);
+        Card.AddChild(SheetText.SandboxBadge()).Row(Margin, MarkSize, Margin);
+        Card.AddChild(new Panel("divider") { Background = Theme.Border }).Row(ProductTop - Theme.SpaceM - 4, 1, Margin);
     }
 
     private void BuildPaymentRow()
     {
-        var payment = card.AddChild(new Panel("payment")
+        var payment = Card.AddChild(new Panel("payment")
         {
             Background = Theme.InputBackground,
             CornerRadius = Theme.RadiusMedium,

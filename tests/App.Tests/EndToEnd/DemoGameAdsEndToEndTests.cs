@@ -1,12 +1,7 @@
 using System.Globalization;
 using App.AccountStore;
 using App.Bridge;
-using App.Game;
 using App.Screens;
-using App.Settings;
-using App.Startup;
-using App.Tests.Backend;
-using Engine.Hosting;
 using Modules.Ads;
 using Modules.Ads.AdMob;
 using Sandbox.Ads;
@@ -23,39 +18,30 @@ public class DemoGameAdsEndToEndTests
     [WindowFact]
     public void The_daily_bonus_pays_the_coins_the_backend_granted_and_the_match_report_plays_an_interstitial()
     {
-        var database = Path.Combine(Path.GetTempPath(), "standin-e2e-" + Guid.NewGuid().ToString("N") + ".db");
-        var options = StandInOptions.Load(["--web-port", "0", "--backend-port", "0", "--db", database]) with { DeleteDatabaseOnDispose = true };
-        var server = Task.Run(() => StandInServer.StartAsync(options)).GetAwaiter().GetResult();
-        var settings = (URLSettings.instance ?? throw new InvalidOperationException("no URLSettings")).Copy();
-        settings.uatWebUrl = $"http://korvali.localhost:{new Uri(server.WebBaseUrl).Port}";
-        settings.uatBackendUrl = $"http://korvali.localhost:{new Uri(server.BackendBaseUrl).Port}";
-        URLSettings.Use(settings);
-        var device = new DeviceScope();
+        using var shell = DemoGameWindow.Open();
+        var host = shell.Host;
         var probes = new List<string>();
         try
         {
-            using var host = new WindowHost(new WindowHostOptions { Title = ShellApp.Title, Audio = false, Services = device.Services });
-            GameScreen.webViewFactory = GameWebView.Create;
             var network = AdsSandboxSettings.Load()!;
             network.videoSeconds = 1;
             network.loadDelayMs = 50;
             AdMobProvider.api = new AdsSandbox(host, network);
-            StartupScene.Load(host);
-            DevelopmentStart.Begin(host);
-            var game = WaitForGame(host);
-            Tick(host, () => AdsModule.instance.initialized && Accounts.activeAccount is not null, "the ads and the backend account");
+            shell.StartDevelopment();
+            var game = shell.WaitForGame();
+            shell.Tick(() => AdsModule.instance.initialized && Accounts.activeAccount is not null, "the ads and the backend account");
             JSRouter.instance.RegisterJSEvent("testProbe", probes.Add);
 
             TestAdSheet? sheet = null;
-            PressUntil(host, game, "playRewarded", () => (sheet = host.Scene.All().OfType<TestAdSheet>().FirstOrDefault()) is not null, "the test ad");
+            PressUntil(shell, game, "playRewarded", () => (sheet = host.Scene.All().OfType<TestAdSheet>().FirstOrDefault()) is not null, "the test ad");
             Assert.False(game.webViewVisible);
-            Tick(host, () => sheet!.CanClose, "the end of the test video");
+            shell.Tick(() => sheet!.CanClose, "the end of the test video");
             host.SaveWindowScreenshot(Path.Combine(RepoPaths.Screenshots, "rewarded-test-ad.png"));
             Assert.True(sheet!.Close());
 
             var id = long.Parse(Accounts.activeAccount!.id_user!, CultureInfo.InvariantCulture);
-            Tick(host, () => Coins(server, id) == 10, "the backend's grant");
-            Tick(host, () => game.webViewVisible, "the game again");
+            shell.Tick(() => Coins(shell.Server, id) == 10, "the backend's grant");
+            shell.Tick(() => game.webViewVisible, "the game again");
             // The page reports the purse it shows once it has read it again.
             var deadline = Environment.TickCount64 + 20_000;
             while (!probes.Any(p => p.Contains("\"coins\":\"10\"", StringComparison.Ordinal)) && Environment.TickCount64 < deadline)
@@ -68,20 +54,15 @@ public class DemoGameAdsEndToEndTests
             Assert.Contains(probes, p => p.Contains("\"coins\":\"10\"", StringComparison.Ordinal));
 
             // The match report's interstitial, preloaded at start, hides the page until it closes.
-            PressUntil(host, game, "playInterstitial", () => (sheet = host.Scene.All().OfType<TestAdSheet>().FirstOrDefault(s => !s.IsRewarded && Engine.Scene.SceneObject.IsAlive(s))) is not null, "the interstitial");
+            PressUntil(shell, game, "playInterstitial", () => (sheet = host.Scene.All().OfType<TestAdSheet>().FirstOrDefault(s => !s.IsRewarded && Engine.Scene.SceneObject.IsAlive(s))) is not null, "the interstitial");
             Assert.False(game.webViewVisible);
-            Tick(host, () => sheet!.CanClose, "the end of the interstitial");
+            shell.Tick(() => sheet!.CanClose, "the end of the interstitial");
             Assert.True(sheet!.Close());
-            Tick(host, () => game.webViewVisible && AdsModule.instance.IsInterstitialAdLoaded(AdsSettings.instance!.adUnits.First(u => u.adType == AdType.Interstitial).adUnitIdAndroid), "the game and a new interstitial");
+            shell.Tick(() => game.webViewVisible && AdsModule.instance.IsInterstitialAdLoaded(AdsSettings.instance!.adUnits.First(u => u.adType == AdType.Interstitial).adUnitIdAndroid), "the game and a new interstitial");
         }
         finally
         {
             AdMobProvider.api = null;
-            URLSettings.Reset();
-            GameScreen.webViewFactory = null;
-            App.Web.Cookies.cookies = new Modules.Net.CookieJar();
-            device.Dispose();
-            Task.Run(async () => await server.DisposeAsync()).GetAwaiter().GetResult();
         }
     }
 
@@ -94,34 +75,6 @@ public class DemoGameAdsEndToEndTests
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    // The page shows before its scripts have wired every button, so an early click is made again.
-    private static void PressUntil(WindowHost host, GameScreen game, string eventName, Func<bool> condition, string what)
-    {
-        var deadline = Environment.TickCount64 + 20_000;
-        while (!condition() && Environment.TickCount64 < deadline)
-        {
-            game.CallJS($"document.querySelector('.tile[data-event=\"{eventName}\"]').click()");
-            var next = Environment.TickCount64 + 3_000;
-            while (!condition() && Environment.TickCount64 < next) host.Tick();
-        }
-        Assert.True(condition(), "Timed out waiting for " + what + ".");
-    }
-
-    private static GameScreen WaitForGame(WindowHost host)
-    {
-        GameScreen? game = null;
-        Tick(host, () =>
-        {
-            game = ScreenManager.currentScreen as GameScreen;
-            return game is not null && game.webViewObject.GetURL().EndsWith("/#/", StringComparison.Ordinal) && game.pageFramesDrawn > 0;
-        }, "the demo game", 60_000);
-        return game!;
-    }
-
-    private static void Tick(WindowHost host, Func<bool> condition, string what, int ms = 20_000)
-    {
-        var deadline = Environment.TickCount64 + ms;
-        while (!condition() && Environment.TickCount64 < deadline) host.Tick();
-        Assert.True(condition(), "Timed out waiting for " + what + ".");
-    }
+    private static void PressUntil(DemoGameWindow shell, GameScreen game, string eventName, Func<bool> condition, string what) =>
+        shell.ClickUntil(game, $"document.querySelector('.tile[data-event=\"{eventName}\"]').click()", condition, what, retryMs: 3_000);
 }
