@@ -1,5 +1,4 @@
 using Engine.Hosting;
-using SDL;
 
 namespace App.Push;
 
@@ -7,5 +6,5 @@ namespace App.Push;
 /// focused: whatever it shows is all there is.</summary>
 public sealed class HostWindowFocus(GameHost host) : IWindowFocus
 {
-    public unsafe bool IsFocused => host is not WindowHost || SDL3.SDL_GetKeyboardFocus() != null;
+    public bool IsFocused => host is not WindowHost window || window.HasKeyboardFocus;
 }

@@ -57,6 +57,9 @@ public sealed unsafe class WindowHost : GameHost
         }
     }
 
+    /// <summary>Whether the desktop gives this window the keyboard focus (it is the active window).</summary>
+    public bool HasKeyboardFocus => window != null && SDL3.SDL_GetKeyboardFocus() == window;
+
     /// <summary>The SDL renderer drawing the window ("opengles2", "opengl" or "software").</summary>
     public string RendererName => target?.Name ?? "";
 
