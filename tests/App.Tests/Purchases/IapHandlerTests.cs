@@ -293,4 +293,22 @@ public sealed class IapHandlerTests
         Assert.Equal(1, f.Grants);
         Assert.Equal(500, f.Coins);
     }
+
+    [Fact]
+    public void The_receipt_signature_never_reaches_the_log()
+    {
+        using var f = new IapFixture();
+        f.Run(IapHandler.Initialize());
+
+        f.Run(IapHandler.BuyProduct(Small));
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        var receipt = f.Store.File.Load().Single().receipt;
+        f.UntilPageCalls(1);
+
+        var payload = JsonDocument.Parse(receipt).RootElement.GetProperty("Payload").GetString()!;
+        var signature = JsonDocument.Parse(payload).RootElement.GetProperty("signature").GetString()!;
+        Assert.Equal([Answer(Small, true)], f.PageCalls);
+        Assert.DoesNotContain(f.Capture.Messages, m => m.Contains(signature, StringComparison.Ordinal)
+            || m.Contains(JsonSerializer.Serialize(signature)[1..^1], StringComparison.Ordinal));
+    }
 }
