@@ -21,6 +21,9 @@ public sealed class AdLoadTracker
     /// <summary>The ad object being loaded; empty once the load has ended.</summary>
     public IRewardedAd? rewardedAdVariant { get; private set; }
 
+    /// <summary>Ends the wait as a failure: the load was dropped and will never report.</summary>
+    public void Abandon() => End(LoadTrackingResult.LoadFailed);
+
     private void OnLoaded(IRewardedAd ad) => End(LoadTrackingResult.LoadSucceeded);
 
     private void OnLoadFailed(AdError error) => End(LoadTrackingResult.LoadFailed);

@@ -12,6 +12,9 @@ public sealed partial class AdsManager
 {
     private bool rewardedRequestRunning;
 
+    // The load a page's request waits for; a consent change drops it without a report.
+    private AdLoadTracker? onDemandLoad;
+
     /// <summary>The last reward confirmation started, so a test can wait for it.</summary>
     internal Task? pendingConfirmation { get; private set; }
 
@@ -86,12 +89,13 @@ public sealed partial class AdsManager
 
     /// <summary>Loads one ad with the loading cover up, waiting frame by frame for the first report.
     /// True when an ad is ready afterwards (one may have been dropped meanwhile, by a consent change).</summary>
-    private static async Task<bool> LoadOnDemand(IRewardedAd ad)
+    private async Task<bool> LoadOnDemand(IRewardedAd ad)
     {
         Log.Info("Rewarded ad not loaded. Trying to load.");
         ScreenManager.gameScreen?.ShowLoading(true);
-        var tracker = new AdLoadTracker(ad);
+        var tracker = onDemandLoad = new AdLoadTracker(ad);
         await Frame.WaitUntil(() => tracker.result != LoadTrackingResult.Loading);
+        if (ReferenceEquals(onDemandLoad, tracker)) onDemandLoad = null;
         ScreenManager.gameScreen?.ShowLoading(false);
         return tracker.result == LoadTrackingResult.LoadSucceeded && ad.isLoaded;
     }

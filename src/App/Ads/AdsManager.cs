@@ -113,6 +113,9 @@ public sealed partial class AdsManager : IAdsConsent
         // Ads that have not started hold nothing yet; their start preloads under this choice.
         if (!ads.initialized) return;
         ads.ChangeConsent(consent);
+        // The network forgets the requests it drops, so a page's request waiting for one would
+        // wait for ever: it ends as a failed load.
+        onDemandLoad?.Abandon();
         PreloadConfiguredAds();
     }
 

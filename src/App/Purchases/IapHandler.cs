@@ -22,6 +22,7 @@ public static partial class IapHandler
     public const string testPackId = "qtz_test_purchase1";
 
     private static Task<bool>? running;
+    private static string? obfuscatedAccount;
     private static int generation;
 
     /// <summary>The current module; null until the first initialisation has built one.</summary>
@@ -33,7 +34,8 @@ public static partial class IapHandler
     /// <summary>The pack ids last downloaded from the backend, in its order.</summary>
     public static List<string> packIds { get; private set; } = [];
 
-    /// <summary>The obfuscated account id has been handed to the store in this run.</summary>
+    /// <summary>The obfuscated account id has been handed to the store in this run (again after
+    /// each account switch).</summary>
     public static bool didSendObfuscationAccountId { get; private set; }
 
     /// <summary>Mixed into the account id hash that the store gets; a built-in secret.</summary>
@@ -57,7 +59,7 @@ public static partial class IapHandler
             if (!await Initialize()) return;
         }
         var module = iap!;
-        SendObfuscatedAccountIdOnce(module);
+        SendObfuscatedAccountId(module);
 
         if (module.GetProduct(productId) is not null)
         {
@@ -196,12 +198,15 @@ public static partial class IapHandler
         screen.CallJS(call);
     }
 
-    // The store's fraud checks get the account that plays at the first purchase attempt of the run.
-    private static void SendObfuscatedAccountIdOnce(InAppPurchase module)
+    // The store writes the account it was last given into every receipt, and the backend refuses a
+    // receipt that names another player: after an account switch the new account is given, or
+    // its purchases would be charged and never granted.
+    private static void SendObfuscatedAccountId(InAppPurchase module)
     {
-        if (didSendObfuscationAccountId) return;
         if (Accounts.activeAccount?.id_user is not { Length: > 0 } idUser) return;
+        if (didSendObfuscationAccountId && idUser == obfuscatedAccount) return;
         didSendObfuscationAccountId = true;
+        obfuscatedAccount = idUser;
         Log.Info("Setting account ID " + idUser + " for Google Play Fraud Prevention");
         module.SetObfuscatedAccountId(idUser, obfuscationSalt);
     }
@@ -231,6 +236,7 @@ public static partial class IapHandler
         initializationDone = false;
         packIds = [];
         didSendObfuscationAccountId = false;
+        obfuscatedAccount = null;
         IapSettings.Reset();
     }
 }

@@ -322,17 +322,20 @@ public class GameScreen : Screen
 
     private void HandleAudio(string url)
     {
+        // Only a full-screen ad makes the page gone; it holds the music until it closes, so a page
+        // that loads beneath it (an interstitial steps the page back) starts none.
+        var underAd = webViewObject.Visibility == WebViewVisibility.Gone;
         var miniGamePage = url.Contains("minigame", StringComparison.Ordinal);
         if (isInMinigame)
         {
             if (miniGamePage) return;
             isInMinigame = false;
-            AudioPlayer.instance?.PlayMusic(false, true, false);
+            if (!underAd) AudioPlayer.instance?.PlayMusic(false, true, false);
         }
         else if (!miniGamePage)
         {
             var player = AudioPlayer.instance;
-            player?.PlayMusic(player._audioLibrary.mainTheme, false, true, false);
+            if (!underAd) player?.PlayMusic(player._audioLibrary.mainTheme, false, true, false);
         }
         else
         {

@@ -65,7 +65,24 @@ internal static class AdsConfigReader
     };
 
     private static string ReadString(JsonElement value, string path) =>
-        value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Wrong(path, "a string", value);
+        value.ValueKind == JsonValueKind.String ? Text(value, path) : throw Wrong(path, "a string", value);
+
+    private static string Name(JsonProperty member, string path) => Readable(() => member.Name, path);
+
+    private static string Text(JsonElement value, string path) => Readable(() => value.GetString()!, path);
+
+    // JSON escapes can spell half of a UTF-16 surrogate pair, which no string can hold.
+    private static string Readable(Func<string> read, string path)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException)
+        {
+            throw new WrongTypeException("\"" + LogText.Cut(path, 200) + "\" is not valid text");
+        }
+    }
 
     private static int ReadInt(JsonElement value, string path) =>
         value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) ? number : throw Wrong(path, "a whole number", value);
@@ -74,8 +91,8 @@ internal static class AdsConfigReader
     {
         if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) && Enum.IsDefined(typeof(T), number))
             return (T)Enum.ToObject(typeof(T), number);
-        if (value.ValueKind == JsonValueKind.String && Enum.TryParse<T>(value.GetString(), ignoreCase: true, out var named)
-            && Enum.IsDefined(named) && !int.TryParse(value.GetString(), out _))
+        if (value.ValueKind == JsonValueKind.String && Text(value, path) is var text
+            && Enum.TryParse<T>(text, ignoreCase: true, out var named) && Enum.IsDefined(named) && !int.TryParse(text, out _))
             return named;
         throw Wrong(path, "one of " + string.Join(", ", Enum.GetNames<T>()) + " (or its number)", value);
     }
@@ -107,7 +124,7 @@ internal static class AdsConfigReader
         var networks = new List<iOSAdNetwork>();
         foreach (var member in value.EnumerateObject())
         {
-            var at = path + "." + member.Name;
+            var at = path + "." + Name(member, path);
             if (member.Value.ValueKind != JsonValueKind.Object) throw Wrong(at, "an object", member.Value);
             var network = new iOSAdNetwork("", "");
             Member(member.Value, "name", (v, _) => ReadString(v, at + ".name"), v => network.name = v);

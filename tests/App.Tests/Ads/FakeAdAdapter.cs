@@ -67,7 +67,13 @@ internal sealed class FakeAdAdapter : IAdAdapter
         return ad;
     }
 
-    public void ChangeConsent(Consent consent) => ConsentChanges.Add(consent);
+    /// <summary>As the real network: the requests in flight and the ready ads of every rewarded
+    /// unit are forgotten (their callbacks never come).</summary>
+    public void ChangeConsent(Consent consent)
+    {
+        ConsentChanges.Add(consent);
+        foreach (var ad in rewarded.Values) ad.DestroyAllAds();
+    }
 
     public void TestMediation()
     {

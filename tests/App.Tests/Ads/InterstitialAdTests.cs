@@ -67,4 +67,23 @@ public sealed class InterstitialAdTests
         Assert.Equal(visibility, f.View.Visibility);
         Assert.Equal(0, ad.Requests);
     }
+
+    [Fact]
+    public void The_page_the_interstitial_steps_back_to_does_not_start_the_music_under_the_ad()
+    {
+        using var f = new AdsFixture();
+        var ad = f.Adapter.Interstitial(AdsFixture.MatchEnd);
+        ad.Ready = 1;
+
+        f.Post(Request);
+        // The browser reports the page it went back to while the ad is on screen.
+        f.View.RaisePageLoaded(f.View.CurrentUrl);
+        f.Game.Host.Step();
+
+        Assert.Equal(1, f.View.GoBackCount);
+        Assert.True(f.Game.Music.IsPaused);
+        ad.Close();
+        f.Game.Host.Step();
+        Assert.True(f.Game.Music.IsPlaying);
+    }
 }

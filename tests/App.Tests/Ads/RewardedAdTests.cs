@@ -76,6 +76,27 @@ public sealed class RewardedAdTests
     }
 
     [Fact]
+    public void An_account_switch_that_drops_the_ad_being_loaded_answers_the_page_and_the_next_request_plays()
+    {
+        using var f = new AdsFixture();
+        var ad = f.Adapter.Rewarded(AdsFixture.DailyBonus);
+        f.Post(Request);
+        f.Game.Host.Step(3);
+        Assert.Equal(1, ad.PendingRequests);
+
+        App.LoginFlows.LoginServices.adsConsent!.UpdateGDPRConsent(true);
+        f.Game.Host.Step(3);
+
+        Assert.Equal(["rewardedVideoNotLoaded()"], f.PageCalls);
+        Assert.False(f.View.IsLoadingScreenVisible);
+        Assert.Equal(WebViewVisibility.Visible, f.View.Visibility);
+        Assert.True(RequestEnded());
+        ad.Ready = 1;
+        f.Post(Request);
+        Assert.Equal(1, ad.Shows);
+    }
+
+    [Fact]
     public void A_video_the_backend_cannot_announce_is_not_shown_and_the_page_hears_so()
     {
         using var f = new AdsFixture();

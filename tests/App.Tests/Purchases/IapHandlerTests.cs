@@ -293,4 +293,43 @@ public sealed class IapHandlerTests
         Assert.Equal(1, f.Grants);
         Assert.Equal(500, f.Coins);
     }
+
+    [Fact]
+    public void The_receipt_signature_never_reaches_the_log()
+    {
+        using var f = new IapFixture();
+        f.Run(IapHandler.Initialize());
+
+        f.Run(IapHandler.BuyProduct(Small));
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        var receipt = f.Store.File.Load().Single().receipt;
+        f.UntilPageCalls(1);
+
+        var payload = JsonDocument.Parse(receipt).RootElement.GetProperty("Payload").GetString()!;
+        var signature = JsonDocument.Parse(payload).RootElement.GetProperty("signature").GetString()!;
+        Assert.Equal([Answer(Small, true)], f.PageCalls);
+        Assert.DoesNotContain(f.Capture.Messages, m => m.Contains(signature, StringComparison.Ordinal)
+            || m.Contains(JsonSerializer.Serialize(signature)[1..^1], StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void After_an_account_switch_a_purchase_is_granted_to_the_account_that_bought_it()
+    {
+        using var f = new IapFixture();
+        f.Run(IapHandler.Initialize());
+        f.Run(IapHandler.BuyProduct(Small));
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        f.UntilPageCalls(1);
+
+        var other = f.Run(App.Backend.ServerApi.CreateUser(Guid.NewGuid().ToString("D"), "en", Modules.Consent.consent, null))!;
+        App.AccountStore.Accounts.AddOrUpdate(other, music: true, notification: true).active = true;
+        App.Backend.ServerApi.SetBearerToken(other.access_token!);
+        f.Run(IapHandler.BuyProduct(Medium));
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        f.UntilPageCalls(2);
+
+        Assert.Equal([Answer(Small, true), Answer(Medium, true)], f.PageCalls);
+        Assert.Equal(2, f.Grants);
+        Assert.Equal(1, f.Backend.Scalar("SELECT COUNT(*) FROM payments WHERE user_id = $id", ("$id", long.Parse(other.id_user!, System.Globalization.CultureInfo.InvariantCulture))));
+    }
 }

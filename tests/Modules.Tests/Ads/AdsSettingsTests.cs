@@ -104,6 +104,9 @@ public sealed class AdsSettingsTests : IDisposable
         { """{"logLevel": 7}""", Unchanged, "\"logLevel\" must be one of" },
         { """{"adUnits": [{"adType": "2"}]}""", Unchanged, "\"adUnits[0].adType\" must be one of" },
         { """{"adNetworks": {"x": {"name": 5}}}""", Unchanged, "\"adNetworks.x.name\" must be a string" },
+        { """{"adUnits": [{"adUnitIdAndroid": "r\ud800"}]}""", Unchanged, "\"adUnits[0].adUnitIdAndroid\" is not valid text" },
+        { """{"logLevel": "\udc00"}""", Unchanged, "\"logLevel\" is not valid text" },
+        { """{"adNetworks": {"\ud800": {"name": "x"}}}""", Unchanged, "\"adNetworks\" is not valid text" },
     };
 
     [Theory]

@@ -22,6 +22,7 @@ public sealed class MalformedRequestTests
         { "api/prePromptResultATT", """{"att_place":1,"prompt_result":7}""", "'prompt_result' must be 1" },
         { "api/resultATT", """{"att_place":1,"att_version":3,"att_result":99999999999}""", "32-bit" },
         { "api/paymentVerification", """{"id_user":"$id","pack":"qtz_pack_small"}""", "is missing" },
+        { "api/paymentVerification", """{"id_user":"$id","platform":"4","pack":"qtz_pack_\udc00small","store":"GooglePlay","signature":"GPA.1","payload":"{}","retail_price":"1","currency":"EUR","is_restoreTrans":"False"}""", "'pack' is not valid text" },
         { "GET actionVideoAds/endVideo?hash=h&cas=c&token=t", "", "'id_user' is missing" },
         { "GET actionVideoAds/endVideo?hash=h&id_user=1&id_user=2&cas=c&token=t", "", "more than once" },
         { "GET api/getPacks", "", "'platform' is missing" },

@@ -55,7 +55,7 @@ public sealed class RequestValues
         if (query is not null) return QueryText(name, required);
         if (!TryGet(name, out var value)) return Missing<string>(name, required);
         if (value.ValueKind != JsonValueKind.String) throw WrongType(name, "a string");
-        return value.GetString();
+        return Text(name, value);
     }
 
     /// <summary>An identifier sent either as text or as a whole number.</summary>
@@ -65,7 +65,7 @@ public sealed class RequestValues
         if (!TryGet(name, out var value)) return Missing<string>(name, required);
         return value.ValueKind switch
         {
-            JsonValueKind.String => value.GetString(),
+            JsonValueKind.String => Text(name, value),
             JsonValueKind.Number when value.TryGetInt64(out var number) => number.ToString(CultureInfo.InvariantCulture),
             _ => throw WrongType(name, "a string or a whole number"),
         };
@@ -92,6 +92,19 @@ public sealed class RequestValues
         if (value is null) return null;
         if (value < int.MinValue || value > int.MaxValue) throw WrongType(name, "a 32-bit number");
         return (int)value;
+    }
+
+    // JSON escapes can spell half of a UTF-16 surrogate pair, which no string can hold.
+    private static string? Text(string name, JsonElement value)
+    {
+        try
+        {
+            return value.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            throw new InvalidRequestException($"'{name}' is not valid text");
+        }
     }
 
     private bool TryGet(string name, out JsonElement value)
