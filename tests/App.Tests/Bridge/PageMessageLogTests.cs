@@ -119,8 +119,12 @@ public sealed class PageMessageLogTests
         long logged = 0;
         var lines = 0;
         var secretsLogged = 0;
+        // The log is process-wide: work left running by other tests may write to it meanwhile.
+        // The page's messages are handled here, on the test's own thread.
+        var testThread = Environment.CurrentManagedThreadId;
         void Count(LogLevel level, string line)
         {
+            if (Environment.CurrentManagedThreadId != testThread) return;
             logged += line.Length;
             lines++;
             if (line.Contains("hunt", StringComparison.Ordinal)) secretsLogged++;
