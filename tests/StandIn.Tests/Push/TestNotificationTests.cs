@@ -38,6 +38,21 @@ public sealed class TestNotificationTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_device_that_switched_accounts_gets_no_more_sends_of_the_previous_player()
+    {
+        var before = await rest.CreateUserAsync();
+        var after = await rest.CreateUserAsync();
+        await Register(before, "device-token-shared-0001");
+        await Register(after, "device-token-shared-0001");
+
+        var reply = await rest.PostAsync("api/sendTestNotification", new { }, bearer: before.Token);
+
+        Assert.True(reply.Ok, reply.Text);
+        Assert.Equal(0, reply.Json.GetProperty("sent").GetInt32());
+        Assert.Empty(Hub.UnacknowledgedIds("device-token-shared-0001"));
+    }
+
+    [Fact]
     public async Task The_backend_send_needs_a_signed_in_caller()
     {
         var reply = await rest.PostAsync("api/sendTestNotification", new { });
