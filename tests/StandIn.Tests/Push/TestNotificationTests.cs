@@ -112,6 +112,25 @@ public sealed class TestNotificationTests : IAsyncLifetime
         Assert.Single(Hub.UnacknowledgedIds("device-token-offline-001"));
     }
 
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("""{"type":"ack"}""")]
+    [InlineData("""{"type":"subscribe","id":"m-1"}""")]
+    public async Task A_device_that_sends_anything_but_acknowledgements_is_disconnected(string text)
+    {
+        using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("X-Push-Token", "device-token-noisy-0001");
+        await socket.ConnectAsync(new Uri("ws" + rest.Server.BackendBaseUrl["http".Length..] + "/push/channel"), CancellationToken.None);
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+
+        for (var i = 0; i < 3; i++)
+            await socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, guard.Token);
+        var answer = await socket.ReceiveAsync(new byte[256], guard.Token);
+
+        Assert.Equal(WebSocketMessageType.Close, answer.MessageType);
+        Assert.Equal(WebSocketCloseStatus.InvalidPayloadData, answer.CloseStatus);
+    }
+
     [Fact]
     public async Task The_channel_is_only_a_websocket()
     {
