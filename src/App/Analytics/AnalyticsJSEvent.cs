@@ -26,9 +26,11 @@ public static class AnalyticsJSEvent
         var parameters = new OrderedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var (key, value) in members)
             if (key is not ("event" or "eventName")) parameters[key] = value;
-        Log.Info("Sending Analytics event " + name + " to AppsFlyer");
+        // Names come from the page: the log shows their head only.
+        var shownName = LogText.Cut(name);
+        Log.Info("Sending Analytics event " + shownName + " to AppsFlyer");
         AppsFlyer.SendEvent(name, parameters);
-        Log.Info("Sending Analytics event " + name + " to Firebase");
+        Log.Info("Sending Analytics event " + shownName + " to Firebase");
         SendFirebaseEvent(name, parameters);
     }
 
@@ -55,7 +57,7 @@ public static class AnalyticsJSEvent
             {
                 if (member.Value.ValueKind != JsonValueKind.String)
                 {
-                    Log.Error("Analytics event cannot be sent: member " + member.Name + " is " + member.Value.ValueKind + ", not a string");
+                    Log.Error("Analytics event cannot be sent: member " + LogText.Cut(member.Name) + " is " + member.Value.ValueKind + ", not a string");
                     return null;
                 }
                 members[member.Name] = member.Value.GetString()!;

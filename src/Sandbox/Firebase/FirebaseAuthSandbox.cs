@@ -184,9 +184,18 @@ public sealed class FirebaseAuthSandbox : IFirebaseAuthApi
             Log.Error("[Sandbox] Firebase: the saved user could not be read, starting without one: " + e.Message);
             return null;
         }
-        if (session is null || session.uid.Length == 0) return null;
+        // A sign-out keeps an empty uid.
+        if (session is null || session.uid == "") return null;
+        // A hand-edited or damaged record may parse with members null.
+        if (session.uid is null || session.displayName is null || session.providerId is null)
+        {
+            Log.Error("[Sandbox] Firebase: the saved user in " + StoredPath + " is incomplete, starting without one");
+            return null;
+        }
         return session.ToUser();
     }
+
+    private static string StoredPath => Path.Combine(PersistentStorage.dataPath, FirebaseSandboxSession.fileName + PersistentStorage.extension);
 
     private static void SaveSession(FirebaseSandboxSession session)
     {

@@ -31,6 +31,7 @@ internal static class PushChannelEndpoint
         await hub.RunAsync(token, socket, http.RequestAborted).ConfigureAwait(false);
     }
 
-    private static bool IsWellFormed(string token) =>
+    /// <summary>A token a device could open its channel with.</summary>
+    internal static bool IsWellFormed(string token) =>
         token.Length is >= 16 and <= MaxTokenLength && token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or ':' or '.');
 }

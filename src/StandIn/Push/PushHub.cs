@@ -140,8 +140,11 @@ public sealed class PushHub(ILogger<PushHub> logger)
             var acknowledged = AcknowledgedId(Encoding.UTF8.GetString(buffer, 0, count));
             if (acknowledged is null)
             {
-                logger.LogWarning("Push channel: ignored a device message that is not an acknowledgement");
-                continue;
+                // A device only ever acknowledges; one that says anything else is not speaking the
+                // protocol, and answering each such message with a log line would let it fill the log.
+                logger.LogWarning("Push channel: closed a device channel that sent something other than an acknowledgement");
+                await socket.CloseOutputAsync(WebSocketCloseStatus.InvalidPayloadData, "only acknowledgements are taken", cancellationToken).ConfigureAwait(false);
+                return;
             }
             lock (gate) mailboxes.GetValueOrDefault(token)?.Unacknowledged.RemoveAll(e => e.Id == acknowledged);
         }

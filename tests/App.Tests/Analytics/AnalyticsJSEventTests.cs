@@ -82,6 +82,24 @@ public sealed class AnalyticsJSEventTests : IDisposable
         Assert.Empty(firebase.Events.ReadAll());
     }
 
+    public static TheoryData<string> HugeMessages => new()
+    {
+        "{\"event\":\"analyticsEvent\",\"eventName\":\"" + new string('n', 200_000) + "\"}",
+        "{\"event\":\"analyticsEvent\",\"eventName\":\"goal\",\"" + new string('k', 200_000) + "\":1}",
+    };
+
+    [Theory]
+    [MemberData(nameof(HugeMessages))]
+    public void A_huge_name_from_the_page_is_cut_in_every_log_line(string message)
+    {
+        using var log = LogCapture.Start();
+
+        JSRouter.instance.CallMatchingJSEvents(message);
+
+        Assert.NotEmpty(log.Messages);
+        Assert.All(log.Messages, m => Assert.True(m.Length < 1_000, "A log line of " + m.Length + " chars: " + m[..Math.Min(80, m.Length)]));
+    }
+
     private static (string Name, string Parameters)[] Events(IEnumerable<JsonElement> lines) =>
         lines.Where(l => l.GetProperty("kind").GetString() == "event").Select(l =>
         {

@@ -209,7 +209,7 @@ public sealed class ServerApiTests : IAsyncLifetime, IDisposable
 
         var created = await CreateActiveUser();
         ServerApi.SetBearerToken(created.access_token!);
-        await ServerApi.RegisterFCMToken("fcm-token-1");
+        await ServerApi.RegisterFCMToken("fcm-token-0000001");
         Assert.Equal(["id_user", "fcm_token", "platform"], backend.Last.Members);
         Assert.Equal(1, backend.Scalar("SELECT COUNT(*) FROM push_tokens"));
 

@@ -79,6 +79,28 @@ public sealed class InAppReviewJSEventTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void A_burst_of_requests_shows_one_sheet_and_every_flow_ends_once_it_is_closed()
+    {
+        var store = Store(new ReviewSandboxSettings());
+        using var log = LogCapture.Start();
+
+        var flows = new List<Task>();
+        for (var i = 0; i < 20; i++)
+        {
+            JSRouter.instance.CallMatchingJSEvents(Message);
+            flows.Add(InAppReviewJSEvent.pendingReview!);
+        }
+        Assert.True(host.StepUntil(() => store.OpenSheet is not null, 120));
+        host.Step();
+        Assert.Single(host.Scene.Roots.OfType<Sandbox.Sheets.ReviewSheet>());
+        store.OpenSheet!.Close(0);
+        host.Run(Task.WhenAll(flows), TimeSpan.FromSeconds(30));
+
+        Assert.Equal(20, log.Messages.Count(m => m == "Attempt to show review window successful"));
+        Assert.Empty(host.Scene.Roots.OfType<Sandbox.Sheets.ReviewSheet>());
+    }
+
     private ReviewSandbox Store(ReviewSandboxSettings settings)
     {
         var store = new ReviewSandbox(host, settings);

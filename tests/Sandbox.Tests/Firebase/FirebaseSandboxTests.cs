@@ -48,6 +48,8 @@ public sealed class FirebaseSandboxTests : IDisposable
     [Theory]
     [InlineData("not a stored record at all")]
     [InlineData("{\"format\":2,\"kind\":\"consent\",\"record\":{}}")]
+    [InlineData("{\"format\":2,\"kind\":\"firebase-sandbox-session\",\"record\":{\"uid\":null}}")]
+    [InlineData("{\"format\":2,\"kind\":\"firebase-sandbox-session\",\"record\":{\"uid\":\"u-1\",\"displayName\":null,\"providerId\":null}}")]
     public void A_garbage_user_file_is_logged_and_treated_as_no_user(string content)
     {
         app.Run();

@@ -38,6 +38,21 @@ public sealed class TestNotificationTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_device_that_switched_accounts_gets_no_more_sends_of_the_previous_player()
+    {
+        var before = await rest.CreateUserAsync();
+        var after = await rest.CreateUserAsync();
+        await Register(before, "device-token-shared-0001");
+        await Register(after, "device-token-shared-0001");
+
+        var reply = await rest.PostAsync("api/sendTestNotification", new { }, bearer: before.Token);
+
+        Assert.True(reply.Ok, reply.Text);
+        Assert.Equal(0, reply.Json.GetProperty("sent").GetInt32());
+        Assert.Empty(Hub.UnacknowledgedIds("device-token-shared-0001"));
+    }
+
+    [Fact]
     public async Task The_backend_send_needs_a_signed_in_caller()
     {
         var reply = await rest.PostAsync("api/sendTestNotification", new { });
@@ -95,6 +110,25 @@ public sealed class TestNotificationTests : IAsyncLifetime
 
         Assert.True(SpinWait.SpinUntil(() => Hub.MailboxCount == 1, TimeSpan.FromSeconds(10)), "Mailboxes left: " + Hub.MailboxCount);
         Assert.Single(Hub.UnacknowledgedIds("device-token-offline-001"));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("""{"type":"ack"}""")]
+    [InlineData("""{"type":"subscribe","id":"m-1"}""")]
+    public async Task A_device_that_sends_anything_but_acknowledgements_is_disconnected(string text)
+    {
+        using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("X-Push-Token", "device-token-noisy-0001");
+        await socket.ConnectAsync(new Uri("ws" + rest.Server.BackendBaseUrl["http".Length..] + "/push/channel"), CancellationToken.None);
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+
+        for (var i = 0; i < 3; i++)
+            await socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, guard.Token);
+        var answer = await socket.ReceiveAsync(new byte[256], guard.Token);
+
+        Assert.Equal(WebSocketMessageType.Close, answer.MessageType);
+        Assert.Equal(WebSocketCloseStatus.InvalidPayloadData, answer.CloseStatus);
     }
 
     [Fact]

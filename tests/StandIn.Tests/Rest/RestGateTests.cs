@@ -87,7 +87,7 @@ public sealed class RestGateTests
         "api/addLoginMethod" => new { game_token = RestHarness.GameToken, uuid = player.Uuid, platform = "android", loginType = "email", email = "new@b.example", password = "secret-pw" },
         "api/disconnect" => new { id_user = player.Id, game_token = RestHarness.GameToken, uuid = player.Uuid },
         "api/requestLostPassword" => new { email = "a@b.example" },
-        "api/setRegistrationId" => new { id_user = player.Id, fcm_token = "fcm-1", platform = "android" },
+        "api/setRegistrationId" => new { id_user = player.Id, fcm_token = "fcm-token-000000001", platform = "android" },
         "api/trackNotification" => new { id_user = player.Id, id_notification = "n-1" },
         "api/resultATT" => new { att_place = 1, att_version = 3, att_result = 1 },
         "api/prePromptResultATT" => new { att_place = 1, prompt_result = 1 },

@@ -97,9 +97,9 @@ public sealed class StartupAndStoreApiTests
         var player = await harness.CreateUserAsync();
         var other = await harness.CreateUserAsync();
 
-        Assert.True((await harness.PostAsync("api/setRegistrationId", new { id_user = player.Id, fcm_token = "fcm-1", platform = "android" }, player.Token)).Ok);
-        Assert.True((await harness.PostAsync("api/setRegistrationId", new { id_user = player.Id, fcm_token = "fcm-1", platform = "android" }, player.Token)).Ok);
-        Assert.Equal("enter_fail", (await harness.PostAsync("api/setRegistrationId", new { id_user = other.Id, fcm_token = "fcm-2", platform = "android" }, player.Token)).Error);
+        Assert.True((await harness.PostAsync("api/setRegistrationId", new { id_user = player.Id, fcm_token = "fcm-token-000000001", platform = "android" }, player.Token)).Ok);
+        Assert.True((await harness.PostAsync("api/setRegistrationId", new { id_user = player.Id, fcm_token = "fcm-token-000000001", platform = "android" }, player.Token)).Ok);
+        Assert.Equal("enter_fail", (await harness.PostAsync("api/setRegistrationId", new { id_user = other.Id, fcm_token = "fcm-token-000000002", platform = "android" }, player.Token)).Error);
         Assert.True((await harness.PostAsync("api/trackNotification", new { id_user = player.Id, id_notification = 77 }, player.Token)).Ok);
         Assert.Equal("enter_fail", (await harness.PostAsync("api/trackNotification", new { id_user = other.Id, id_notification = "n" }, player.Token)).Error);
         Assert.True((await harness.PostAsync("api/resultATT", new { att_place = 1, att_version = 3, att_result = 3 }, player.Token)).Ok);

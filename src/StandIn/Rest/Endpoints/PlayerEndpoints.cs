@@ -26,6 +26,8 @@ internal static class PlayerEndpoints
         var token = body.String("fcm_token")!;
         var platform = body.String("platform", required: false) ?? "android";
         if (token.Length == 0) throw new InvalidRequestException("'fcm_token' is empty");
+        // Mail for a token that no device can open a channel with would wait in the hub for ever.
+        if (!Push.PushChannelEndpoint.IsWellFormed(token)) throw new InvalidRequestException("'fcm_token' is not a push token");
         var user = SignedInUser.Of(http).User;
         if (idUser != user.IdText) return RestResults.Refuse(ErrorKeys.EnterFail);
         activity.SavePushToken(user.Id, token, platform);

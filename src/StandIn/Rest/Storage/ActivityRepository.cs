@@ -52,9 +52,14 @@ public sealed class ActivityRepository(StandInDatabase database, TimeProvider ti
             ("$user", userId), ("$hash", SecretTokens.Hash(SecretTokens.New())), ("$now", Now), ("$expires", Now + (long)validFor.TotalSeconds));
     }
 
+    /// <summary>Keeps the token for the user. A token addresses one device, so it leaves any other
+    /// user who registered it before: after an account switch the previous player's pushes must
+    /// not reach the device.</summary>
     public void SavePushToken(long userId, string fcmToken, string platform)
     {
         using var connection = database.Open();
+        Sql.Execute(connection, "DELETE FROM push_tokens WHERE fcm_token = $token AND user_id <> $user",
+            ("$user", userId), ("$token", fcmToken));
         Sql.Execute(connection, """
             INSERT INTO push_tokens (user_id, fcm_token, platform, updated_at) VALUES ($user, $token, $platform, $now)
             ON CONFLICT (user_id, fcm_token) DO UPDATE SET platform = excluded.platform, updated_at = excluded.updated_at
