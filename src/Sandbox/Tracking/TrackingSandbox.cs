@@ -19,6 +19,7 @@ public sealed class TrackingSandbox : ITrackingAuthorizationApi
     private readonly TrackingSandboxSettings settings;
     private readonly SandboxAnswers answers;
     private TrackingPermissionSheet? sheet;
+    private readonly List<Action> waiting = [];
 
     public TrackingSandbox(GameHost host, TrackingSandboxSettings settings)
     {
@@ -36,9 +37,16 @@ public sealed class TrackingSandbox : ITrackingAuthorizationApi
     public void RequestAuthorization(string usageDescription, Action done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        if (status != Status.NotDetermined || sheet is not null)
+        if (sheet is not null)
         {
-            // The system asks once; later requests (and one during an open sheet) get the status as it is.
+            // As the system does: a request made while the question is on screen is answered with
+            // the player's answer, not with the undecided status of the moment.
+            waiting.Add(done);
+            return;
+        }
+        if (status != Status.NotDetermined)
+        {
+            // The system asks once; later requests get the status as it is.
             answers.Send(done);
             return;
         }
@@ -58,17 +66,20 @@ public sealed class TrackingSandbox : ITrackingAuthorizationApi
                 return;
         }
         sheet = TrackingPermissionSheet.Show(host, settings.appName, usageDescription);
+        waiting.Add(done);
         sheet.Answered += allowed =>
         {
             sheet = null;
-            answers.Send(() => Answer(allowed, done));
+            var callers = waiting.ToArray();
+            waiting.Clear();
+            answers.Send(() => Answer(allowed, callers));
         };
     }
 
-    private void Answer(bool allowed, Action done)
+    private void Answer(bool allowed, params Action[] callers)
     {
         status = allowed ? Status.Authorized : Status.Denied;
         Log.Info("[Sandbox] Tracking permission: " + (allowed ? "Allow" : "Ask App Not to Track") + " -> " + status);
-        done();
+        foreach (var done in callers) done();
     }
 }

@@ -72,6 +72,26 @@ public sealed class TrackingSandboxTests : IDisposable
     }
 
     [Fact]
+    public void A_request_made_while_the_sheet_is_open_hears_the_players_answer()
+    {
+        var sandbox = new TrackingSandbox(host, new TrackingSandboxSettings { initialStatus = Status.NotDetermined });
+        var heard = new List<(string Who, Status Status)>();
+        sandbox.RequestAuthorization("", () => heard.Add(("first", sandbox.status)));
+        host.Step();
+        var sheet = sandbox.OpenSheet!;
+
+        sandbox.RequestAuthorization("", () => heard.Add(("second", sandbox.status)));
+        host.Step(2);
+        Assert.Empty(heard);
+        Assert.Single(host.Scene.Roots.OfType<TrackingPermissionSheet>());
+
+        host.Click(sheet.Allow.Bounds.MidX, sheet.Allow.Bounds.MidY);
+        host.Step(2);
+
+        Assert.Equal([("first", Status.Authorized), ("second", Status.Authorized)], heard);
+    }
+
+    [Fact]
     public void A_press_beside_the_sheet_does_not_answer_it()
     {
         var sandbox = new TrackingSandbox(host, new TrackingSandboxSettings { initialStatus = Status.NotDetermined });
