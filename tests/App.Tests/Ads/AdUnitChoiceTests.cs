@@ -1,5 +1,5 @@
-using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 using Modules.Ads;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace App.Tests.Ads;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using App.Ads;
 using App.AccountStore;
+using App.Ads;
 using App.Backend;
 using App.LoginFlows;
 using App.Tests.Backend;

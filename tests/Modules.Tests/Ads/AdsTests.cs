@@ -1,8 +1,8 @@
 using Engine.Logging;
 using Modules.Ads;
 using Modules.Tests.Support;
-using Severity = Microsoft.Extensions.Logging.LogLevel;
 using AdsService = Modules.Ads.Ads;
+using Severity = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Modules.Tests.Ads;
 

@@ -1,11 +1,11 @@
 using Engine.Input;
 using Engine.UI;
 using Modules;
-using SkiaSharp;
 using Sandbox.Facebook;
 using Sandbox.Google;
 using Sandbox.Sheets;
 using Sandbox.Tests.Support;
+using SkiaSharp;
 using Tests.Shared;
 using static Sandbox.Tests.Support.SheetWindow;
 

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text.Json;
 using StandIn.Hosting;
 using StandIn.Rest.Auth;
 
@@ -21,7 +20,7 @@ public sealed class FirebaseTokenVerifier : IDisposable
         ArgumentNullException.ThrowIfNull(standIn);
         options = standIn.Firebase;
         this.time = time;
-        key = ImportKey(options.PublicKey);
+        key = SignedToken.ImportPublicKey(options.PublicKey);
         if (key is null && logger.IsEnabled(LogLevel.Warning))
             logger.LogWarning("No valid Firebase sandbox public key configured: every Firebase ID token is refused");
     }
@@ -41,57 +40,20 @@ public sealed class FirebaseTokenVerifier : IDisposable
             return null;
         }
         if (!SignedToken.TryVerify(token, key, out var claims, out reason)) return null;
-        if (options.Issuer.Length == 0 || Text(claims, "iss") != options.Issuer)
+        if (options.Issuer.Length == 0 || SignedToken.Text(claims, "iss") != options.Issuer)
         {
             reason = "token is from another issuer";
             return null;
         }
-        if (options.ProjectId.Length == 0 || Text(claims, "aud") != options.ProjectId)
+        if (options.ProjectId.Length == 0 || SignedToken.Text(claims, "aud") != options.ProjectId)
         {
             reason = "token is for another project";
             return null;
         }
-        var now = time.GetUtcNow().ToUnixTimeSeconds();
-        if (Number(claims, "exp") is not { } exp || exp + options.ClockSkewSeconds <= now)
-        {
-            reason = "token expired";
+        if (!SignedToken.TryCheckLifetimeAndSubject(claims, time.GetUtcNow().ToUnixTimeSeconds(), options.ClockSkewSeconds, out var subject, out reason))
             return null;
-        }
-        if (Number(claims, "iat") is { } iat && iat - options.ClockSkewSeconds > now)
-        {
-            reason = "token issued in the future";
-            return null;
-        }
-        if (Text(claims, "sub") is not { Length: > 0 } subject)
-        {
-            reason = "token names no user";
-            return null;
-        }
-        reason = "";
         return subject;
     }
 
     public void Dispose() => key?.Dispose();
-
-    private static ECDsa? ImportKey(string base64)
-    {
-        if (string.IsNullOrWhiteSpace(base64)) return null;
-        var imported = ECDsa.Create();
-        try
-        {
-            imported.ImportSubjectPublicKeyInfo(Convert.FromBase64String(base64), out _);
-            if (imported.KeySize == 256) return imported;
-        }
-        catch (Exception e) when (e is FormatException or CryptographicException)
-        {
-        }
-        imported.Dispose();
-        return null;
-    }
-
-    private static string? Text(JsonElement claims, string name) =>
-        claims.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-
-    private static long? Number(JsonElement claims, string name) =>
-        claims.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var n) ? n : null;
 }

@@ -24,7 +24,7 @@ public sealed class SandboxSocialTokenVerifier : ISocialTokenVerifier, IDisposab
         this.logger = logger;
         foreach (var provider in Enum.GetValues<SocialProvider>())
         {
-            keys[provider] = ImportKey(options.For(provider).PublicKey);
+            keys[provider] = SignedToken.ImportPublicKey(options.For(provider).PublicKey);
             if (keys[provider] is null && logger.IsEnabled(LogLevel.Warning))
                 logger.LogWarning("No valid {Provider} sandbox public key configured: every {Provider} token is refused", provider, provider);
         }
@@ -51,65 +51,28 @@ public sealed class SandboxSocialTokenVerifier : ISocialTokenVerifier, IDisposab
             return null;
         }
         if (!SignedToken.TryVerify(token, key, out var claims, out reason)) return null;
-        if (Text(claims, "iss") != expected.Issuer)
+        if (SignedToken.Text(claims, "iss") != expected.Issuer)
         {
             reason = "wrong issuer";
             return null;
         }
         var audienceOk = provider == SocialProvider.Facebook
-            ? Text(claims, "app_id") == expected.Audience
+            ? SignedToken.Text(claims, "app_id") == expected.Audience
             : HasAudience(claims, expected.Audience);
         if (!audienceOk || expected.Audience.Length == 0)
         {
             reason = provider == SocialProvider.Facebook ? "token is for another app" : "token is for another client";
             return null;
         }
-        var now = time.GetUtcNow().ToUnixTimeSeconds();
-        if (Number(claims, "exp") is not { } exp || exp + options.ClockSkewSeconds <= now)
-        {
-            reason = "token expired";
+        if (!SignedToken.TryCheckLifetimeAndSubject(claims, time.GetUtcNow().ToUnixTimeSeconds(), options.ClockSkewSeconds, out var subject, out reason))
             return null;
-        }
-        if (Number(claims, "iat") is { } iat && iat - options.ClockSkewSeconds > now)
-        {
-            reason = "token issued in the future";
-            return null;
-        }
-        if (Text(claims, "sub") is not { Length: > 0 } subject)
-        {
-            reason = "token names no user";
-            return null;
-        }
-        reason = "";
-        return new SocialIdentity(subject, Text(claims, "name"), Text(claims, "email"));
+        return new SocialIdentity(subject, SignedToken.Text(claims, "name"), SignedToken.Text(claims, "email"));
     }
 
     public void Dispose()
     {
         foreach (var key in keys.Values) key?.Dispose();
     }
-
-    private static ECDsa? ImportKey(string base64)
-    {
-        if (string.IsNullOrWhiteSpace(base64)) return null;
-        var key = ECDsa.Create();
-        try
-        {
-            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(base64), out _);
-            if (key.KeySize == 256) return key;
-        }
-        catch (Exception e) when (e is FormatException or CryptographicException)
-        {
-        }
-        key.Dispose();
-        return null;
-    }
-
-    private static string? Text(JsonElement claims, string name) =>
-        claims.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-
-    private static long? Number(JsonElement claims, string name) =>
-        claims.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var n) ? n : null;
 
     // "aud" is one string or an array of them.
     private static bool HasAudience(JsonElement claims, string audience)

@@ -59,6 +59,58 @@ public static class SignedToken
         return true;
     }
 
+    /// <summary>The P-256 public key of a sandbox (SubjectPublicKeyInfo, base64), or null when the
+    /// text is empty, not base64 or not such a key.</summary>
+    public static ECDsa? ImportPublicKey(string base64)
+    {
+        if (string.IsNullOrWhiteSpace(base64)) return null;
+        var imported = ECDsa.Create();
+        try
+        {
+            imported.ImportSubjectPublicKeyInfo(Convert.FromBase64String(base64), out _);
+            if (imported.KeySize == 256) return imported;
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+        }
+        imported.Dispose();
+        return null;
+    }
+
+    /// <summary>The claims' expiry is still ahead and their issue time not in the future (each
+    /// within <paramref name="clockSkewSeconds"/> of <paramref name="now"/>), and they name a
+    /// subject; otherwise false with the reason.</summary>
+    public static bool TryCheckLifetimeAndSubject(JsonElement claims, long now, long clockSkewSeconds, out string subject, out string reason)
+    {
+        subject = "";
+        if (Number(claims, "exp") is not { } exp || exp + clockSkewSeconds <= now)
+        {
+            reason = "token expired";
+            return false;
+        }
+        if (Number(claims, "iat") is { } iat && iat - clockSkewSeconds > now)
+        {
+            reason = "token issued in the future";
+            return false;
+        }
+        if (Text(claims, "sub") is not { Length: > 0 } named)
+        {
+            reason = "token names no user";
+            return false;
+        }
+        subject = named;
+        reason = "";
+        return true;
+    }
+
+    /// <summary>The member's text, or null when it is missing or not a string.</summary>
+    public static string? Text(JsonElement element, string name) =>
+        element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    /// <summary>The member's whole number, or null when it is missing or not one.</summary>
+    public static long? Number(JsonElement element, string name) =>
+        element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var n) ? n : null;
+
     private static bool TryParseObject(byte[] json, out JsonElement element)
     {
         element = default;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using StandIn.Rest.Auth;
 
 namespace StandIn.Rest.Payments;
 
@@ -25,7 +26,7 @@ public sealed class StoreReceiptVerifier : IReceiptVerifier, IDisposable
     public StoreReceiptVerifier(RestOptions options, ILogger<StoreReceiptVerifier> logger)
     {
         ArgumentNullException.ThrowIfNull(options);
-        key = ImportKey(options.StoreReceipts.PublicKey);
+        key = SignedToken.ImportPublicKey(options.StoreReceipts.PublicKey);
         salt = options.StoreReceipts.ObfuscationSalt;
         if (key is null && logger.IsEnabled(LogLevel.Warning))
             logger.LogWarning("The store sandbox's public key is not a P-256 key: every receipt is refused");
@@ -47,9 +48,9 @@ public sealed class StoreReceiptVerifier : IReceiptVerifier, IDisposable
         using var purchase = ParseObject(data);
         if (purchase is null) return ReceiptVerdict.Invalid("the purchase data is not a JSON object");
         var root = purchase.RootElement;
-        if (Text(root, "productId") != receipt.Pack) return ReceiptVerdict.Invalid("the receipt is for another pack");
-        if (Text(root, "orderId") != receipt.TransactionId) return ReceiptVerdict.Invalid("the receipt is for another transaction");
-        if (Text(root, "obfuscatedAccountId") is { } account
+        if (SignedToken.Text(root, "productId") != receipt.Pack) return ReceiptVerdict.Invalid("the receipt is for another pack");
+        if (SignedToken.Text(root, "orderId") != receipt.TransactionId) return ReceiptVerdict.Invalid("the receipt is for another transaction");
+        if (SignedToken.Text(root, "obfuscatedAccountId") is { } account
             && !string.Equals(account, AccountHash(receipt.UserId), StringComparison.Ordinal))
             return ReceiptVerdict.Invalid("the receipt is for another player");
         return new ReceiptVerdict(true);
@@ -67,8 +68,8 @@ public sealed class StoreReceiptVerifier : IReceiptVerifier, IDisposable
         signature = [];
         using var document = ParseObject(payload);
         if (document is null) return false;
-        if (Text(document.RootElement, "json") is not { Length: > 0 } json) return false;
-        if (Text(document.RootElement, "signature") is not { Length: > 0 } encoded) return false;
+        if (SignedToken.Text(document.RootElement, "json") is not { Length: > 0 } json) return false;
+        if (SignedToken.Text(document.RootElement, "signature") is not { Length: > 0 } encoded) return false;
         try
         {
             signature = Convert.FromBase64String(encoded);
@@ -92,25 +93,6 @@ public sealed class StoreReceiptVerifier : IReceiptVerifier, IDisposable
         catch (JsonException)
         {
         }
-        return null;
-    }
-
-    private static string? Text(JsonElement element, string name) =>
-        element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-
-    private static ECDsa? ImportKey(string base64)
-    {
-        if (string.IsNullOrWhiteSpace(base64)) return null;
-        var imported = ECDsa.Create();
-        try
-        {
-            imported.ImportSubjectPublicKeyInfo(Convert.FromBase64String(base64), out _);
-            if (imported.KeySize == 256) return imported;
-        }
-        catch (Exception e) when (e is FormatException or CryptographicException)
-        {
-        }
-        imported.Dispose();
         return null;
     }
 }
