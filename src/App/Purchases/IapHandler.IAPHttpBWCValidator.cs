@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using App.AccountStore;
 using App.Backend;
@@ -26,8 +25,7 @@ public static partial class IapHandler
             try
             {
                 var answer = await ServerApi.client.PostJsonAsync(Urls.iapValidationURL, BuildBody(purchase));
-                return JsonNode.Parse(answer) is JsonObject json && json["result"] is JsonValue result
-                    && result.TryGetValue(out bool valid) && valid;
+                return IAPHttpValidator.IsAccepted(answer);
             }
             catch (Exception e)
             {
@@ -36,22 +34,13 @@ public static partial class IapHandler
             }
         }
 
-        /// <summary>The request body: string members in the backend's order.</summary>
+        /// <summary>The request body: string members in the backend's order, the buyer being the
+        /// active account.</summary>
         public static JsonObject BuildBody(StoreProduct purchase)
         {
-            var fields = PurchaseFields.From(purchase, 0);
-            return new JsonObject
-            {
-                ["id_user"] = Accounts.activeAccount?.id_user ?? "",
-                ["platform"] = PurchaseFields.platform.ToString(CultureInfo.InvariantCulture),
-                ["pack"] = fields.pack,
-                ["store"] = fields.store,
-                ["signature"] = fields.signature,
-                ["payload"] = fields.payload,
-                ["retail_price"] = fields.retail_price,
-                ["currency"] = fields.currency,
-                ["is_restoreTrans"] = "False",
-            };
+            var body = IAPHttpValidator.BuildBody(PurchaseFields.From(purchase, 0));
+            body["id_user"] = Accounts.activeAccount?.id_user ?? "";
+            return body;
         }
     }
 }

@@ -14,7 +14,7 @@ public sealed class IAPHttpValidator(JsonHttpClient client, int id_user) : IAPVa
         try
         {
             var answer = await client.PostJsonAsync("", BuildBody(PurchaseFields.From(purchase, id_user)));
-            return JsonNode.Parse(answer) is JsonObject json && json["result"] is JsonValue result && result.TryGetValue(out bool accepted) && accepted;
+            return IsAccepted(answer);
         }
         catch (Exception e)
         {
@@ -22,6 +22,10 @@ public sealed class IAPHttpValidator(JsonHttpClient client, int id_user) : IAPVa
             return false;
         }
     }
+
+    /// <summary>The backend's answer says valid: a JSON object whose "result" is true.</summary>
+    public static bool IsAccepted(string answer) =>
+        JsonNode.Parse(answer) is JsonObject json && json["result"] is JsonValue result && result.TryGetValue(out bool accepted) && accepted;
 
     /// <summary>The request body: string members in the backend's order.</summary>
     public static JsonObject BuildBody(PurchaseFields fields) => new()
