@@ -46,13 +46,17 @@ public static class ShellApp
         GameScreen.webViewFactory = GameWebView.Create;
         // GraphQL requests and sockets carry the same cookies as the REST calls and the page.
         Modules.Net.ShellTransport.cookies = () => App.Web.Cookies.cookies;
-        host.Run(h =>
-        {
-            Sandbox.SandboxServices.Install(h);
-            StartupScene.Load(h);
-            // Stands in for the start-up sequence until it is built; replace this one call.
-            DevelopmentStart.Begin(h);
-        });
+        host.Run(LoadScene);
+    }
+
+    /// <summary>What the shell runs on a host: the vendor stand-ins, then the start-up scene, whose
+    /// splash screen starts the app. The end-to-end tests and benchmarks start the shell with it too.</summary>
+    public static void LoadScene(GameHost host)
+    {
+        Sandbox.SandboxServices.Install(host);
+        StartupScene.Load(host);
+        // Stands in for the start-up sequence until it is built; replace this one call.
+        DevelopmentStart.Begin(host);
     }
 
     public static ILoggerFactory CreateLogging(string dataFolder) =>
