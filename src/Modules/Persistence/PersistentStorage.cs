@@ -85,7 +85,16 @@ public static class PersistentStorage
     {
         var root = dataPath;
         var path = Path.GetFullPath(Path.Combine(root, fileName + extension));
-        if (!Directory.Exists(root)) return null;
+        if (!Directory.Exists(root))
+        {
+            // A file where the folder belongs would make every later save fail.
+            if (File.Exists(root))
+            {
+                var moved = KeepAside(root);
+                Log.Error("The storage folder " + root + " is a file" + (moved is null ? "" : "; it is kept as " + moved));
+            }
+            return null;
+        }
         if (Directory.Exists(path))
         {
             var aside = KeepAside(path);

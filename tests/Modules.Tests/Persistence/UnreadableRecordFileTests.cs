@@ -80,6 +80,21 @@ public sealed class UnreadableRecordFileTests : StorageFolder
     }
 
     [Fact]
+    public void A_file_in_the_storage_folders_place_is_moved_aside_and_records_can_be_saved()
+    {
+        File.WriteAllText(PersistentStorage.dataPath, "not a folder");
+        using var capture = LogCapture.Start();
+
+        Assert.Null(PersistentStorage.Load<Sample>("record"));
+
+        var aside = Assert.Single(Directory.GetFiles(BaseFolder, PersistentStorage.subfolder + ".unreadable-*"));
+        Assert.Equal("not a folder", File.ReadAllText(aside));
+        Assert.Equal(["The storage folder " + PersistentStorage.dataPath + " is a file; it is kept as " + aside], capture.Messages);
+        PersistentStorage.Save(new Sample { big = 4 }, "record");
+        Assert.Equal(4, PersistentStorage.Load<Sample>("record")?.big);
+    }
+
+    [Fact]
     public void A_file_larger_than_any_record_is_not_read_into_memory_but_kept_aside()
     {
         Directory.CreateDirectory(PersistentStorage.dataPath);
