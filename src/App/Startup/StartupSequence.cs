@@ -57,7 +57,7 @@ public sealed class StartupSequence
         splash.gameInit = gameInit;
 
         Log.Info("Device version: " + DeviceInfo.appVersion + ", server version: " + gameInit.android_version);
-        if (VersionNumber.Compare(gameInit.android_version, DeviceInfo.appVersion) > 0)
+        if (VersionNumber.RequiresUpdate(gameInit.android_version, DeviceInfo.appVersion))
         {
             splash.ShowForceUpdate();
             return;
