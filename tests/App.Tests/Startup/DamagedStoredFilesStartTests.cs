@@ -104,6 +104,34 @@ public sealed class DamagedStoredFilesStartTests
         Assert.NotNull(PersistentStorage.Load<Accounts>(Accounts.accountsFileName));
     }
 
+    public static TheoryData<string> Nameless => new() { "{}", "null", "{\"id_user\":\"7\",\"name\":\"Ann\"}", "{\"uuid\":\"u-7\",\"name\":\"Ann\"}" };
+
+    [Theory]
+    [MemberData(nameof(Nameless))]
+    public void An_active_saved_account_that_names_no_account_is_replaced_and_the_others_stay(string entry)
+    {
+        using var f = new StartupFixture();
+        StartupFixture.GiveValidConsent();
+        var other = f.Login.Host.Run(ServerApi.CreateUser(Guid.NewGuid().ToString(), "en", Consent.consent, null))!;
+        var otherJson = App.Backend.Extensions.Serialize(other.ConvertToAccountData(true, true));
+        Directory.CreateDirectory(PersistentStorage.dataPath);
+        File.WriteAllText(Path.Combine(PersistentStorage.dataPath, "accounts.dat"),
+            "{\"format\":2,\"kind\":\"accounts\",\"record\":{\"accountsData\":[" + otherJson + "," + entry + "],\"activeAccountIndex\":1}}");
+        RestartProcess(f);
+
+        f.Start();
+        f.UntilGame();
+
+        // Without a uuid and a user id the backend can never confirm it, so it is not asked.
+        Assert.Equal(0, f.SentTo("api/existUserWhitUID"));
+        Assert.Contains(f.Messages, m => m.StartsWith("Removing invalid account [error the saved account has no ", StringComparison.Ordinal));
+        Assert.Equal(2, Accounts.count);
+        Assert.Equal(other.id_user, Accounts.list[0].id_user);
+        Assert.Same(Accounts.list[1], Accounts.activeAccount);
+        Assert.NotEqual(other.id_user, Accounts.activeAccount!.id_user);
+        Assert.Equal(2, PersistentStorage.Load<Accounts>(Accounts.accountsFileName)!.accountsData.Count);
+    }
+
     /// <summary>A played account, a consent, the app-local data and the stand-ins' files, as a
     /// device has them after some play.</summary>
     private static LoginResponse SaveGoodData(StartupFixture f)
