@@ -111,26 +111,5 @@ public sealed class PrewarmedBrowserTests(TestPages pages) : IDisposable
         Assert.True(ahead.Started.IsCompletedSuccessfully, "the browser started ahead failed: " + ahead.Started.Exception?.Message);
     }
 
-    // Main browser processes (not their renderers and helpers) with a profile in this test's folder.
-    private List<int> BrowserProcesses()
-    {
-        var marker = "--user-data-dir=" + ProfilesFolder + Path.DirectorySeparatorChar;
-        var found = new List<int>();
-        foreach (var dir in Directory.GetDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
-            string[] args;
-            try
-            {
-                args = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                continue;
-            }
-            if (args.Any(a => a.StartsWith(marker, StringComparison.Ordinal)) && !args.Any(a => a.StartsWith("--type=", StringComparison.Ordinal)))
-                found.Add(pid);
-        }
-        return found;
-    }
+    private List<int> BrowserProcesses() => Tests.Shared.BrowserProcesses.In(ProfilesFolder);
 }
