@@ -111,5 +111,5 @@ public sealed class PrewarmedBrowserTests(TestPages pages) : IDisposable
         Assert.True(ahead.Started.IsCompletedSuccessfully, "the browser started ahead failed: " + ahead.Started.Exception?.Message);
     }
 
-    private List<int> BrowserProcesses() => Tests.Shared.BrowserProcesses.In(ProfilesFolder);
+    private List<int> BrowserProcesses() => global::Tests.Shared.BrowserProcesses.In(ProfilesFolder);
 }
