@@ -29,15 +29,30 @@ public static class GameWebView
 
     public static ChromiumWebViewOptions Options(URLSettings settings) => new() { TrustedOrigins = [settings.webURL] };
 
+    /// <summary>A browser started by <see cref="Prewarm"/> waits for its game screen.</summary>
+    internal static bool browserWaiting
+    {
+        get
+        {
+            lock (Gate) return ahead is not null;
+        }
+    }
+
     /// <summary>
     /// Starts the browser of the first game screen now, so it is running by the time the start-up
     /// opens the game. Only when the game screens use <see cref="Create"/>: with another web view
-    /// (tests, tools) nothing is started. A browser started earlier and not yet taken is ended.
+    /// (tests, tools) nothing is started; nor when <see cref="WebViewSettings.prewarm"/> is off.
+    /// A browser started earlier and not yet taken is ended.
     /// </summary>
     public static void Prewarm(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         if (GameScreen.webViewFactory != (Func<GameHost, IWebView>)Create) return;
+        if (!WebViewSettings.instance.prewarm)
+        {
+            Log.Info("[WEBVIEW] No browser is started ahead: the web view settings turn it off.");
+            return;
+        }
         if (URLSettings.instance is not { } settings)
         {
             Log.Warning("[WEBVIEW] No browser is started ahead: the URLSettings resource is missing.");

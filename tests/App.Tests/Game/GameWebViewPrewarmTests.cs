@@ -17,10 +17,35 @@ public sealed class GameWebViewPrewarmTests
         using var game = new GameFixture();
 
         GameWebView.Prewarm(game.Host);
+        Assert.False(GameWebView.browserWaiting);
         game.OpenGame();
 
         Assert.False(Directory.Exists(ProfilesFolder(game)));
         Assert.Single(game.Views);
+    }
+
+    [Fact]
+    public void Turned_off_in_the_settings_the_game_screen_starts_its_browser_itself()
+    {
+        using (var game = new GameFixture())
+        {
+            GameScreen.webViewFactory = GameWebView.Create;
+            WebViewSettings.Use(new WebViewSettings { prewarm = false });
+            try
+            {
+                GameWebView.Prewarm(game.Host);
+                Assert.False(GameWebView.browserWaiting);
+
+                var view = (ChromiumWebView)game.OpenGame().webViewObject;
+                Assert.True(game.Host.RunUntil(() => view.Ready.IsCompleted, Patience), "the game screen's browser is not ready");
+                Assert.Equal([view.BrowserProcessId!.Value], BrowserProcesses.In(ProfilesFolder(game)));
+            }
+            finally
+            {
+                WebViewSettings.Use(null);
+            }
+        }
+        BrowserTeardown.Wait(Patience);
     }
 
     [Fact]
@@ -32,12 +57,14 @@ public sealed class GameWebViewPrewarmTests
             var folder = ProfilesFolder(game);
 
             GameWebView.Prewarm(game.Host);
+            Assert.True(GameWebView.browserWaiting);
             Assert.True(SpinWait.SpinUntil(() => BrowserProcesses.In(folder).Count == 1, Patience), "no browser was started ahead");
             var ahead = BrowserProcesses.In(folder)[0];
 
             var first = game.OpenGame();
             var firstView = (ChromiumWebView)first.webViewObject;
             Assert.True(game.Host.RunUntil(() => firstView.Ready.IsCompleted, Patience), "the first game screen's browser is not ready");
+            Assert.False(GameWebView.browserWaiting);
             Assert.Equal(ahead, firstView.BrowserProcessId);
             Assert.Equal([ahead], BrowserProcesses.In(folder));
 
