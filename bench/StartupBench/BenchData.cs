@@ -7,8 +7,12 @@ internal sealed class BenchData : IDisposable
     // The shell's folder under the data home (DesktopAppServices' app name).
     private const string ShellFolderName = "KorvaliShell";
 
-    public BenchData()
+    private readonly bool keep;
+
+    /// <param name="keep">Leave the folder in place at the end (to read the shell's log).</param>
+    public BenchData(bool keep = false)
     {
+        this.keep = keep;
         Folder = Path.Combine(Path.GetTempPath(), "korvali-startup-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataHome);
     }
@@ -32,7 +36,10 @@ internal sealed class BenchData : IDisposable
     public bool HasSavedAccount() =>
         Directory.Exists(StoredData) && Directory.GetFiles(StoredData, "accounts*").Length > 0;
 
-    public void Dispose() => Delete(Folder);
+    public void Dispose()
+    {
+        if (!keep) Delete(Folder);
+    }
 
     public static void Delete(string path)
     {

@@ -5,9 +5,10 @@ using StartupBench;
 // Cold start of the shell for a returning player, to the game page's first frame in the window,
 // against Chromium alone drawing the same page to a file. Same machine, same run, alternating.
 // Needs a display (bench/StartupBench/run.sh starts a virtual one when there is none).
-// Usage: StartupBench [--runs N]
+// Usage: StartupBench [--runs N] [--keep] (--keep leaves the bench folder, with the shell's log)
 
 var runs = 7;
+var keep = args.Contains("--keep");
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0) runs = n;
@@ -22,7 +23,7 @@ Console.WriteLine("Building the shell and the stand-in (Release)...");
 Build.Release(RepoPaths.ShellProject);
 Build.Release(RepoPaths.StandInProject);
 
-using var data = new BenchData();
+using var data = new BenchData(keep);
 using var standIn = StandInProcess.Start(data.Database);
 Console.WriteLine($"Stand-in: web {standIn.WebBaseUrl}, backend {standIn.BackendBaseUrl}; data in {data.Folder}");
 var warm = ShellCopy.Make(Path.Combine(data.Folder, "shell-prewarm"), standIn, prewarm: true);
