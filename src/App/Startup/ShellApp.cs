@@ -55,9 +55,7 @@ public static class ShellApp
     {
         Sandbox.SandboxServices.Install(host);
         GameWebView.Prewarm(host);
-        StartupScene.Load(host);
-        // Stands in for the start-up sequence until it is built; replace this one call.
-        DevelopmentStart.Begin(host);
+        StartupScene.Load(host, startup: true);
     }
 
     public static ILoggerFactory CreateLogging(string dataFolder) =>
