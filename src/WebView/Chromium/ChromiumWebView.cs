@@ -353,6 +353,13 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
 
     private async Task SetUpAsync(IRunningBrowser browser, bool replacing)
     {
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        await SetUpPartsAsync(browser, replacing).ConfigureAwait(false);
+        Log.Info($"[WEBVIEW] Browser set up for the view in {started.ElapsedMilliseconds} ms.");
+    }
+
+    private async Task SetUpPartsAsync(IRunningBrowser browser, bool replacing)
+    {
         var t = browser.Target;
         t.Page.EventReceived += (method, _) =>
         {
@@ -361,16 +368,22 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         frames.Attach(t);
         loads.Attach(t);
         dialogs.Attach(t);
-        await guard.SetUpAsync(t).ConfigureAwait(false);
-        await t.Page.SendAsync("Page.enable").ConfigureAwait(false);
-        await t.Page.SendAsync("Runtime.enable").ConfigureAwait(false);
-        await t.Page.SendAsync("Network.enable").ConfigureAwait(false);
-        await t.Page.SendAsync("Inspector.enable").ConfigureAwait(false);
-        await bridge.SetUpAsync(t).ConfigureAwait(false);
-        await selectLists.SetUpAsync(t).ConfigureAwait(false);
-        await dialogs.SetUpAsync(t).ConfigureAwait(false);
-        if (userAgent is { } agent) await t.Page.SendAsync("Emulation.setUserAgentOverride", new { userAgent = agent }).ConfigureAwait(false);
-        await frames.ApplyViewportAsync(t, frames.Viewport).ConfigureAwait(false);
+        // Sent one after another without waiting for each answer: a session carries out its
+        // commands in the order they were sent, and the browser is ready once every one is done.
+        var steps = new List<Task>
+        {
+            guard.SetUpAsync(t),
+            t.Page.SendAsync("Page.enable"),
+            t.Page.SendAsync("Runtime.enable"),
+            t.Page.SendAsync("Network.enable"),
+            t.Page.SendAsync("Inspector.enable"),
+            bridge.SetUpAsync(t),
+            selectLists.SetUpAsync(t),
+            dialogs.SetUpAsync(t),
+        };
+        if (userAgent is { } agent) steps.Add(t.Page.SendAsync("Emulation.setUserAgentOverride", new { userAgent = agent }));
+        steps.Add(frames.ApplyViewportAsync(t, frames.Viewport));
+        await Task.WhenAll(steps).ConfigureAwait(false);
         if (!replacing) return;
         await cookies.RestoreAsync(t).ConfigureAwait(false);
         var url = view.CurrentUrl;
