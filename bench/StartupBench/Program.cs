@@ -52,10 +52,10 @@ for (var run = 0; run < runs; run++)
             case "warm":
                 var w = ShellRun.Once(warm, data);
                 if (w.TookPrewarmedBrowser) report.WarmTookBrowser++;
-                report.AddShell(true, w.FirstFrameMs);
+                report.AddShell(true, w);
                 break;
             case "cold":
-                report.AddShell(false, ShellRun.Once(cold, data).FirstFrameMs);
+                report.AddShell(false, ShellRun.Once(cold, data));
                 break;
             default:
                 report.AddChromium(ChromiumRun.Once(url, data));

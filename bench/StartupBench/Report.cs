@@ -9,6 +9,7 @@ internal sealed class Report
     private readonly List<double> warm = [];
     private readonly List<double> cold = [];
     private readonly List<double> chromium = [];
+    private readonly Dictionary<bool, List<ShellRun.Result>> phases = new() { [true] = [], [false] = [] };
 
     /// <param name="url">The page, as shown in the report (without the token).</param>
     public Report(double splashMs, string startUp, string url)
@@ -26,7 +27,11 @@ internal sealed class Report
 
     public int WarmTookBrowser { get; set; }
 
-    public void AddShell(bool prewarm, double firstFrameMs) => (prewarm ? warm : cold).Add(firstFrameMs - SplashMs);
+    public void AddShell(bool prewarm, ShellRun.Result result)
+    {
+        (prewarm ? warm : cold).Add(result.FirstFrameMs - SplashMs);
+        phases[prewarm].Add(result);
+    }
 
     public void AddChromium(double ms) => chromium.Add(ms);
 
@@ -51,8 +56,19 @@ internal sealed class Report
         text.AppendLine(CultureInfo.InvariantCulture, $"| **median** | **{F(mw)}** | **{F(mc)}** | **{F(mx)}** |");
         text.AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"Ratio shell / Chromium alone (medians): prewarm on **{R(mw / mx)}**, prewarm off **{R(mc / mx)}**; prewarm saves {F(mc - mw)} ms of the median.");
+        text.AppendLine();
+        text.AppendLine("Where the shell's time goes (medians, from the shell's console lines as they arrive):");
+        text.AppendLine();
+        text.AppendLine("| phase | prewarm on (ms) | prewarm off (ms) |");
+        text.AppendLine("|---|---:|---:|");
+        text.AppendLine(CultureInfo.InvariantCulture, $"| process start to the splash's end, minus the splash | {F(Phase(true, r => r.SplashEndedMs - SplashMs))} | {F(Phase(false, r => r.SplashEndedMs - SplashMs))} |");
+        text.AppendLine(CultureInfo.InvariantCulture, $"| splash's end to the game screen (services, account check) | {F(Phase(true, r => r.GameScreenMs - r.SplashEndedMs))} | {F(Phase(false, r => r.GameScreenMs - r.SplashEndedMs))} |");
+        text.AppendLine(CultureInfo.InvariantCulture, $"| game screen to the page's first frame drawn | {F(Phase(true, r => r.FirstFrameMs - r.GameScreenMs))} | {F(Phase(false, r => r.FirstFrameMs - r.GameScreenMs))} |");
         return text.ToString();
     }
+
+    private double Phase(bool prewarm, Func<ShellRun.Result, double> span) =>
+        Median(phases[prewarm].Select(span).Where(v => !double.IsNaN(v)).ToList());
 
     private static double At(List<double> values, int i) => i < values.Count ? values[i] : double.NaN;
 
