@@ -181,6 +181,7 @@ public sealed class StartupSequenceTests
         f.Until(() => splash.consentSubscreen.ActiveSelf, "the consent view");
 
         Assert.Same(first, second);
+        f.Host.Step(60);
         Assert.Empty(f.Live<ConnectionLost>());
         Assert.Equal(2, f.Capture.Lines.Count(l => l.Level == LogLevel.Error && l.Message.StartsWith("Connection error: ", StringComparison.Ordinal)));
         Assert.Equal(2 * StartupFixture.AttemptsPerCall + 1, f.SentTo("api/init"));
