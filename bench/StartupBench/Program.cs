@@ -42,6 +42,7 @@ ChromiumRun.Once(url, data);
 // intro (SplashIntro.LengthMs).
 var splashMs = first.DevelopmentStart ? DevelopmentSplashMs(warm) : 2400;
 var report = new Report(splashMs, first.DevelopmentStart ? "the development start's wait" : "the splash intro", warm.WebUrl + "/set-login/<token>");
+report.AttributionDelayMs = warm.AttributionDelayMs();
 string[] order = ["warm", "cold", "chromium"];
 for (var run = 0; run < runs; run++)
 {

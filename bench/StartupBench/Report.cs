@@ -27,6 +27,9 @@ internal sealed class Report
 
     public int WarmTookBrowser { get; set; }
 
+    /// <summary>The attribution sandbox's own hold-back, part of the services phase.</summary>
+    public double? AttributionDelayMs { get; set; }
+
     public void AddShell(bool prewarm, ShellRun.Result result)
     {
         (prewarm ? warm : cold).Add(result.FirstFrameMs - SplashMs);
@@ -64,6 +67,11 @@ internal sealed class Report
         text.AppendLine(CultureInfo.InvariantCulture, $"| process start to the splash's end, minus the splash | {F(Phase(true, r => r.SplashEndedMs - SplashMs))} | {F(Phase(false, r => r.SplashEndedMs - SplashMs))} |");
         text.AppendLine(CultureInfo.InvariantCulture, $"| splash's end to the game screen (services, account check) | {F(Phase(true, r => r.GameScreenMs - r.SplashEndedMs))} | {F(Phase(false, r => r.GameScreenMs - r.SplashEndedMs))} |");
         text.AppendLine(CultureInfo.InvariantCulture, $"| game screen to the page's first frame drawn | {F(Phase(true, r => r.FirstFrameMs - r.GameScreenMs))} | {F(Phase(false, r => r.FirstFrameMs - r.GameScreenMs))} |");
+        if (AttributionDelayMs is { } held)
+        {
+            text.AppendLine();
+            text.AppendLine(CultureInfo.InvariantCulture, $"The services phase includes the attribution sandbox's configured hold-back of {F(held)} ms (AttributionSandboxSettings behaviour.delayMs): the start-up waits for every service to report once.");
+        }
         return text.ToString();
     }
 

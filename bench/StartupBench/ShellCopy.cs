@@ -54,8 +54,14 @@ internal sealed class ShellCopy
         return JsonNode.Parse(File.ReadAllText(file))?["accessToken"]?.GetValue<string>();
     }
 
-    public string GameToken() =>
-        JsonNode.Parse(File.ReadAllText(Resource("URLSettings")))?["gameToken"]?.GetValue<string>() ?? "";
+    /// <summary>How long the attribution sandbox holds its answer back (the service block waits for it).</summary>
+    public double? AttributionDelayMs()
+    {
+        var file = Path.Combine(Folder, "Resources", "Sandbox", "AttributionSandboxSettings.json");
+        if (!File.Exists(file)) return null;
+        var settings = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        return settings?["behaviour"]?["delayMs"]?.GetValue<double>();
+    }
 
     // The game's hosts are names under .localhost, as in the shipped settings.
     private static string OnLocalhost(string loopbackUrl)
