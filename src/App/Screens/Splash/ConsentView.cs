@@ -16,6 +16,7 @@ public sealed class ConsentView : Widget
 {
     private const float CrestSize = 84;
     private const float FooterFade = Theme.SpaceXL;
+    private const float MinTopSpace = Theme.SpaceXXL * 2;
     private const float FooterHeight = FooterFade + Theme.ButtonHeight * 2 + Theme.SpaceM + Theme.SpaceXL;
 
     private readonly ScrollList scroll;
@@ -27,9 +28,10 @@ public sealed class ConsentView : Widget
         Stretch();
         AddChild(new ScreenBackdrop { GlowAt = 0.1f });
 
-        scroll = AddChild(new ScrollList("consentScroll") { Spacing = 0, PaddingTop = Theme.SpaceXXL * 2, PaddingBottom = FooterFade + Theme.SpaceL });
+        scroll = AddChild(new ScrollList("consentScroll") { Spacing = 0, PaddingTop = MinTopSpace, PaddingBottom = FooterFade + Theme.SpaceL });
         scroll.Stretch(bottom: FooterHeight - FooterFade);
-        scroll.AddItem(new Crest(), CrestSize + Theme.SpaceXL);
+        scroll.AddItem(new Crest(), CrestSize);
+        scroll.AddItem(new Widget("crestGap"), Theme.SpaceXL);
         title = scroll.AddItem(new Label(Localization.Translate("consent-title"), "title")
         {
             FontSize = Theme.FontHeadline,
@@ -120,6 +122,12 @@ public sealed class ConsentView : Widget
         SetHeight(title, MathF.Ceiling(title.MeasureHeight(inner)) + Theme.SpaceS);
         SetHeight(subtitle, subtitle.Text.Length == 0 ? 0 : MathF.Ceiling(subtitle.MeasureHeight(inner)) + Theme.SpaceXL);
         SetHeight(card, card.Arrange(inner));
+
+        // Content that fits sits a little above the middle of the room over the buttons; taller
+        // content starts near the top and scrolls.
+        var content = scroll.ContentHeight - scroll.PaddingTop;
+        var top = MathF.Round(Math.Max(MinTopSpace, (scroll.Bounds.Height - content) * 0.45f));
+        if (scroll.PaddingTop != top) scroll.PaddingTop = top;
     }
 
     private void SetHeight(Widget row, float height)

@@ -1,0 +1,214 @@
+using App.Settings;
+using Engine.UI;
+using SkiaSharp;
+
+namespace App.Tests.Screens.Splash;
+
+public sealed class ConsentViewTests : IDisposable
+{
+    private readonly SplashViewsFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_views_and_the_panel_start_hidden_and_the_panel_stays_hidden_when_the_consent_view_shows()
+    {
+        Assert.False(f.Consent.ActiveSelf);
+        Assert.False(f.Update.ActiveSelf);
+        Assert.False(f.Panel.ActiveSelf);
+        Assert.Null(f.Host.UiInput.HitTop(Centre(f.Consent.acceptButton)));
+
+        f.Show(f.Consent);
+
+        Assert.True(f.Consent.IsVisible);
+        Assert.Equal(1f, f.Consent.Opacity);
+        Assert.False(f.Panel.ActiveInHierarchy);
+        Assert.Same(f.Consent.acceptButton, f.Host.UiInput.HitTop(Centre(f.Consent.acceptButton)));
+        Assert.Equal("consentSubscreen", f.Consent.Name);
+        Assert.Equal("manageDataSettings", f.Panel.Name);
+        Assert.Equal("forceUpdateScreen", f.Update.Name);
+    }
+
+    [Fact]
+    public void A_view_fades_in_each_time_it_appears_and_takes_no_presses_while_still_transparent()
+    {
+        foreach (var round in new[] { 1, 2 })
+        {
+            f.Consent.SetActive(true);
+            f.Host.Step();
+            Assert.True(f.Consent.Opacity < 0.5f, $"Round {round}: expected the view to start faint, it is at {f.Consent.Opacity}.");
+            f.Settle();
+            Assert.Equal(1f, f.Consent.Opacity);
+            f.Consent.SetActive(false);
+            f.Host.Step();
+        }
+
+        f.Consent.SetActive(true);
+        f.Click(f.Consent.acceptButton);
+        Assert.Empty(f.Events);
+    }
+
+    public static TheoryData<bool, string[], string[]> Choices => new()
+    {
+        {
+            true,
+            ["personalizationAllowedActive", "personalizationNotAllowedButton", "acceptDataSettingsButton"],
+            ["personalizationAllowedButton", "personalizationNotAllowedActive", "declineDataSettingsButton"]
+        },
+        {
+            false,
+            ["personalizationAllowedButton", "personalizationNotAllowedActive", "declineDataSettingsButton"],
+            ["personalizationAllowedActive", "personalizationNotAllowedButton", "acceptDataSettingsButton"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void ShowChoice_shows_the_three_objects_of_the_choice_and_hides_the_other_three(bool allowed, string[] shown, string[] hidden)
+    {
+        // Coming from the other choice, so that what must be hidden was shown before.
+        f.OpenPanel(!allowed);
+        f.Panel.ShowChoice(allowed);
+        f.Host.Step();
+
+        foreach (var name in shown) Assert.True(PanelObject(name).ActiveSelf, $"{name} should show.");
+        foreach (var name in hidden) Assert.False(PanelObject(name).ActiveSelf, $"{name} should be hidden.");
+        // The shown choice and its button are the ones a press reaches.
+        foreach (var name in shown) Assert.True(PanelObject(name).IsVisible, $"{name} should be on screen.");
+    }
+
+    public static TheoryData<string, bool?, string> Buttons => new()
+    {
+        { "acceptButton", null, "acceptClicked" },
+        { "manageDataSettingsButton", null, "manageDataSettingsClicked" },
+        { "personalizationAllowedButton", false, "personalizationClicked(True)" },
+        { "personalizationNotAllowedButton", true, "personalizationClicked(False)" },
+        { "acceptDataSettingsButton", true, "acceptDataSettingsClicked" },
+        { "declineDataSettingsButton", false, "declineDataSettingsClicked" },
+        { "closeButton", true, "closeClicked" },
+    };
+
+    /// <param name="choice">The panel open on this choice, or null for the consent view alone.</param>
+    [Theory]
+    [MemberData(nameof(Buttons))]
+    public void A_click_on_each_button_raises_its_event_once(string button, bool? choice, string expected)
+    {
+        if (choice is { } allowed) f.OpenPanel(allowed);
+        else f.Show(f.Consent);
+        var target = choice is null ? (Widget)(button == "acceptButton" ? f.Consent.acceptButton : f.Consent.manageDataSettingsButton) : PanelObject(button);
+
+        f.Click(target);
+
+        Assert.Equal([expected], f.Events);
+    }
+
+    [Fact]
+    public void Buttons_can_also_be_pressed_from_the_keyboard()
+    {
+        f.OpenPanel(false);
+        f.Host.UiInput.Focus(f.Panel.personalizationAllowedButton);
+        f.Host.PressKey(Engine.Input.Key.Enter);
+        f.Host.Step();
+        f.Host.UiInput.Focus(f.Panel.declineDataSettingsButton);
+        f.Host.PressKey(Engine.Input.Key.Space);
+        f.Host.Step();
+
+        Assert.Equal(["personalizationClicked(True)", "declineDataSettingsClicked"], f.Events);
+    }
+
+    [Fact]
+    public void The_chosen_state_takes_no_clicks_and_the_open_panel_keeps_presses_off_the_consent_view()
+    {
+        f.OpenPanel(true);
+
+        f.Click(f.Panel.personalizationAllowedActive);
+        Assert.Empty(f.Events);
+
+        // Accept of the consent view lies under the dimmed screen or the sheet: never reached.
+        f.Click(f.Consent.acceptButton);
+        f.Click(f.Consent.manageDataSettingsButton);
+        Assert.DoesNotContain("acceptClicked", f.Events);
+        Assert.DoesNotContain("manageDataSettingsClicked", f.Events);
+
+        // A press on the dimmed screen above the sheet closes it, as the close button does.
+        f.Events.Clear();
+        f.Click(new SKPoint(f.Host.CanvasSize.Width / 2f, 20));
+        Assert.Equal(["closeClicked"], f.Events);
+    }
+
+    public enum Text
+    {
+        Consent,
+        AdditionalData,
+        Recommendation,
+    }
+
+    public static TheoryData<Text, int, string> Links => new()
+    {
+        // The English terms text links the terms first, then the game rules, then the privacy policy.
+        { Text.Consent, 0, "termsOfServiceURL" },
+        { Text.Consent, 1, "gameRulesURL" },
+        { Text.Consent, 2, "privacyPolicyURL" },
+        { Text.AdditionalData, 0, "privacyPolicyURL" },
+        { Text.Recommendation, 0, "privacyPolicyURL" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void A_click_on_a_link_in_a_consent_text_opens_its_address_in_the_system_browser(Text text, int link, string setting)
+    {
+        f.Show(f.Consent);
+        var label = Label(text);
+        var rect = label.GetLinkRects(link)[0];
+
+        f.Click(new SKPoint(rect.MidX, rect.MidY));
+
+        Assert.Equal([Url(setting)], f.Opened);
+        Assert.Empty(f.Events);
+        Assert.True(label.Links[link].IsVisited);
+    }
+
+    [Fact]
+    public void A_click_on_the_words_beside_a_link_opens_nothing()
+    {
+        f.Show(f.Consent);
+        var label = f.Consent.consentText;
+
+        f.Click(new SKPoint(label.Bounds.Left + 4, label.Bounds.Top + 8));
+
+        Assert.Empty(f.Opened);
+        Assert.Empty(f.Events);
+    }
+
+    private Widget PanelObject(string name) => name switch
+    {
+        "personalizationAllowedActive" => f.Panel.personalizationAllowedActive,
+        "personalizationAllowedButton" => f.Panel.personalizationAllowedButton,
+        "personalizationNotAllowedActive" => f.Panel.personalizationNotAllowedActive,
+        "personalizationNotAllowedButton" => f.Panel.personalizationNotAllowedButton,
+        "acceptDataSettingsButton" => f.Panel.acceptDataSettingsButton,
+        "declineDataSettingsButton" => f.Panel.declineDataSettingsButton,
+        "closeButton" => f.Panel.closeButton,
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, null),
+    };
+
+    private RichTextLabel Label(Text text) => text switch
+    {
+        Text.Consent => f.Consent.consentText,
+        Text.AdditionalData => f.Consent.additionalDataText,
+        _ => f.Consent.personalizationRecommendationText,
+    };
+
+    private static string Url(string setting)
+    {
+        var urls = URLSettings.instance!;
+        return setting switch
+        {
+            "termsOfServiceURL" => urls.termsOfServiceURL,
+            "gameRulesURL" => urls.gameRulesURL,
+            _ => urls.privacyPolicyURL,
+        };
+    }
+
+    private static SKPoint Centre(Widget widget) => new(widget.Bounds.MidX, widget.Bounds.MidY);
+}
