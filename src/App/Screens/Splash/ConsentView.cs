@@ -19,6 +19,7 @@ public sealed class ConsentView : Widget
     private const float MinTopSpace = Theme.SpaceXXL * 2;
     private const float FooterHeight = FooterFade + Theme.ButtonHeight * 2 + Theme.SpaceM + Theme.SpaceXL;
 
+    private readonly ScreenBackdrop backdrop;
     private readonly ScrollList scroll;
     private readonly TextCard card;
 
@@ -26,7 +27,7 @@ public sealed class ConsentView : Widget
     {
         BlocksInput = true;
         Stretch();
-        AddChild(new ScreenBackdrop { GlowAt = 0.1f });
+        backdrop = AddChild(new ScreenBackdrop());
 
         scroll = AddChild(new ScrollList("consentScroll") { Spacing = 0, PaddingTop = MinTopSpace, PaddingBottom = FooterFade + Theme.SpaceL });
         scroll.Stretch(bottom: FooterHeight - FooterFade);
@@ -99,6 +100,17 @@ public sealed class ConsentView : Widget
     /// <summary>The list that holds the title and the texts; it scrolls when they are taller than the room above the buttons.</summary>
     public ScrollList textScroll => scroll;
 
+    /// <summary>Tab and Shift+Tab order of the two buttons (the panel keeps its own while open).</summary>
+    public FocusChain? Chain { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // The screen that holds the view answers the back button, so it owns the keyboard order.
+        Chain = new FocusChain((object?)FindInParents<Screen>() ?? this);
+        foreach (var button in new[] { acceptButton, manageDataSettingsButton }) Chain.Add(button).Chain = Chain;
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -110,6 +122,7 @@ public sealed class ConsentView : Widget
     {
         base.Update();
         Arrange();
+        if (!manageDataSettings.ActiveSelf) Chain?.Poll(this);
     }
 
     /// <summary>Sizes the rows for the current width: the texts may have changed or the canvas been resized.</summary>
@@ -128,6 +141,9 @@ public sealed class ConsentView : Widget
         var content = scroll.ContentHeight - scroll.PaddingTop;
         var top = MathF.Round(Math.Max(MinTopSpace, (scroll.Bounds.Height - content) * 0.45f));
         if (scroll.PaddingTop != top) scroll.PaddingTop = top;
+        // The floodlight glow stays behind the crest as the texts scroll.
+        var height = Bounds.Height;
+        if (height > 0) backdrop.GlowAt = (top - scroll.ScrollOffset + CrestSize / 2) / height;
     }
 
     private void SetHeight(Widget row, float height)

@@ -133,6 +133,20 @@ public sealed class DataSettingsPanel : Widget
         declineDataSettingsButton.SetActive(!allowed);
     }
 
+    /// <summary>Tab and Shift+Tab order: the choice, the accept or decline button, the close button.</summary>
+    public FocusChain? Chain { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Chain = new FocusChain((object?)FindInParents<Screen>() ?? this);
+        Chain.Add(personalizationAllowedButton).Chain = Chain;
+        Chain.Add(personalizationNotAllowedButton).Chain = Chain;
+        Chain.Add(acceptDataSettingsButton).Chain = Chain;
+        Chain.Add(declineDataSettingsButton).Chain = Chain;
+        Chain.Add(closeButton).Chain = Chain;
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -151,6 +165,7 @@ public sealed class DataSettingsPanel : Widget
             if (slide.IsFinished) slide = null;
         }
         Arrange(lift);
+        Chain?.Poll(this);
     }
 
     /// <summary>Sizes the rows for the current width and fits the sheet to them (scrolling when the

@@ -117,6 +117,32 @@ public sealed class ConsentViewTests : IDisposable
     }
 
     [Fact]
+    public void Tab_walks_the_buttons_of_the_top_most_layer_only()
+    {
+        f.Show(f.Consent);
+        var seen = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            f.Host.PressKey(Engine.Input.Key.Tab);
+            f.Host.Step();
+            seen.Add(f.Host.UiInput.Focused?.Name ?? "none");
+        }
+        Assert.Equal(["acceptButton", "manageDataSettingsButton", "acceptButton"], seen);
+
+        f.OpenPanel(true);
+        f.Host.UiInput.Focus(null);
+        seen.Clear();
+        for (var i = 0; i < 4; i++)
+        {
+            f.Host.PressKey(Engine.Input.Key.Tab);
+            f.Host.Step();
+            seen.Add(f.Host.UiInput.Focused?.Name ?? "none");
+        }
+        // The chosen state is no stop: it cannot be pressed.
+        Assert.Equal(["personalizationNotAllowedButton", "acceptDataSettingsButton", "closeButton", "personalizationNotAllowedButton"], seen);
+    }
+
+    [Fact]
     public void The_chosen_state_takes_no_clicks_and_the_open_panel_keeps_presses_off_the_consent_view()
     {
         f.OpenPanel(true);
