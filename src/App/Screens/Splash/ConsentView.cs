@@ -10,7 +10,8 @@ namespace App.Screens.Splash;
 /// The terms and data consent over the splash: the crest, a title, the three consent texts on a
 /// card (their links open in the system browser), and Accept and "Manage data settings" held at
 /// the bottom. The texts scroll when they do not fit above the buttons. The data-settings panel
-/// lies above it all. Hidden until the start-up shows it; it fades in each time it appears.
+/// lies above it all. Hidden until the start-up shows it; it fades in each time it appears. Its own
+/// labels follow the current language; the three consent texts are the caller's to fill.
 /// </summary>
 public sealed class ConsentView : Widget
 {
@@ -46,6 +47,8 @@ public sealed class ConsentView : Widget
             Align = TextAlign.Center,
             Color = Theme.TextSecondary,
         }, 24);
+        LocalizedText.Attach(title, "consent-title");
+        LocalizedText.Attach(subtitle, "consent-subtitle");
         card = scroll.AddItem(new TextCard("consentCard"), 200);
         consentText = card.Add(ConsentLabel("consentText", Theme.FontBody, Theme.TextPrimary));
         additionalDataText = card.Add(ConsentLabel("additionalDataText", Theme.FontSmall, Theme.TextSecondary));
@@ -64,9 +67,11 @@ public sealed class ConsentView : Widget
         buttons.OffsetMax = new SkiaSharp.SKPoint(FormScreen.ColumnWidth / 2, -Theme.SpaceXL);
         acceptButton = buttons.AddChild(new ActionButton(Localization.Translate("btn-accept"), ButtonLook.Primary, "acceptButton") { Icon = Icons.Check });
         acceptButton.Row(0, Theme.ButtonHeight);
+        LocalizedCaption.Attach(acceptButton, "btn-accept");
         acceptButton.Clicked += () => acceptClicked?.Invoke();
         manageDataSettingsButton = buttons.AddChild(new ActionButton(Localization.Translate("btn-manage-data"), ButtonLook.Secondary, "manageDataSettingsButton") { Icon = Icons.Lock });
         manageDataSettingsButton.Row(Theme.ButtonHeight + Theme.SpaceM, Theme.ButtonHeight);
+        LocalizedCaption.Attach(manageDataSettingsButton, "btn-manage-data");
         manageDataSettingsButton.Clicked += () => manageDataSettingsClicked?.Invoke();
 
         manageDataSettings = AddChild(new DataSettingsPanel());

@@ -1,4 +1,5 @@
 using App.Settings;
+using Modules.Localization;
 using Engine.UI;
 using SkiaSharp;
 
@@ -46,6 +47,54 @@ public sealed class ConsentViewTests : IDisposable
         f.Consent.SetActive(true);
         f.Click(f.Consent.acceptButton);
         Assert.Empty(f.Events);
+    }
+
+    [Fact]
+    public void Their_own_texts_follow_the_language_chosen_after_they_were_built_and_while_they_show()
+    {
+        // The views are built in English; the start-up chooses the language later.
+        Localization.SetLanguage("de");
+        f.OpenPanel(true);
+        f.Show(f.Update);
+        AssertShownTexts();
+        Assert.Equal("Vor dem Anpfiff", f.Consent.title.Text);
+
+        Localization.SetLanguage("fr");
+        f.Host.Step();
+        AssertShownTexts();
+        Assert.Equal("Avant le coup d'envoi", f.Consent.title.Text);
+
+        // Objects hidden while the language changed catch up when they show.
+        f.Panel.ShowChoice(false);
+        f.Host.Step();
+        AssertShownTexts();
+        Assert.Equal("Autoriser les publicités personnalisées", f.Panel.personalizationAllowedButton.Text);
+    }
+
+    /// <summary>Every text of the views that is on screen shows its key in the current language.</summary>
+    private void AssertShownTexts()
+    {
+        var texts = new (Widget Widget, Func<string> Text, string Key)[]
+        {
+            (f.Consent.title, () => f.Consent.title.Text, "consent-title"),
+            (f.Consent.subtitle, () => f.Consent.subtitle.Text, "consent-subtitle"),
+            (f.Consent.acceptButton, () => f.Consent.acceptButton.Text, "btn-accept"),
+            (f.Consent.manageDataSettingsButton, () => f.Consent.manageDataSettingsButton.Text, "btn-manage-data"),
+            (f.Panel.title, () => f.Panel.title.Text, "data-settings-title"),
+            (f.Panel.infoText, () => f.Panel.infoText.Text, "data-settings-info"),
+            (f.Panel.personalizationAllowedActive, () => f.Panel.personalizationAllowedActive.Text, "personalization-allowed"),
+            (f.Panel.personalizationAllowedButton, () => f.Panel.personalizationAllowedButton.Text, "personalization-allowed"),
+            (f.Panel.personalizationNotAllowedActive, () => f.Panel.personalizationNotAllowedActive.Text, "personalization-not-allowed"),
+            (f.Panel.personalizationNotAllowedButton, () => f.Panel.personalizationNotAllowedButton.Text, "personalization-not-allowed"),
+            (f.Panel.acceptDataSettingsButton, () => f.Panel.acceptDataSettingsButton.Text, "btn-data-accept"),
+            (f.Panel.declineDataSettingsButton, () => f.Panel.declineDataSettingsButton.Text, "btn-data-decline"),
+            (f.Update.titleText, () => f.Update.titleText.Text, "update-title"),
+            (f.Update.updateText, () => f.Update.updateText.Text, "update-required"),
+            (f.Update.updateButton, () => f.Update.updateButton.Text, "btn-update"),
+        };
+        var shown = texts.Where(t => t.Widget.ActiveInHierarchy).ToArray();
+        Assert.Equal(12, shown.Length);
+        foreach (var (widget, text, key) in shown) Assert.True(Localization.Translate(key) == text(), $"{widget.Name} shows \"{text()}\", not the text of {key}.");
     }
 
     public static TheoryData<bool, string[], string[]> Choices => new()
