@@ -79,6 +79,8 @@ table.Add("main-thread work per presented frame", $"median {F(frames.MedianWorkM
 table.Add($"evaluate -> changed frame arrives from Chromium ({repaint.ArrivedMs.Count} samples)", MedianP95(repaint.ArrivedMs), "");
 table.Add("evaluate -> that frame presented in the window", MedianP95(repaint.PresentedMs), $"{repaint.Missed} samples timed out");
 table.Add("shell's share (presented - arrived)", MedianP95(repaint.ShellShareMs), $"display period {F(1000 / refreshHz)} ms");
+table.Add("  of it: arrived -> taken by the main thread (decode, hand-over, loop wake-up)", MedianP95(repaint.ToMainThreadMs), "");
+table.Add("  of it: the present call of that frame (SDL_RenderPresent, includes any vsync wait)", MedianP95(repaint.PresentCallMs), "");
 table.Add($"click in the window (SDL_PushEvent) -> page mousedown handler ({windowClick.Count} samples)", MedianP95(windowClick),
     $"window / raw press = {Ratio(windowClick, rawPress)}x; window / raw move+press = {Ratio(windowClick, rawMoveAndPress)}x");
 table.Add("raw DevTools Input.dispatchMouseEvent mousePressed -> handler", MedianP95(rawPress), "the page's own session, no shell in between");

@@ -11,7 +11,7 @@ namespace WindowBench;
 /// from Chromium. The difference is the shell's own share: decode, hand-over to the main thread,
 /// the wait for the next turn of the loop, drawing and presenting.
 /// </summary>
-internal sealed record RepaintLatency(List<double> ArrivedMs, List<double> PresentedMs, List<double> ShellShareMs, int Missed)
+internal sealed record RepaintLatency(List<double> ArrivedMs, List<double> PresentedMs, List<double> ShellShareMs, List<double> ToMainThreadMs, List<double> PresentCallMs, int Missed)
 {
     private static readonly TimeSpan SampleLimit = TimeSpan.FromSeconds(3);
 
@@ -20,17 +20,25 @@ internal sealed record RepaintLatency(List<double> ArrivedMs, List<double> Prese
         var arrived = new List<double>();
         var presented = new List<double>();
         var share = new List<double>();
+        var toMain = new List<double>();
+        var presentCall = new List<double>();
         var missed = 0;
         bool? wanted = null;
-        long presentedAt = 0, arrivedAt = 0;
-        void OnPresented(FrameTiming _)
+        long presentedAt = 0, arrivedAt = 0, takenAt = 0, lastTaken = 0;
+        double presentMs = 0;
+        void OnTaken() => lastTaken = Stopwatch.GetTimestamp();
+        void OnPresented(FrameTiming timing)
         {
             if (wanted is not { } blue || !MarkerShows(window.View.CurrentFrame, blue)) return;
             presentedAt = Stopwatch.GetTimestamp();
             arrivedAt = window.View.ShownFrameReceivedTicks;
+            takenAt = lastTaken;
+            presentMs = timing.PresentMs;
             wanted = null;
         }
 
+        // The view raises FrameChanged on the main thread as it takes a decoded frame.
+        window.View.FrameChanged += OnTaken;
         window.Host.FramePresented += OnPresented;
         try
         {
@@ -55,6 +63,8 @@ internal sealed record RepaintLatency(List<double> ArrivedMs, List<double> Prese
                         arrived.Add(WallClock.Ms(start, arrivedAt));
                         presented.Add(WallClock.Ms(start, presentedAt));
                         share.Add(WallClock.Ms(arrivedAt, presentedAt));
+                        toMain.Add(WallClock.Ms(arrivedAt, takenAt));
+                        presentCall.Add(presentMs);
                     }
                 }
                 // Spread the samples over the phase of the loop and of the page's frames.
@@ -64,8 +74,9 @@ internal sealed record RepaintLatency(List<double> ArrivedMs, List<double> Prese
         finally
         {
             window.Host.FramePresented -= OnPresented;
+            window.View.FrameChanged -= OnTaken;
         }
-        return new RepaintLatency(arrived, presented, share, missed);
+        return new RepaintLatency(arrived, presented, share, toMain, presentCall, missed);
     }
 
     /// <summary>Whether the marker square in a page frame has the colour asked for (JPEG keeps a
