@@ -6,7 +6,6 @@ using SDL;
 using WebView;
 using WebView.Chromium;
 using WebView.Chromium.Protocol;
-using WebView.Surface;
 
 namespace WindowBench;
 
@@ -21,7 +20,7 @@ internal sealed class BenchWindow : IDisposable
     {
         Host = new WindowHost(new WindowHostOptions { Title = "Bench: window", Services = services, Audio = false });
         View = new ChromiumWebView(Host, new ChromiumWebViewOptions { TrustedOrigins = [origin] });
-        Widget = Host.Scene.Add(new WebViewWidget(View));
+        Widget = Host.Scene.Add(new StampedWebViewWidget(View));
         Host.FramePresented += _ => Presented++;
         View.Init(new WebViewCallbacks { PageLoaded = url => loadedUrl = url });
     }
@@ -30,7 +29,7 @@ internal sealed class BenchWindow : IDisposable
 
     public ChromiumWebView View { get; }
 
-    public WebViewWidget Widget { get; }
+    public StampedWebViewWidget Widget { get; }
 
     /// <summary>The display's refresh rate as SDL reports it (the rate the loop paces itself to).</summary>
     public static unsafe double RefreshHz

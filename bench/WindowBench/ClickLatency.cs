@@ -24,12 +24,16 @@ internal static class ClickLatency
         Window,
         RawPress,
         RawMoveAndPress,
+        RawMoveAndPressUnawaited,
     }
 
-    public static async Task<List<double>> MeasureAsync(BenchWindow window, Path path, int samples)
+    /// <summary>Press -> handler for each sample; for the window path also press -> the widget
+    /// takes it on the main thread (<paramref name="toWidget"/>).</summary>
+    public static async Task<List<double>> MeasureAsync(BenchWindow window, Path path, int samples, List<double>? toWidget = null)
     {
         var clock = new WallClock();
         await ReadPressTimesAsync(window);
+        window.Widget.PressTicks.Clear();
         var viewport = window.Host.Viewport;
         var page = window.Page;
         // Presses are made off the main thread, as the X server's events and DevTools answers arrive, at any phase of the loop.
@@ -49,11 +53,12 @@ internal static class ClickLatency
                         Thread.Sleep(PressMs);
                         PushButton(down: false, at.Left, at.Top);
                         break;
-                    case Path.RawPress:
-                    case Path.RawMoveAndPress:
-                        if (path == Path.RawMoveAndPress)
-                            await page.SendAsync("Input.dispatchMouseEvent", Mouse("mouseMoved", spot, "none", 0)).ConfigureAwait(false);
+                    default:
+                        // The move first, its answer awaited as the view's input queue does, or sent right behind it.
+                        var move = path == Path.RawPress ? Task.CompletedTask : page.SendAsync("Input.dispatchMouseEvent", Mouse("mouseMoved", spot, "none", 0));
+                        if (path == Path.RawMoveAndPress) await move.ConfigureAwait(false);
                         await page.SendAsync("Input.dispatchMouseEvent", Mouse("mousePressed", spot, "left", 1)).ConfigureAwait(false);
+                        await move.ConfigureAwait(false);
                         Thread.Sleep(PressMs);
                         await page.SendAsync("Input.dispatchMouseEvent", Mouse("mouseReleased", spot, "left", 0)).ConfigureAwait(false);
                         break;
@@ -67,6 +72,12 @@ internal static class ClickLatency
         var handled = await ReadPressTimesAsync(window);
         if (handled.Length != sent.Count)
             throw new InvalidOperationException($"{path}: {sent.Count} presses sent, the page saw {handled.Length}.");
+        if (path == Path.Window && toWidget is not null)
+        {
+            var taken = window.Widget.PressTicks;
+            if (taken.Count != sent.Count) throw new InvalidOperationException($"{sent.Count} presses pushed, the widget took {taken.Count}.");
+            toWidget.AddRange(sent.Select((s, i) => clock.UnixMs(taken[i]) - s));
+        }
         return [.. sent.Select((s, i) => handled[i] - s)];
     }
 
