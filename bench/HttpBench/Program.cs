@@ -39,6 +39,8 @@ async Task<string> RawPost()
 RequestPair[] pairs =
 [
     new("GET /item?id=42&name=...", () => shell.GetJsonAsync(itemUri, query), RawGet),
+    // The raw side's query is built once; so is the shell's here, which leaves the client's own cost.
+    new("GET, query built once", () => shell.GetJsonAsync(itemUri + rawQuery), RawGet),
     new("POST /echo (JSON body)", () => shell.PostJsonAsync(echoUri, payload), RawPost),
 ];
 
