@@ -77,7 +77,7 @@ var table = new ResultTable(
 table.Add("window", $"{pixels.Width}x{pixels.Height} px, renderer {renderer}, {rateText}", $"{Environment.ProcessorCount} cores, shared machine");
 table.Add($"frames Chromium produced (screencast frames received), {F(frames.Seconds)} s", $"{F(frames.PerSecond(frames.Received))} /s", $"{frames.Received} frames");
 table.Add("page frames taken by the main thread", $"{F(frames.PerSecond(frames.Shown))} /s", $"{frames.Shown} frames, {Pct(frames.Shown, frames.Received)} of produced");
-table.Add("page frames drawn in the window", $"{F(frames.PerSecond(frames.Drawn))} /s", $"**drawn / produced = {Pct(frames.Drawn, frames.Received)}** ({frames.Drawn} / {frames.Received})");
+table.Add("page frames drawn in the window", $"{F(frames.PerSecond(frames.Drawn))} /s", $"drawn / produced = {Pct(frames.Drawn, frames.Received)} ({frames.Drawn} / {frames.Received})");
 table.Add("window frames presented", $"{F(frames.PerSecond(frames.Presented))} /s", $"display rate {F(refreshHz)} Hz");
 table.Add("loop interval between presented frames", $"median {F(frames.MedianIntervalMs)} ms, p95 {F(frames.P95IntervalMs)} ms", $"display period {F(1000 / refreshHz)} ms");
 table.Add("main-thread work per presented frame", $"median {F(frames.MedianWorkMs)} ms, p95 {F(frames.P95WorkMs)} ms", $"shell CPU {F(frames.CpuPercent)} % of one core");
