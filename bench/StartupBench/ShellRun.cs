@@ -67,7 +67,7 @@ internal static class ShellRun
         finally
         {
             // The shell, its browser and the browser's watchdog are one process tree.
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            if (!process.HasExited) ProcessTree.EndLeavesFirst(process.Id);
             process.WaitForExit(10_000);
         }
     }
