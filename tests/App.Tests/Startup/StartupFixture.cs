@@ -33,6 +33,7 @@ public sealed class StartupFixture : IDisposable
 {
     private readonly AdsModuleScope ads;
     private readonly IAppServices previousServices;
+    private readonly bool editorBefore = DevelopmentEditor.isRunning;
 
     /// <param name="appVersion">The version this build of the app reports.</param>
     public StartupFixture(string appVersion = "1.0.0")
@@ -54,6 +55,8 @@ public sealed class StartupFixture : IDisposable
         FirebaseService.api = new FirebaseSandbox(Host, new FirebaseSandboxSettings());
         FirebaseAnalytics.api = Analytics;
         AppsFlyer.Reset();
+        // The attribution sandbox itself, not the editor's fixed data.
+        DevelopmentEditor.isRunning = false;
         AppsFlyer.api = new AttributionSandbox(Host, new AttributionSandboxSettings());
         // The backend's configuration fills these in.
         ads = new AdsModuleScope(new AdsSettings());
@@ -151,6 +154,7 @@ public sealed class StartupFixture : IDisposable
         FirebaseAnalytics.api = null;
         AppsFlyer.instance.Dispose();
         AppsFlyer.Reset();
+        DevelopmentEditor.isRunning = editorBefore;
         IapHandler.ResetForTests();
         PushNotifications.ResetForTests();
         FirebaseMessaging.api = null;
