@@ -91,13 +91,18 @@ public sealed class StartupSequence
     public async Task SetNextScreen(ScreenType nextScreen)
     {
         await Frame.WaitUntil(() => splash.videoEnded);
+        if (SplashGone) return;
         ScreenManager.ReplaceScreen(nextScreen);
         splash.nextSceneInitialized = true;
     }
 
     /// <summary>Completes on the first frame on which the next screen is set (or the splash has gone).</summary>
     public Task ScreenChangedTask() =>
-        Frame.WaitUntil(() => splash.nextSceneInitialized || splash.IsDestroying || splash.IsDestroyed);
+        Frame.WaitUntil(() => splash.nextSceneInitialized || SplashGone);
+
+    // The page can send the player back to the splash while this one still waits for the backend:
+    // the newer splash logs in, and what this one got no longer counts.
+    private bool SplashGone => splash.IsDestroying || splash.IsDestroyed;
 
     /// <summary>Keeps the loading bar up (after its delay) until the next screen is set.</summary>
     public void StartLoadingBar() => _ = LogFailure(LoadingBar.ShowBar(ScreenChangedTask(), loadingText), "The loading bar");
@@ -121,6 +126,7 @@ public sealed class StartupSequence
         {
             Log.Info("Active account found - " + account.name + " [ID " + account.id_user + ", UUID: " + account.uuid + "]");
             var response = await ConnectionLost.Handle(() => CheckAccount(account));
+            if (SplashGone) return;
             Log.Info("LoginResponse: " + LogMask.MaskJson(App.Backend.Extensions.Serialize(response), answerSecrets));
             if (response.result)
             {
