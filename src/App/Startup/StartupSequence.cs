@@ -124,7 +124,7 @@ public sealed class StartupSequence
         var account = Accounts.activeAccount;
         if (account is not null)
         {
-            Log.Info("Active account found - " + account.name + " [ID " + account.id_user + ", UUID: " + account.uuid + "]");
+            Log.Info("Active account found - " + Outside(account.name) + " [ID " + Outside(account.id_user) + ", UUID: " + Outside(account.uuid) + "]");
             var response = await ConnectionLost.Handle(() => CheckAccount(account));
             if (SplashGone) return;
             Log.Info("LoginResponse: " + LogMask.MaskJson(App.Backend.Extensions.Serialize(response), answerSecrets));

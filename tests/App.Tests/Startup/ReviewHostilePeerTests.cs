@@ -70,22 +70,29 @@ public sealed class ReviewHostilePeerTests
     }
 
     [Fact]
-    public void The_refusal_of_a_saved_account_reaches_the_log_cut_and_on_one_line()
+    public void A_saved_account_name_and_its_refusal_reach_the_log_on_one_line_and_cut()
     {
         using var f = new StartupFixture();
         var hostile = "gone\n2026-12-24 00:00:00.000 INFO forged " + new string('y', 40_000);
         RewriteAnswers(f, "api/existUserWhitUID", new JsonObject { ["result"] = false, ["error"] = hostile, ["access_token"] = null });
         StartupFixture.GiveValidConsent();
         var created = f.Login.Host.Run(ServerApi.CreateUser(Guid.NewGuid().ToString(), "en", null, null))!;
+        // The name the player gave the club, as the backend sent it.
+        created.name = "Mallory\r\n2026-12-24 00:00:00.000 INFO forged";
         Accounts.AddOrUpdate(created, music: true, notification: true).active = true;
 
         f.Start();
         f.UntilGame();
 
-        var line = Assert.Single(f.Messages, m => m.StartsWith("Removing invalid account [error ", StringComparison.Ordinal));
-        Assert.True(line.Length < 2_000, "a line of " + line.Length + " characters");
-        Assert.DoesNotContain('\n', line);
-        Assert.EndsWith("]", line, StringComparison.Ordinal);
+        var refusal = Assert.Single(f.Messages, m => m.StartsWith("Removing invalid account [error ", StringComparison.Ordinal));
+        Assert.True(refusal.Length < 2_000, "a line of " + refusal.Length + " characters");
+        Assert.EndsWith("]", refusal, StringComparison.Ordinal);
+        var found = Assert.Single(f.Messages, m => m.StartsWith("Active account found - ", StringComparison.Ordinal));
+        foreach (var line in new[] { refusal, found })
+        {
+            Assert.DoesNotContain('\n', line);
+            Assert.DoesNotContain('\r', line);
+        }
     }
 
     /// <summary>Merges <paramref name="change"/> into the first JSON answer of <paramref name="path"/>.</summary>
