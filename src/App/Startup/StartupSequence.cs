@@ -24,6 +24,9 @@ public sealed class StartupSequence
 
     private static readonly IReadOnlySet<string> answerSecrets = LogMask.Names(ServerApi.secretNames);
 
+    // The records as JSON: short normally, but they carry backend text.
+    private const int RecordLogMax = 1000;
+
     private readonly SplashScreen splash;
 
     public StartupSequence(SplashScreen splash) => this.splash = splash;
@@ -56,7 +59,7 @@ public sealed class StartupSequence
         var gameInit = await ConnectionLost.Handle(FetchGameInit);
         splash.gameInit = gameInit;
 
-        Log.Info("Device version: " + DeviceInfo.appVersion + ", server version: " + gameInit.android_version);
+        Log.Info("Device version: " + DeviceInfo.appVersion + ", server version: " + Outside(gameInit.android_version));
         if (VersionNumber.RequiresUpdate(gameInit.android_version, DeviceInfo.appVersion))
         {
             splash.ShowForceUpdate();
@@ -65,8 +68,8 @@ public sealed class StartupSequence
 
         if (AppLocalData.instance is null) AppLocalData.instance = new AppLocalData(gameInit.att_place, gameInit.att_version);
         session.gameInit = gameInit;
-        Log.Info("AppLocalData: " + AppLocalData.instance!.ToJson());
-        Log.Info("SessionData: " + session.ToJson());
+        Log.Info("AppLocalData: " + LogText.Cut(AppLocalData.instance!.ToJson(), RecordLogMax));
+        Log.Info("SessionData: " + LogText.Cut(session.ToJson(), RecordLogMax));
 
         await Frame.WaitUntil(() => splash.videoEnded);
         splash.videoPlayer.Stop();
@@ -88,13 +91,18 @@ public sealed class StartupSequence
     public async Task SetNextScreen(ScreenType nextScreen)
     {
         await Frame.WaitUntil(() => splash.videoEnded);
+        if (SplashGone) return;
         ScreenManager.ReplaceScreen(nextScreen);
         splash.nextSceneInitialized = true;
     }
 
     /// <summary>Completes on the first frame on which the next screen is set (or the splash has gone).</summary>
     public Task ScreenChangedTask() =>
-        Frame.WaitUntil(() => splash.nextSceneInitialized || splash.IsDestroying || splash.IsDestroyed);
+        Frame.WaitUntil(() => splash.nextSceneInitialized || SplashGone);
+
+    // The page can send the player back to the splash while this one still waits for the backend:
+    // the newer splash logs in, and what this one got no longer counts.
+    private bool SplashGone => splash.IsDestroying || splash.IsDestroyed;
 
     /// <summary>Keeps the loading bar up (after its delay) until the next screen is set.</summary>
     public void StartLoadingBar() => _ = LogFailure(LoadingBar.ShowBar(ScreenChangedTask(), loadingText), "The loading bar");
@@ -124,8 +132,9 @@ public sealed class StartupSequence
         }
         if (account is not null)
         {
-            Log.Info("Active account found - " + account.name + " [ID " + account.id_user + ", UUID: " + account.uuid + "]");
+            Log.Info("Active account found - " + Outside(account.name) + " [ID " + Outside(account.id_user) + ", UUID: " + Outside(account.uuid) + "]");
             var response = await ConnectionLost.Handle(() => CheckAccount(account));
+            if (SplashGone) return;
             Log.Info("LoginResponse: " + LogMask.MaskJson(App.Backend.Extensions.Serialize(response), answerSecrets));
             if (response.result)
             {
@@ -133,7 +142,7 @@ public sealed class StartupSequence
                 await SetNextScreen(ScreenType.Game);
                 return;
             }
-            Log.Info("Removing invalid account [error " + response.error + "]");
+            Log.Info("Removing invalid account [error " + Outside(response.error) + "]");
             account.Remove();
         }
 
@@ -149,6 +158,9 @@ public sealed class StartupSequence
         var response = await ServerApi.ExistUserWithUID(account) ?? throw new InvalidDataException("The backend sent no answer for the account");
         if (response.result && string.IsNullOrEmpty(response.access_token))
             throw new InvalidDataException("The backend accepted the account without an access token");
+        // Taking such an answer would write another user's id over the saved account.
+        if (response.result && !string.Equals(response.id_user, account.id_user, StringComparison.Ordinal))
+            throw new InvalidDataException("The backend accepted the account as a different user");
         return response;
     }
 
@@ -163,6 +175,9 @@ public sealed class StartupSequence
         if (PushStartup.tokenPending) Log.Info("The push token is not here yet; it is registered when it comes");
         else LoginServices.StartPushUpdate(account.notification);
     }
+
+    // Backend text in a log line: on one line, so it cannot forge lines of its own, and cut.
+    private static string Outside(string? text) => LogText.Cut(text?.ReplaceLineEndings(" "));
 
     private static async Task LogFailure(Task task, string what)
     {
