@@ -1,0 +1,160 @@
+using App.Bridge;
+using App.Game;
+using App.Screens;
+using App.Settings;
+using App.Startup;
+using Engine.Hosting;
+using Engine.Platform;
+using StandIn.Hosting;
+
+namespace EndToEnd.Tests.Support;
+
+/// <summary>
+/// The shell in a real window with the real Chromium behind its game screen, pointed at a stand-in
+/// backend, on a device whose data lives in one folder: a fresh one, or a folder kept from an
+/// earlier window (a restart). The process starts as a new one would (<see cref="ShellProcess"/>);
+/// <see cref="Start"/> runs the shell's own start-up on the window. Dispose closes the window and
+/// undoes everything, the backend and the folder too when this window made them.
+/// </summary>
+internal sealed class DemoGameWindow : IDisposable
+{
+    private const string ProbeEvent = "e2eProbe";
+
+    private readonly StandInBackend backend;
+    private readonly bool ownsBackend;
+    private readonly IAppServices previousServices;
+    private readonly RecordingAppServices device;
+    private readonly List<string> probes = [];
+
+    private DemoGameWindow(StandInBackend backend, bool ownsBackend, string? dataFolder)
+    {
+        this.backend = backend;
+        this.ownsBackend = ownsBackend;
+        ShellProcess.Reset();
+        previousServices = AppServices.Current;
+        device = new RecordingAppServices(dataFolder);
+        AppServices.Current = device;
+        try
+        {
+            var settings = Settings.Copy();
+            settings.uatWebUrl = backend.WebUrl;
+            settings.uatBackendUrl = backend.BackendUrl;
+            URLSettings.Use(settings);
+            Host = new WindowHost(new WindowHostOptions { Title = ShellApp.Title, Audio = false, Services = device });
+            GameScreen.webViewFactory = GameWebView.Create;
+            Modules.Net.ShellTransport.cookies = () => App.Web.Cookies.cookies;
+            JSRouter.instance.RegisterJSEvent(ProbeEvent, message => probes.Add(message));
+        }
+        catch
+        {
+            Undo();
+            throw;
+        }
+    }
+
+    public WindowHost Host { get; }
+
+    public StandInBackend Backend => backend;
+
+    public StandInServer Server => backend.RunningServer;
+
+    /// <summary>The data folder of this device.</summary>
+    public string DataFolder => device.DataFolder;
+
+    /// <summary>What the shell asked the system to open (the store page, links).</summary>
+    public IReadOnlyList<string> OpenedUrls => device.OpenedUrls;
+
+    /// <summary>The URL settings the shell runs with, pointed at this window's stand-in.</summary>
+    public static URLSettings Settings => URLSettings.instance ?? throw new InvalidOperationException("no URLSettings");
+
+    /// <summary>A first start: its own stand-in, running, and a fresh device.</summary>
+    public static DemoGameWindow Open()
+    {
+        var backend = new StandInBackend();
+        try
+        {
+            backend.Start();
+            return new DemoGameWindow(backend, ownsBackend: true, dataFolder: null);
+        }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A window on a stand-in the caller owns (running or not yet), on the device data in
+    /// <paramref name="dataFolder"/> (kept when the window closes) or on a fresh device.</summary>
+    public static DemoGameWindow Open(StandInBackend backend, string? dataFolder = null) =>
+        new(backend, ownsBackend: false, dataFolder);
+
+    /// <summary>Starts the shell on the window as the executable does.</summary>
+    public void Start() => ShellApp.LoadScene(Host);
+
+    public void Tick(Func<bool> condition, string what, int ms = WindowTicks.DefaultWaitMs) => Host.TickUntil(condition, what, ms);
+
+    /// <summary>Ticks until the demo game's home page is drawn in the game screen.</summary>
+    public GameScreen WaitForGame()
+    {
+        GameScreen? game = null;
+        Tick(() =>
+        {
+            game = ScreenManager.currentScreen as GameScreen;
+            return game is not null && game.webViewVisible && game.webViewObject.GetURL().EndsWith("/#/", StringComparison.Ordinal) && game.pageFramesDrawn > 0;
+        }, "the demo game", 90_000);
+        return game!;
+    }
+
+    /// <summary>Runs <paramref name="click"/> in the page until <paramref name="condition"/> holds.
+    /// The page shows before its scripts have wired every button (on a busy machine that takes a
+    /// while), so a click that came too early is made again, as a person would, until it works.</summary>
+    public void ClickUntil(GameScreen game, string click, Func<bool> condition, string what, int retryMs = 3_000)
+    {
+        var deadline = Environment.TickCount64 + 45_000;
+        while (!condition() && Environment.TickCount64 < deadline)
+        {
+            game.CallJS(click);
+            var next = Environment.TickCount64 + retryMs;
+            while (!condition() && Environment.TickCount64 < next) Host.Tick();
+        }
+        Assert.True(condition(), "Timed out waiting for " + what + ".");
+    }
+
+    /// <summary>Reads what the page shows: <paramref name="expression"/> is evaluated in the page and
+    /// posted back through the bridge, again until <paramref name="expected"/> accepts the text.</summary>
+    public string ReadPage(GameScreen game, string expression, Func<string, bool> expected, string what)
+    {
+        string? seen = null;
+        var deadline = Environment.TickCount64 + 45_000;
+        while (Environment.TickCount64 < deadline)
+        {
+            probes.Clear();
+            game.CallJS("window.KorvaliBridge.post('" + ProbeEvent + "', { value: String(" + expression + ") })");
+            var next = Environment.TickCount64 + 500;
+            while (probes.Count == 0 && Environment.TickCount64 < next) Host.Tick();
+            if (probes.Count > 0)
+            {
+                seen = System.Text.Json.JsonDocument.Parse(probes[^1]).RootElement.GetProperty("value").GetString();
+                if (seen is not null && expected(seen)) return seen;
+            }
+            Host.TickFor(300);
+        }
+        Assert.Fail("The page never showed " + what + "; last seen: '" + seen + "'.");
+        return seen!;
+    }
+
+    /// <summary>The manager name in the page's top bar.</summary>
+    public string ShownManager(GameScreen game, string expected) =>
+        ReadPage(game, "document.getElementById('manager-name').textContent", text => text == expected, "the manager '" + expected + "'");
+
+    public void Dispose() => Undo();
+
+    private void Undo()
+    {
+        Host?.Dispose();
+        ShellProcess.Reset();
+        AppServices.Current = previousServices;
+        device.Dispose();
+        if (ownsBackend) backend.Dispose();
+    }
+}
