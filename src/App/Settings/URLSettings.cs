@@ -32,6 +32,10 @@ public class URLSettings
     public string privacyPolicyURL = "https://www.korvali.com/privacy-policy";
     public string termsOfServiceURL = "https://www.korvali.com/license";
     public string gameRulesPath = "login?rules=true";
+
+    /// <summary>The app's store page, opened by the update-required view; the desktop's stand-in for
+    /// the phone's "market://details?id=" address.</summary>
+    public string storePageURL = "https://www.korvali.com/download";
     public string createUser = "api/createUser";
     public string login = "api/login";
     public string existUserWithUid = "api/existUserWhitUID";

@@ -33,6 +33,9 @@ public sealed class StandInServer : IAsyncDisposable
 
     public StandInDatabase Database => App.Services.GetRequiredService<StandInDatabase>();
 
+    /// <summary>What "api/init" answers; change it while the server runs.</summary>
+    public Rest.Startup.StartupRecord StartupRecord => App.Services.GetRequiredService<Rest.Startup.StartupRecord>();
+
     /// <summary>"http://127.0.0.1:port" of the game's web pages (no trailing slash); known once started.</summary>
     public string WebBaseUrl => BaseUrl(webListener);
 

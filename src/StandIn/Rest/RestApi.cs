@@ -20,6 +20,7 @@ public sealed class RestApi
         services.AddSingleton(options.Rest);
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(new FaultSwitch(options.Rest.Faults));
+        services.AddSingleton(new Startup.StartupRecord(options.Rest));
         services.AddSingleton(new PasswordHasher(options.Rest.PasswordIterations));
         services.AddSingleton<UserRepository>();
         services.AddSingleton<SessionRepository>();

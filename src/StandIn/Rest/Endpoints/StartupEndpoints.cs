@@ -1,4 +1,5 @@
 using StandIn.Rest.Json;
+using StandIn.Rest.Startup;
 
 namespace StandIn.Rest.Endpoints;
 
@@ -13,18 +14,23 @@ internal static class StartupEndpoints
         api.MapGet("/api/getPacks", GetPacks);
     }
 
-    private static IResult Init(RestOptions options, TimeProvider time) => RestResults.Json(new Dictionary<string, object?>
+    private static IResult Init(RestOptions options, StartupRecord record, TimeProvider time)
     {
-        ["result"] = true,
-        ["datetime_vop"] = options.DatetimeVop,
-        ["datetime"] = time.GetUtcNow().ToUnixTimeSeconds(),
-        ["ios145"] = options.Ios145,
-        ["ios14"] = options.Ios14,
-        ["att_place"] = options.AttPlace,
-        ["att_version"] = options.AttVersion,
-        ["ios_version"] = options.IosVersion,
-        ["android_version"] = options.AndroidVersion,
-    });
+        if (record.RawOverride is { } raw) return Results.Text(raw, "application/json");
+        var values = record.Current;
+        return RestResults.Json(new Dictionary<string, object?>
+        {
+            ["result"] = true,
+            ["datetime_vop"] = values.DatetimeVop,
+            ["datetime"] = time.GetUtcNow().ToUnixTimeSeconds(),
+            ["ios145"] = options.Ios145,
+            ["ios14"] = options.Ios14,
+            ["att_place"] = values.AttPlace,
+            ["att_version"] = values.AttVersion,
+            ["ios_version"] = values.IosVersion,
+            ["android_version"] = values.AndroidVersion,
+        });
+    }
 
     private static IResult GetPacks(HttpContext http, RestOptions options)
     {

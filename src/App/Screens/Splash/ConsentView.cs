@@ -1,0 +1,136 @@
+using App.Dialogs;
+using App.Screens.Forms;
+using Engine.Text;
+using Engine.UI;
+using Modules.Localization;
+
+namespace App.Screens.Splash;
+
+/// <summary>
+/// The terms and data consent over the splash: the crest, a title, the three consent texts on a
+/// card (their links open in the system browser), and Accept and "Manage data settings" held at
+/// the bottom. The texts scroll when they do not fit above the buttons. The data-settings panel
+/// lies above it all. Hidden until the start-up shows it; it fades in each time it appears.
+/// </summary>
+public sealed class ConsentView : Widget
+{
+    private const float CrestSize = 84;
+    private const float FooterFade = Theme.SpaceXL;
+    private const float FooterHeight = FooterFade + Theme.ButtonHeight * 2 + Theme.SpaceM + Theme.SpaceXL;
+
+    private readonly ScrollList scroll;
+    private readonly TextCard card;
+
+    public ConsentView() : base("consentSubscreen")
+    {
+        BlocksInput = true;
+        Stretch();
+        AddChild(new ScreenBackdrop { GlowAt = 0.1f });
+
+        scroll = AddChild(new ScrollList("consentScroll") { Spacing = 0, PaddingTop = Theme.SpaceXXL * 2, PaddingBottom = FooterFade + Theme.SpaceL });
+        scroll.Stretch(bottom: FooterHeight - FooterFade);
+        scroll.AddItem(new Crest(), CrestSize + Theme.SpaceXL);
+        title = scroll.AddItem(new Label(Localization.Translate("consent-title"), "title")
+        {
+            FontSize = Theme.FontHeadline,
+            Bold = true,
+            Align = TextAlign.Center,
+            Color = Theme.TextPrimary,
+        }, 40);
+        subtitle = scroll.AddItem(new Label(Localization.Translate("consent-subtitle"), "subtitle")
+        {
+            FontSize = Theme.FontBody,
+            Align = TextAlign.Center,
+            Color = Theme.TextSecondary,
+        }, 24);
+        card = scroll.AddItem(new TextCard("consentCard"), 200);
+        consentText = card.Add(ConsentLabel("consentText", Theme.FontBody, Theme.TextPrimary));
+        additionalDataText = card.Add(ConsentLabel("additionalDataText", Theme.FontSmall, Theme.TextSecondary));
+        personalizationRecommendationText = card.Add(ConsentLabel("personalizationRecommendationText", Theme.FontSmall, Theme.TextSecondary));
+        // Their links (terms, rules, privacy policy) open in the system browser.
+        foreach (var text in new[] { consentText, additionalDataText, personalizationRecommendationText }) HyperlinkHandler.Attach(text);
+
+        var footer = AddChild(new FooterShade("footer"));
+        footer.AnchorMin = new SkiaSharp.SKPoint(0, 1);
+        footer.OffsetMin = new SkiaSharp.SKPoint(0, -FooterHeight);
+        footer.FadeHeight = FooterFade;
+        var buttons = footer.AddChild(new Widget("buttons"));
+        buttons.AnchorMin = new SkiaSharp.SKPoint(0.5f, 0);
+        buttons.AnchorMax = new SkiaSharp.SKPoint(0.5f, 1);
+        buttons.OffsetMin = new SkiaSharp.SKPoint(-FormScreen.ColumnWidth / 2, FooterFade);
+        buttons.OffsetMax = new SkiaSharp.SKPoint(FormScreen.ColumnWidth / 2, -Theme.SpaceXL);
+        acceptButton = buttons.AddChild(new ActionButton(Localization.Translate("btn-accept"), ButtonLook.Primary, "acceptButton") { Icon = Icons.Check });
+        acceptButton.Row(0, Theme.ButtonHeight);
+        acceptButton.Clicked += () => acceptClicked?.Invoke();
+        manageDataSettingsButton = buttons.AddChild(new ActionButton(Localization.Translate("btn-manage-data"), ButtonLook.Secondary, "manageDataSettingsButton") { Icon = Icons.Lock });
+        manageDataSettingsButton.Row(Theme.ButtonHeight + Theme.SpaceM, Theme.ButtonHeight);
+        manageDataSettingsButton.Clicked += () => manageDataSettingsClicked?.Invoke();
+
+        manageDataSettings = AddChild(new DataSettingsPanel());
+        SetActive(false);
+    }
+
+    /// <summary>Accept was pressed.</summary>
+    public event Action? acceptClicked;
+
+    /// <summary>"Manage data settings" was pressed.</summary>
+    public event Action? manageDataSettingsClicked;
+
+    public Label title { get; }
+
+    /// <summary>The line under the title.</summary>
+    public Label subtitle { get; }
+
+    /// <summary>The terms text (links to the terms, the game rules and the privacy policy).</summary>
+    public RichTextLabel consentText { get; }
+
+    public RichTextLabel additionalDataText { get; }
+
+    public RichTextLabel personalizationRecommendationText { get; }
+
+    public ActionButton acceptButton { get; }
+
+    public ActionButton manageDataSettingsButton { get; }
+
+    public DataSettingsPanel manageDataSettings { get; }
+
+    /// <summary>The list that holds the title and the texts; it scrolls when they are taller than the room above the buttons.</summary>
+    public ScrollList textScroll => scroll;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Opacity = 0;
+        _ = Fade.In(this);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        Arrange();
+    }
+
+    /// <summary>Sizes the rows for the current width: the texts may have changed or the canvas been resized.</summary>
+    private void Arrange()
+    {
+        var width = scroll.Bounds.Width;
+        var padding = MathF.Max(Theme.SpaceXL, (width - FormScreen.ColumnWidth) / 2);
+        if (scroll.PaddingX != padding) scroll.PaddingX = padding;
+        var inner = Math.Max(0, width - padding * 2);
+        SetHeight(title, MathF.Ceiling(title.MeasureHeight(inner)) + Theme.SpaceS);
+        SetHeight(subtitle, subtitle.Text.Length == 0 ? 0 : MathF.Ceiling(subtitle.MeasureHeight(inner)) + Theme.SpaceXL);
+        SetHeight(card, card.Arrange(inner));
+    }
+
+    private void SetHeight(Widget row, float height)
+    {
+        if (row.Bounds.Height != height) scroll.SetItemHeight(row, height);
+    }
+
+    private static RichTextLabel ConsentLabel(string name, float size, SkiaSharp.SKColor color) => new("", name)
+    {
+        FontSize = size,
+        Color = color,
+        LineSpacing = 1.45f,
+    };
+}
