@@ -1,10 +1,12 @@
 using App.Bridge;
 using App.Game;
 using App.Screens;
+using App.Screens.Splash;
 using App.Settings;
 using App.Startup;
 using Engine.Hosting;
 using Engine.Platform;
+using Engine.UI;
 using StandIn.Hosting;
 
 namespace EndToEnd.Tests.Support;
@@ -93,17 +95,37 @@ internal sealed class DemoGameWindow : IDisposable
 
     public void Tick(Func<bool> condition, string what, int ms = WindowTicks.DefaultWaitMs) => Host.TickUntil(condition, what, ms);
 
+    /// <summary>Ticks until a <typeparamref name="T"/> is on screen, fully faded in.</summary>
+    public T WaitForShown<T>(string what, int ms = 90_000) where T : Widget
+    {
+        T? shown = null;
+        Tick(() => (shown = Shown<T>()) is not null, what, ms);
+        return shown!;
+    }
+
+    /// <summary>The <typeparamref name="T"/> on screen now, fully faded in; null when there is none.</summary>
+    public T? Shown<T>() where T : Widget =>
+        Host.Scene.All().OfType<T>().FirstOrDefault(w => w.IsVisible && w.EffectiveOpacity >= 0.99f);
+
+    /// <summary>Waits for the consent view of a first start and accepts it with its button.</summary>
+    public void AcceptConsent(ScenarioShots? shots = null)
+    {
+        var consent = WaitForShown<ConsentView>("the consent view");
+        shots?.Take(Host, "consent");
+        Host.Click(consent.acceptButton);
+    }
+
     /// <summary>Ticks until the demo game's home page is drawn in the game screen.</summary>
     public GameScreen WaitForGame()
     {
-        GameScreen? game = null;
-        Tick(() =>
-        {
-            game = ScreenManager.currentScreen as GameScreen;
-            return game is not null && game.webViewVisible && game.webViewObject.GetURL().EndsWith("/#/", StringComparison.Ordinal) && game.pageFramesDrawn > 0;
-        }, "the demo game", 90_000);
-        return game!;
+        Tick(IsGameShown, "the demo game", 90_000);
+        return (GameScreen)ScreenManager.currentScreen!;
     }
+
+    /// <summary>The game screen is the current screen and shows the demo game's home page.</summary>
+    public bool IsGameShown() =>
+        ScreenManager.currentScreen is GameScreen game && game.webViewVisible &&
+        game.webViewObject.GetURL().EndsWith("/#/", StringComparison.Ordinal) && game.pageFramesDrawn > 0;
 
     /// <summary>Runs <paramref name="click"/> in the page until <paramref name="condition"/> holds.
     /// The page shows before its scripts have wired every button (on a busy machine that takes a

@@ -22,6 +22,13 @@ internal static class PersonInput
         var deadline = Environment.TickCount64 + WindowTicks.DefaultWaitMs;
         while (!Clickable(host, widget, relativeX, out at) && Environment.TickCount64 < deadline) host.Tick();
         Assert.True(Clickable(host, widget, relativeX, out at), "'" + widget.Name + "' never became clickable: " + Describe(host, widget, relativeX) + ".");
+        host.ClickAt(at);
+    }
+
+    /// <summary>Presses and releases the left button at a point of the canvas, with the pointer
+    /// moved there first.</summary>
+    public static void ClickAt(this WindowHost host, SKPoint at)
+    {
         host.InputQueue.Enqueue(new PointerMoveEvent(at));
         host.Tick();
         host.InputQueue.Enqueue(new PointerDownEvent(at));

@@ -1,0 +1,86 @@
+using App.AccountStore;
+using App.LoginScreens;
+using App.Screens;
+using EndToEnd.Tests.Support;
+using Engine.Input;
+using Tests.Shared;
+
+namespace EndToEnd.Tests.Scenarios;
+
+/// <summary>The page's account buttons and the shell's account screens, after the shell's own
+/// start-up, against the stand-in backend.</summary>
+public class AccountScreensTests
+{
+    private const string Email = "mara@korvali.example";
+    private const string Password = "offside-trap-42";
+
+    [WindowFact]
+    public void Logging_out_signs_the_same_account_in_again_and_switch_account_logs_in_with_an_email_account()
+    {
+        using var shell = DemoGameWindow.Open();
+        var host = shell.Host;
+        var shots = new ScenarioShots("logout-and-email-login");
+        var emailPlayer = StandInPlayers.CreateEmailPlayer(shell.Server, Email, Password);
+        shell.Start();
+        shell.AcceptConsent();
+        var game = shell.WaitForGame();
+        var anonymous = Accounts.activeAccount!;
+        shell.ShownManager(game, anonymous.name!);
+
+        // The back key leaves the login and connect-account screens for the game.
+        shell.PressAccountButton(game, "login", () => ScreenManager.currentScreen is LoginScreen, "the login screen");
+        host.Press(Key.Escape);
+        shell.Tick(() => ScreenManager.currentScreen is GameScreen, "the game after back");
+        shell.PressAccountButton(game, "connectAccount", () => ScreenManager.currentScreen is ConnectAccountScreen, "the connect-account screen");
+        host.Press(Key.Escape);
+        shell.Tick(() => ScreenManager.currentScreen is GameScreen, "the game after back");
+
+        shell.PressAccountButton(game, "logout", () => ScreenManager.currentScreen is SplashScreen, "the splash after logging out");
+        shots.Take(host, "splash-after-logout");
+        var again = shell.WaitForGame();
+        Assert.NotSame(game, again);
+        Assert.Equal(anonymous.id_user, Accounts.activeAccount?.id_user);
+        Assert.Equal(1, Accounts.count);
+        shell.ShownManager(again, anonymous.name!);
+        shots.Take(host, "same-account");
+
+        var emailGame = shell.LogInWithEmail(again, Email, Password, shots);
+        shell.ShownManager(emailGame, emailPlayer);
+        Assert.Equal(Email, Accounts.activeAccount?.email);
+        Assert.Equal(2, Accounts.count);
+        shots.Take(host, "email-account");
+    }
+
+    [WindowFact]
+    public void A_saved_account_picked_from_the_list_is_signed_in_and_shown_in_the_page()
+    {
+        using var shell = DemoGameWindow.Open();
+        var host = shell.Host;
+        var shots = new ScenarioShots("saved-accounts");
+        var emailPlayer = StandInPlayers.CreateEmailPlayer(shell.Server, Email, Password);
+        shell.Start();
+        shell.AcceptConsent();
+        var game = shell.WaitForGame();
+        var anonymous = Accounts.activeAccount!;
+        game = shell.LogInWithEmail(game, Email, Password);
+        shell.ShownManager(game, emailPlayer);
+
+        shell.PressAccountButton(game, "login", () => ScreenManager.currentScreen is LoginScreen, "the login screen");
+        var login = (LoginScreen)ScreenManager.currentScreen!;
+        host.Click(login.savedAccountsButton);
+        shell.Tick(() => ScreenManager.currentScreen is AccountsScreen { entries.Count: 2 }, "the two saved accounts");
+        var list = (AccountsScreen)ScreenManager.currentScreen!;
+        host.TickFor(400);
+        shots.Take(host, "list");
+        var row = list.entries.Single(e => e.account?.id_user == anonymous.id_user);
+        Assert.Equal(anonymous.name, row.usernameText.Text);
+        // The row's name, away from its disconnect button.
+        host.Click(row, relativeX: 0.35f);
+
+        shell.Tick(() => ScreenManager.currentScreen is GameScreen, "the game after the switch");
+        game = shell.WaitForGame();
+        Assert.Equal(anonymous.id_user, Accounts.activeAccount?.id_user);
+        shell.ShownManager(game, anonymous.name!);
+        shots.Take(host, "switched");
+    }
+}

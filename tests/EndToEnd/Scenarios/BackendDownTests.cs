@@ -1,0 +1,37 @@
+using App.Dialogs;
+using App.Screens;
+using EndToEnd.Tests.Support;
+using Tests.Shared;
+
+namespace EndToEnd.Tests.Scenarios;
+
+/// <summary>A start while the backend is down: the connection-lost dialog waits for the player,
+/// and Retry, once the backend is back, goes on with the start-up.</summary>
+public class BackendDownTests
+{
+    [WindowFact]
+    public void With_the_backend_down_the_start_shows_connection_lost_and_retry_goes_on_once_it_is_back()
+    {
+        using var backend = new StandInBackend();
+        using var shell = DemoGameWindow.Open(backend);
+        var host = shell.Host;
+        var shots = new ScenarioShots("backend-down");
+        shell.Start();
+
+        var dialog = shell.WaitForShown<ConnectionLost>("the connection-lost dialog");
+        Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
+        shots.Take(host, "connection-lost");
+        // It waits for the player: nothing is retried behind the dialog.
+        host.TickFor(1_500);
+        Assert.Same(dialog, shell.Shown<ConnectionLost>());
+
+        backend.Start();
+        host.Click(dialog.firstButton);
+        shell.AcceptConsent(shots);
+        Assert.Null(shell.Shown<ConnectionLost>());
+        var game = shell.WaitForGame();
+        var player = Assert.Single(StandInPlayers.All(backend.RunningServer));
+        shell.ShownManager(game, player.Name);
+        shots.Take(host, "game");
+    }
+}

@@ -1,0 +1,39 @@
+using App.AccountStore;
+using App.Screens;
+using EndToEnd.Tests.Support;
+using Modules;
+using Tests.Shared;
+
+namespace EndToEnd.Tests.Scenarios;
+
+/// <summary>The very first start on a device: the splash, the consent view, and the game signed in
+/// with an anonymous account the backend made for this device.</summary>
+public class FirstStartTests
+{
+    [WindowFact]
+    public void The_first_start_goes_from_the_splash_through_the_consent_view_to_the_game_signed_in_with_a_new_anonymous_account()
+    {
+        using var shell = DemoGameWindow.Open();
+        var host = shell.Host;
+        var shots = new ScenarioShots("first-start");
+        shell.Start();
+        Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
+        host.TickFor(1_500);
+        shots.Take(host, "splash");
+
+        shell.AcceptConsent(shots);
+        // Nothing is signed in before the terms are accepted.
+        Assert.Empty(StandInPlayers.All(shell.Server));
+        var game = shell.WaitForGame();
+
+        var account = Assert.Single(Accounts.list);
+        Assert.Same(account, Accounts.activeAccount);
+        Assert.NotNull(Consent.consent);
+        var player = Assert.Single(StandInPlayers.All(shell.Server));
+        Assert.Equal((player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), player.Name, player.Uuid), (account.id_user, account.name, account.uuid));
+        Assert.Null(player.Email);
+        shell.ShownManager(game, player.Name);
+        host.TickFor(1_000);
+        shots.Take(host, "game");
+    }
+}
