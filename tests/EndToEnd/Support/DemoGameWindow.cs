@@ -165,9 +165,9 @@ internal sealed class DemoGameWindow : IDisposable
         return seen!;
     }
 
-    /// <summary>The manager name in the page's top bar.</summary>
-    public string ShownManager(GameScreen game, string expected) =>
-        ReadPage(game, "document.getElementById('manager-name').textContent", text => text == expected, "the manager '" + expected + "'");
+    /// <summary>Waits until the page's top bar names <paramref name="playerName"/> as the signed-in manager.</summary>
+    public void ShownManager(GameScreen game, string playerName) =>
+        ReadPage(game, "document.getElementById('manager-name').textContent", text => text == "Manager " + playerName, "the manager '" + playerName + "'");
 
     public void Dispose() => Undo();
 
