@@ -1,4 +1,4 @@
-using System.Net.NetworkInformation;
+using App.Backend.Network;
 using Engine.Platform;
 
 namespace App.Backend;
@@ -18,23 +18,31 @@ public static class DeviceInfo
     /// <summary>The operating-system description, passed to the backend as an opaque text.</summary>
     public static string systemVersion => AppServices.Current.OperatingSystem;
 
-    /// <summary>The network is reached through a local network (Wi-Fi or a cable), not a metered link.</summary>
+    /// <summary>The network is reached through a local network (Wi-Fi or a cable), not a metered
+    /// or point-to-point link. Read afresh for every request: the machine may change networks.</summary>
     public static bool hasWifi
     {
         get
         {
             try
             {
-                return NetworkInterface.GetAllNetworkInterfaces().Any(n =>
-                    n.OperationalStatus == OperationalStatus.Up &&
-                    n.NetworkInterfaceType is NetworkInterfaceType.Wireless80211 or NetworkInterfaceType.Ethernet
-                        or NetworkInterfaceType.GigabitEthernet or NetworkInterfaceType.FastEthernetT);
+                return networkLink.IsLocalNetwork();
             }
-            catch (NetworkInformationException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return false;
             }
         }
+    }
+
+    /// <summary>Where <see cref="hasWifi"/> is read from: the kernel's routing table on Linux, the
+    /// interface list elsewhere. Tests give it a machine of their own.</summary>
+    public static INetworkLink networkLink { get; set; } = DefaultLink();
+
+    private static INetworkLink DefaultLink()
+    {
+        var linux = new LinuxNetworkLink();
+        return linux.IsAvailable ? linux : new InterfaceListNetworkLink();
     }
 
     public static string GetDeviceModel() => AppServices.Current.DeviceModel;

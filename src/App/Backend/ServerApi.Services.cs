@@ -37,22 +37,28 @@ public static partial class ServerApi
     /// belongs to the ads settings.</summary>
     public static Task<string> GetAdsConfig() => client.GetJsonAsync(Settings.getAdsConfigURL);
 
-    /// <summary>Applies the backend's ads configuration over the ads settings. A failed request is
-    /// logged and leaves the settings as the resource has them; false then.</summary>
+    /// <summary>Loads the backend's ads configuration into the ads settings. A failed request
+    /// fails the task and leaves the settings as they were, so the caller's policy decides.</summary>
+    public static async Task ApplyAdsConfig()
+    {
+        var document = await GetAdsConfig();
+        Modules.Ads.AdsSettings.UpdateConfigFromJSON(document);
+    }
+
+    /// <summary>As <see cref="ApplyAdsConfig"/>, but a failed request is only logged and leaves the
+    /// settings as the resource has them; false then.</summary>
     public static async Task<bool> LoadAdsConfig()
     {
-        string document;
         try
         {
-            document = await GetAdsConfig();
+            await ApplyAdsConfig();
+            return true;
         }
         catch (Exception e)
         {
             Log.Error("Could not load the ads configuration; the built-in ads settings stay: " + LogText.Cut(e.Message));
             return false;
         }
-        Modules.Ads.AdsSettings.UpdateConfigFromJSON(document);
-        return true;
     }
 
     public static Task<GDPRResponse?> GetGDPRStatus() => client.GetJsonAsync<GDPRResponse>(Settings.gdprStatus);

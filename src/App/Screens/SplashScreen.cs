@@ -1,16 +1,31 @@
+using App.Backend;
+using App.Screens.Splash;
+using App.Startup;
+using Engine.Logging;
+using Engine.Platform;
 using Engine.UI;
 using Engine.Video;
+using Modules;
 
 namespace App.Screens;
 
-/// <summary>The first screen: the maker's intro, then (resting on its last frame) a spinner while the app starts.</summary>
+/// <summary>
+/// The first screen: the maker's intro, then (resting on its last frame) a spinner while the app
+/// starts. When it is made it runs the start-up (<see cref="StartupSequence"/>) by itself; the
+/// consent view with its data-settings panel and the update-required view are its states.
+/// </summary>
 public class SplashScreen : Screen
 {
     private readonly Spinner spinner;
     private readonly Label status;
+    private readonly bool runsStartup;
 
-    public SplashScreen() : base(ScreenType.Splash)
+    /// <param name="runsStartup">False for a splash that only shows (tools and tests that drive
+    /// the shell themselves).</param>
+    public SplashScreen(bool runsStartup = true) : base(ScreenType.Splash)
     {
+        this.runsStartup = runsStartup;
+        sequence = new StartupSequence(this);
         AddChild(new Panel("SplashBackground") { Background = Theme.Background, GradientBottom = Theme.BackgroundDeep }).Stretch();
         videoPlayer = AddChild(new VideoPlayer("SplashVideo") { Clip = SplashIntro.Create() });
         videoPlayer.Stretch();
@@ -25,9 +40,52 @@ public class SplashScreen : Screen
         status.Row(-100, 24, Theme.SpaceXL);
         spinner.SetActive(false);
         videoPlayer.Finished += OnIntroFinished;
+
+        consentSubscreen = AddChild(new ConsentView());
+        consentSubscreen.acceptClicked += OnClickAcceptConsent;
+        consentSubscreen.manageDataSettingsClicked += OnClickManageDataSettings;
+        var panel = consentSubscreen.manageDataSettings;
+        panel.personalizationClicked += OnClickPersonalizationAllowed;
+        panel.closeClicked += OnClickCloseDataSettings;
+        // Only one of the two shows at a time; the consent carries the choice either way.
+        panel.acceptDataSettingsClicked += OnClickAcceptConsent;
+        panel.declineDataSettingsClicked += OnClickAcceptConsent;
+        forceUpdateScreen = AddChild(new ForceUpdate());
     }
 
+    public StartupSequence sequence { get; }
+
+    /// <summary>The start-up run by this splash; none for a splash that only shows.</summary>
+    public Task? startup { get; private set; }
+
     public VideoPlayer videoPlayer { get; }
+
+    public ConsentView consentSubscreen { get; }
+
+    public RichTextLabel consentText => consentSubscreen.consentText;
+
+    public RichTextLabel additionalDataText => consentSubscreen.additionalDataText;
+
+    public RichTextLabel personalizationRecommendationText => consentSubscreen.personalizationRecommendationText;
+
+    public DataSettingsPanel manageDataSettings => consentSubscreen.manageDataSettings;
+
+    public ForceUpdate forceUpdateScreen { get; }
+
+    /// <summary>The splash video has reached its end.</summary>
+    public bool videoEnded { get; set; }
+
+    /// <summary>The player's personalisation choice; empty until chosen.</summary>
+    public bool? useForMarketingPurposes { get; private set; }
+
+    /// <summary>The next screen has been chosen and set.</summary>
+    public bool nextSceneInitialized { get; set; }
+
+    /// <summary>Outside services started and not yet reported back.</summary>
+    public int servicesInitializing => sequence.services?.servicesInitializing ?? 0;
+
+    /// <summary>The start-up record of this run.</summary>
+    public GameInit? gameInit { get; set; }
 
     /// <summary>Completes when the intro has played to its end (at once when it already has).</summary>
     public Task introFinished => introDone.Task;
@@ -41,14 +99,108 @@ public class SplashScreen : Screen
 
     private readonly TaskCompletionSource introDone = new();
 
+    public void PlayIntro() => videoPlayer.Play();
+
+    /// <summary>Shows the consent view with its texts and completes once it is hidden again.</summary>
+    public async Task AskForConsent()
+    {
+        LanguageSetup.FillUrlLinks(consentText, "mt-gdpr-1");
+        LanguageSetup.FillUrlLinks(additionalDataText, "mt-gdpr-2");
+        LanguageSetup.FillUrlLinks(personalizationRecommendationText, "mt-recommend-reading");
+        videoPlayer.SetActive(false);
+        spinner.SetActive(false);
+        consentSubscreen.SetActive(true);
+        await Engine.Threading.Frame.WaitUntil(() => !consentSubscreen.ActiveSelf);
+        spinner.SetActive(true);
+    }
+
+    /// <summary>The server needs a newer app: only the store page or leaving remain.</summary>
+    public void ShowForceUpdate()
+    {
+        videoPlayer.Stop();
+        spinner.SetActive(false);
+        forceUpdateScreen.SetActive(true);
+    }
+
+    public void OnClickAcceptConsent()
+    {
+        // Accept and the panel's button may both be pressed before the view goes.
+        if (!consentSubscreen.ActiveSelf) return;
+        Consent.GiveConsent(doNotSellData: false, useForMarketingPurposes: useForMarketingPurposes ?? true,
+            tosReleaseTime: StartupSequence.clock.GetUtcNow().ToUnixTimeSeconds(), trackAcrossApps: false);
+        sequence.StartLoadingBar();
+        consentSubscreen.SetActive(false);
+    }
+
+    /// <summary>Opens the panel; without an earlier choice that records "not allowed".</summary>
+    public void OnClickManageDataSettings()
+    {
+        manageDataSettings.SetActive(true);
+        OnClickPersonalizationAllowed(useForMarketingPurposes ?? false);
+    }
+
+    public void OnClickPersonalizationAllowed(bool allowed)
+    {
+        useForMarketingPurposes = allowed;
+        manageDataSettings.ShowChoice(allowed);
+    }
+
+    public void OnClickCloseDataSettings() => manageDataSettings.SetActive(false);
+
+    /// <summary>The anonymous login's error callback: the error in a dialog; the splash stays.</summary>
+    public void HandleLoginError(string? error) => _ = ShowLoginError(error);
+
+    /// <summary>Closes the data-settings panel when it shows; otherwise leaves the app.</summary>
+    public override void BackButtonClick()
+    {
+        if (consentSubscreen.ActiveSelf && manageDataSettings.ActiveSelf)
+        {
+            OnClickCloseDataSettings();
+            return;
+        }
+        (Host?.Services ?? AppServices.Current).Quit();
+    }
+
     protected override void Start()
     {
         base.Start();
-        videoPlayer.Play();
+        if (runsStartup) startup = RunStartup();
+        else videoPlayer.Play();
+    }
+
+    protected override void OnDestroy()
+    {
+        sequence.services?.Detach();
+        base.OnDestroy();
+    }
+
+    private async Task RunStartup()
+    {
+        try
+        {
+            await sequence.Run();
+        }
+        catch (Exception e)
+        {
+            Log.Error("The start-up stopped on an unexpected error: " + e);
+        }
+    }
+
+    private static async Task ShowLoginError(string? error)
+    {
+        try
+        {
+            await StartupSequence.ShowLoginError(error);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Showing the login error failed: " + e);
+        }
     }
 
     private void OnIntroFinished()
     {
+        videoEnded = true;
         spinner.SetActive(true);
         introDone.TrySetResult();
     }

@@ -54,9 +54,7 @@ public static class ShellApp
     public static void LoadScene(GameHost host)
     {
         Sandbox.SandboxServices.Install(host);
-        StartupScene.Load(host);
-        // Stands in for the start-up sequence until it is built; replace this one call.
-        DevelopmentStart.Begin(host);
+        StartupScene.Load(host, startup: true);
     }
 
     public static ILoggerFactory CreateLogging(string dataFolder) =>

@@ -9,12 +9,15 @@ namespace App.Startup;
 /// initial screen, and the back-button controller.</summary>
 public static class StartupScene
 {
-    public static ScreenManager Load(GameHost host)
+    /// <param name="startup">The splash runs the start-up, now and each time it shows again; the
+    /// shell loads the scene so. Without it the splash only shows, for tools and tests that drive
+    /// the shell themselves.</param>
+    public static ScreenManager Load(GameHost host, bool startup = false)
     {
-        ScreenTemplates.RegisterAll(Resources.Templates);
+        ScreenTemplates.RegisterAll(Resources.Templates, startup);
         DialogTemplates.RegisterAll(Resources.Templates);
         var manager = new ScreenManager();
-        var splash = manager.AddChild(new SplashScreen());
+        var splash = manager.AddChild(new SplashScreen(runsStartup: startup));
         manager.initialScreen = splash;
         host.Scene.Load(manager, new BackButtonController());
         return manager;

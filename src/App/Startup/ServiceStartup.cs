@@ -1,0 +1,138 @@
+using App.Ads;
+using App.Analytics;
+using App.Backend;
+using App.Dialogs;
+using App.LoginFlows;
+using App.LoginScreens;
+using App.Purchases;
+using App.Review;
+using App.Tracking;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Threading;
+using Modules;
+using Modules.Attribution;
+using Modules.Firebase;
+using Modules.Firebase.Analytics;
+
+namespace App.Startup;
+
+/// <summary>
+/// The outside services' start, run once per process once the terms are accepted: the page's
+/// events, Firebase, Facebook and AppsFlyer under the consent, the backend's ads configuration,
+/// the ads, then push notifications. It goes on when every started service has reported back
+/// once, whatever the outcome; a failed service is only logged.
+/// </summary>
+public sealed class ServiceStartup
+{
+    private readonly GameHost? host;
+    private readonly List<Action> detachers = [];
+
+    public ServiceStartup(GameHost? host) => this.host = host;
+
+    /// <summary>Services started and not yet reported back.</summary>
+    public int servicesInitializing { get; private set; }
+
+    /// <summary>The purchases' start, which nothing waits for.</summary>
+    public Task<bool>? purchases { get; private set; }
+
+    public async Task Run()
+    {
+        RegisterBridgeEvents();
+
+        Start(FirebaseService.instance, OnFirebaseInitDone);
+        Start(FacebookSDK.instance, OnFacebookInitDone);
+        AttributionStart.Connect();
+        Start(AppsFlyer.instance, OnAppsFlyerInitDone);
+
+        // Without the configuration the ads would start on stale placements; the player retries.
+        await ConnectionLost.Handle(ServerApi.ApplyAdsConfig);
+
+        var manager = AdsManager.instance;
+        InitDoneEventHandler ads = OnAdsInitDone;
+        manager.initDone += ads;
+        detachers.Add(() => manager.initDone -= ads);
+        servicesInitializing++;
+        manager.Init(Consent.consent);
+
+        // Tested only now, so a service that reported during its own start is already counted.
+        await Frame.WaitUntil(() => servicesInitializing == 0);
+
+        await PushStartup.Start(host);
+    }
+
+    /// <summary>Takes every handler that has not run yet off its service (the splash is going).</summary>
+    public void Detach()
+    {
+        foreach (var detach in detachers) detach();
+        detachers.Clear();
+    }
+
+    public void OnFirebaseInitDone(object sender, bool success, string error)
+    {
+        Done(FirebaseService.instance, OnFirebaseInitDone);
+        FirebaseAnalytics.SetAnalyticsCollectionEnabled(true);
+        if (success) Log.Info("Firebase init successful");
+        else Log.Error("Firebase init failed. Error: " + error);
+    }
+
+    public void OnFacebookInitDone(object sender, bool success, string error)
+    {
+        Done(FacebookSDK.instance, OnFacebookInitDone);
+        if (success) Log.Info("Facebook SDK init successful");
+        else Log.Error("Facebook SDK init failed. Error: " + error);
+    }
+
+    public void OnAppsFlyerInitDone(object sender, bool success, string error)
+    {
+        Done(AppsFlyer.instance, OnAppsFlyerInitDone);
+        AttributionStart.Report(AppsFlyer.instance, success, error);
+    }
+
+    public void OnAdsInitDone(object sender, bool success, string error)
+    {
+        AdsManager.instance.initDone -= OnAdsInitDone;
+        servicesInitializing--;
+        AdsStart.Report(success, error);
+    }
+
+    private void RegisterBridgeEvents()
+    {
+        purchases = IapJSEvent.Initialize();
+        _ = LogFailure(purchases);
+        LogoutJSEvent.Initialize();
+        AttJSEvent.Initialize();
+        AdsJSEvent.Initialize();
+        AnalyticsJSEvent.Initialize();
+        InAppReviewJSEvent.Initialize();
+        App.Bridge.Settings.RegisterJSEvents();
+        LoginScreen.RegisterJSEvents();
+        ConnectAccountScreen.RegisterJSEvents();
+    }
+
+    private void Start(Service service, InitDoneEventHandler handler)
+    {
+        service.initDone += handler;
+        detachers.Add(() => service.initDone -= handler);
+        servicesInitializing++;
+        service.Init(Consent.consent);
+    }
+
+    private void Done(Service service, InitDoneEventHandler handler)
+    {
+        service.initDone -= handler;
+        servicesInitializing--;
+    }
+
+    private static async Task LogFailure(Task purchases)
+    {
+        try
+        {
+            await purchases;
+        }
+        catch (Exception e)
+        {
+            Log.Error("Starting the purchases failed: " + e);
+        }
+    }
+}

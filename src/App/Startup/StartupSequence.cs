@@ -1,0 +1,170 @@
+using App.AccountStore;
+using App.Backend;
+using App.Dialogs;
+using App.LoginFlows;
+using App.Purchases;
+using App.Screens;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Threading;
+using Modules;
+using Modules.GraphQL;
+using Modules.Localization;
+
+namespace App.Startup;
+
+/// <summary>
+/// What the splash screen does from its creation to the game: the intro, the backend's start-up
+/// record, the version check, the app-local data, the terms consent, the outside services, and the
+/// player's account. After a logout or a disconnect the same splash only logs the player in again.
+/// </summary>
+public sealed class StartupSequence
+{
+    public const string loadingText = "Loading...";
+
+    private static readonly IReadOnlySet<string> answerSecrets = LogMask.Names(ServerApi.secretNames);
+
+    private readonly SplashScreen splash;
+
+    public StartupSequence(SplashScreen splash) => this.splash = splash;
+
+    /// <summary>The service block of this run; none on a return to the splash, which skips it.</summary>
+    public ServiceStartup? services { get; private set; }
+
+    /// <summary>Where "now" comes from for the consent's terms time (tests give their own clock).</summary>
+    public static TimeProvider clock { get; set; } = TimeProvider.System;
+
+    /// <summary>The screens shown while the start-up runs and how the player leaves the splash.</summary>
+    public async Task Run()
+    {
+        var host = splash.Host;
+        (host?.Services ?? AppServices.Current).KeepScreenAwake = true;
+        var session = SessionData.instance;
+        if (session.sessionInitiated)
+        {
+            splash.videoEnded = true;
+            StartLoadingBar();
+            await LogIn();
+            return;
+        }
+
+        session.sessionInitiated = true;
+        Log.Info("Install UUID is " + UUID.uuid);
+        splash.PlayIntro();
+        LanguageSetup.SetupDefaultLanguage();
+
+        var gameInit = await ConnectionLost.Handle(FetchGameInit);
+        splash.gameInit = gameInit;
+
+        Log.Info("Device version: " + DeviceInfo.appVersion + ", server version: " + gameInit.android_version);
+        if (VersionNumber.Compare(gameInit.android_version, DeviceInfo.appVersion) > 0)
+        {
+            splash.ShowForceUpdate();
+            return;
+        }
+
+        if (AppLocalData.instance is null) AppLocalData.instance = new AppLocalData(gameInit.att_place, gameInit.att_version);
+        session.gameInit = gameInit;
+        Log.Info("AppLocalData: " + AppLocalData.instance!.ToJson());
+        Log.Info("SessionData: " + session.ToJson());
+
+        await Frame.WaitUntil(() => splash.videoEnded);
+        splash.videoPlayer.Stop();
+
+        if (!Consent.IsValidFor(gameInit.datetime_vop))
+        {
+            Log.Info("TOS consent not found or expired");
+            await splash.AskForConsent();
+        }
+
+        Log.Info("ToS consent is valid");
+        services = new ServiceStartup(host);
+        await services.Run();
+
+        await LogIn();
+    }
+
+    /// <summary>Waits until the video has ended, then shows <paramref name="nextScreen"/>.</summary>
+    public async Task SetNextScreen(ScreenType nextScreen)
+    {
+        await Frame.WaitUntil(() => splash.videoEnded);
+        ScreenManager.ReplaceScreen(nextScreen);
+        splash.nextSceneInitialized = true;
+    }
+
+    /// <summary>Completes on the first frame on which the next screen is set (or the splash has gone).</summary>
+    public Task ScreenChangedTask() =>
+        Frame.WaitUntil(() => splash.nextSceneInitialized || splash.IsDestroying || splash.IsDestroyed);
+
+    /// <summary>Keeps the loading bar up (after its delay) until the next screen is set.</summary>
+    public void StartLoadingBar() => _ = LogFailure(LoadingBar.ShowBar(ScreenChangedTask(), loadingText), "The loading bar");
+
+    /// <summary>The anonymous login's error: shown in a dialog; the splash stays.</summary>
+    public static async Task ShowLoginError(string? error)
+    {
+        if (string.IsNullOrEmpty(error)) return;
+        await Dialog.Show(error, "OK", "");
+    }
+
+    private static async Task<GameInit> FetchGameInit() =>
+        await ServerApi.GameInit() ?? throw new InvalidDataException("The backend sent no start-up record");
+
+    private async Task LogIn()
+    {
+        Log.Info("Got currency from IAP: " + (IapHandler.GetCurrency() ?? ""));
+
+        var account = Accounts.activeAccount;
+        if (account is not null)
+        {
+            Log.Info("Active account found - " + account.name + " [ID " + account.id_user + ", UUID: " + account.uuid + "]");
+            var response = await ConnectionLost.Handle(() => CheckAccount(account));
+            Log.Info("LoginResponse: " + LogMask.MaskJson(App.Backend.Extensions.Serialize(response), answerSecrets));
+            if (response.result)
+            {
+                Restore(account, response);
+                await SetNextScreen(ScreenType.Game);
+                return;
+            }
+            Log.Info("Removing invalid account [error " + response.error + "]");
+            account.Remove();
+        }
+
+        await Login.LoginWithAnonymousAccount(splash.HandleLoginError);
+        splash.nextSceneInitialized = true;
+    }
+
+    // An answer that says yes without a token cannot be played with, and one that says nothing
+    // cannot be judged: both count as failed requests and are retried, so a passing fault of the
+    // backend never costs the player the saved account.
+    private static async Task<LoginResponse> CheckAccount(Account account)
+    {
+        var response = await ServerApi.ExistUserWithUID(account) ?? throw new InvalidDataException("The backend sent no answer for the account");
+        if (response.result && string.IsNullOrEmpty(response.access_token))
+            throw new InvalidDataException("The backend accepted the account without an access token");
+        return response;
+    }
+
+    private static void Restore(Account account, LoginResponse response)
+    {
+        GameScreen.accessToken = response.access_token!;
+        GameScreen.creatingAccount = false;
+        ServerApi.SetBearerToken(response.access_token!);
+        account.Update(response);
+        if (!string.IsNullOrEmpty(account.lang)) Localization.SetLanguage(account.lang);
+        // Without a token yet, the push start-up registers it for this account when it comes.
+        if (PushStartup.tokenPending) Log.Info("The push token is not here yet; it is registered when it comes");
+        else LoginServices.StartPushUpdate(account.notification);
+    }
+
+    private static async Task LogFailure(Task task, string what)
+    {
+        try
+        {
+            await task;
+        }
+        catch (Exception e)
+        {
+            Log.Error(what + " failed: " + e);
+        }
+    }
+}
