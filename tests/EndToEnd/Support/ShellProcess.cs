@@ -20,6 +20,7 @@ internal static class ShellProcess
         App.Ads.AdsManager.Reset();
         App.Purchases.IapHandler.ResetForTests();
         App.Push.PushNotifications.ResetForTests();
+        App.Startup.PushStartup.Reset();
         App.LoginFlows.Login.ResetForTests();
         App.LoginFlows.LoginServices.Reset();
         App.LoginScreens.LoginScreenServices.Reset();
