@@ -1,4 +1,5 @@
 using App.AccountStore;
+using App.Dialogs;
 using App.LoginScreens;
 using App.Screens;
 using EndToEnd.Tests.Support;
@@ -36,6 +37,8 @@ public class AccountScreensTests
         shell.Tick(() => ScreenManager.currentScreen is GameScreen, "the game after back");
 
         shell.PressAccountButton(game, "logout", () => ScreenManager.currentScreen is SplashScreen, "the splash after logging out");
+        // The loading bar comes up when the sign-in takes a while; the shot shows it when it did.
+        shell.Tick(() => shell.Shown<LoadingBar>() is { canvasGroup.EffectiveOpacity: > 0.9f } || ScreenManager.currentScreen is not SplashScreen, "the loading bar or the game");
         shots.Take(host, "splash-after-logout");
         var again = shell.WaitForGame();
         Assert.NotSame(game, again);

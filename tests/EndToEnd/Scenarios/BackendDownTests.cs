@@ -20,6 +20,8 @@ public class BackendDownTests
 
         var dialog = shell.WaitForShown<ConnectionLost>("the connection-lost dialog");
         Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
+        shell.Tick(() => dialog.firstButton.EffectiveOpacity >= 0.99f, "the dialog to fade in");
+        Assert.Equal(Modules.Localization.Localization.Translate("btn-retry"), dialog.firstButton.Text);
         shots.Take(host, "connection-lost");
         // It waits for the player: nothing is retried behind the dialog.
         host.TickFor(1_500);
