@@ -1,5 +1,6 @@
 using App.AccountStore;
 using App.Screens;
+using App.Screens.Splash;
 using EndToEnd.Tests.Support;
 using Modules;
 using Tests.Shared;
@@ -28,12 +29,45 @@ public class FirstStartTests
 
         var account = Assert.Single(Accounts.list);
         Assert.Same(account, Accounts.activeAccount);
-        Assert.NotNull(Consent.consent);
+        // Accepted without opening the data settings: personalised use is allowed.
+        Assert.True(Consent.consent!.useForMarketingPurposes);
+        Assert.False(Consent.consent.trackAcrossApps);
         var player = Assert.Single(StandInPlayers.All(shell.Server));
         Assert.Equal((player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), player.Name, player.Uuid), (account.id_user, account.name, account.uuid));
         Assert.Null(player.Email);
         shell.ShownManager(game, player.Name);
         host.TickFor(1_000);
         shots.Take(host, "game");
+    }
+
+    [WindowTheory]
+    [InlineData(false, "data-settings-declined")]
+    [InlineData(true, "data-settings-allowed")]
+    public void The_data_settings_choice_made_on_the_consent_view_is_the_consent_the_game_starts_with(bool allow, string scenario)
+    {
+        using var shell = DemoGameWindow.Open();
+        var host = shell.Host;
+        var shots = new ScenarioShots(scenario);
+        shell.Start();
+        var consent = shell.WaitForShown<ConsentView>("the consent view");
+        host.Click(consent.manageDataSettingsButton);
+        var panel = consent.manageDataSettings;
+        // Opening the panel chooses "not allowed" until the player picks the other option.
+        shell.Tick(() => panel.personalizationNotAllowedActive.IsVisible && panel.declineDataSettingsButton.IsVisible, "the panel with 'not allowed' chosen");
+        Assert.False(panel.acceptDataSettingsButton.IsVisible);
+        if (allow)
+        {
+            host.Click(panel.personalizationAllowedButton);
+            shell.Tick(() => panel.personalizationAllowedActive.IsVisible && panel.acceptDataSettingsButton.IsVisible, "'allowed' chosen");
+            Assert.False(panel.declineDataSettingsButton.IsVisible);
+        }
+        host.TickFor(400);
+        shots.Take(host, "panel");
+        host.Click(allow ? panel.acceptDataSettingsButton : panel.declineDataSettingsButton);
+
+        var game = shell.WaitForGame();
+        Assert.Equal(allow, Consent.consent!.useForMarketingPurposes);
+        Assert.False(Consent.consent.doNotSellData);
+        shell.ShownManager(game, Accounts.activeAccount!.name!);
     }
 }
