@@ -14,5 +14,6 @@ internal static class BackendRoutes
         });
         GraphQL.GraphQLRoutes.Map(routes);
         Rest.RestApi.Map(routes);
+        Rest.Startup.StartupRecordAdmin.Map(routes);
     }
 }

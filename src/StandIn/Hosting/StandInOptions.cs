@@ -47,7 +47,8 @@ public sealed record StandInOptions
         DeleteDatabaseOnDispose = true,
     };
 
-    /// <summary>appsettings.json next to the exe, then the command line (--web-port, --backend-port, --db).</summary>
+    /// <summary>appsettings.json next to the exe, then the command line (the switches below, or any
+    /// setting as "--StandIn:Rest:AttVersion 2").</summary>
     public static StandInOptions Load(string[] args)
     {
         var configuration = new ConfigurationBuilder()
@@ -64,6 +65,12 @@ public sealed record StandInOptions
         ["--backend-port"] = Section + ":BackendPort",
         ["--db"] = Section + ":Database",
         ["--game-token"] = Section + ":GameToken",
+        // The start-up record "api/init" begins with.
+        ["--terms-released"] = Section + ":" + StandIn.Rest.RestOptions.Section + ":DatetimeVop",
+        ["--android-version"] = Section + ":" + StandIn.Rest.RestOptions.Section + ":AndroidVersion",
+        ["--ios-version"] = Section + ":" + StandIn.Rest.RestOptions.Section + ":IosVersion",
+        ["--att-place"] = Section + ":" + StandIn.Rest.RestOptions.Section + ":AttPlace",
+        ["--att-version"] = Section + ":" + StandIn.Rest.RestOptions.Section + ":AttVersion",
     };
 
     public static StandInOptions FromConfiguration(IConfiguration configuration)

@@ -13,7 +13,7 @@ internal static class PushChannelEndpoint
 
     public static void Map(IEndpointRouteBuilder backend) => backend.Map(Path, Serve);
 
-    private static async Task Serve(HttpContext http, PushHub hub)
+    private static async Task Serve(HttpContext http, PushHub hub, IHostApplicationLifetime lifetime)
     {
         if (!http.WebSockets.IsWebSocketRequest)
         {
@@ -28,7 +28,9 @@ internal static class PushChannelEndpoint
             return;
         }
         using var socket = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        await hub.RunAsync(token, socket, http.RequestAborted).ConfigureAwait(false);
+        // An open channel must not hold up a shutdown; the device reconnects to the next server.
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
+        await hub.RunAsync(token, socket, stop.Token).ConfigureAwait(false);
     }
 
     /// <summary>A token a device could open its channel with.</summary>

@@ -76,18 +76,18 @@ public sealed record RestOptions
             DatetimeVop = Long(section, nameof(DatetimeVop), defaults.DatetimeVop),
             AndroidVersion = section[nameof(AndroidVersion)] ?? defaults.AndroidVersion,
             IosVersion = section[nameof(IosVersion)] ?? defaults.IosVersion,
-            AttPlace = (int)Long(section, nameof(AttPlace), defaults.AttPlace),
-            AttVersion = (int)Long(section, nameof(AttVersion), defaults.AttVersion),
+            AttPlace = Int(section, nameof(AttPlace), defaults.AttPlace),
+            AttVersion = Int(section, nameof(AttVersion), defaults.AttVersion),
             Ios14 = Bool(section, nameof(Ios14), defaults.Ios14),
             Ios145 = Bool(section, nameof(Ios145), defaults.Ios145),
             VideoEndKey = section[nameof(VideoEndKey)] ?? defaults.VideoEndKey,
-            VideoReward = (int)Long(section, nameof(VideoReward), defaults.VideoReward),
-            VideoTokenLifetimeMinutes = (int)Long(section, nameof(VideoTokenLifetimeMinutes), defaults.VideoTokenLifetimeMinutes),
+            VideoReward = Int(section, nameof(VideoReward), defaults.VideoReward),
+            VideoTokenLifetimeMinutes = Int(section, nameof(VideoTokenLifetimeMinutes), defaults.VideoTokenLifetimeMinutes),
             CookieDomain = section[nameof(CookieDomain)] ?? defaults.CookieDomain,
             SessionCookieName = NonEmpty(section, nameof(SessionCookieName), defaults.SessionCookieName),
-            PasswordIterations = (int)Long(section, nameof(PasswordIterations), defaults.PasswordIterations),
-            MinimumPasswordLength = (int)Long(section, nameof(MinimumPasswordLength), defaults.MinimumPasswordLength),
-            ResetWaitMinutes = (int)Long(section, nameof(ResetWaitMinutes), defaults.ResetWaitMinutes),
+            PasswordIterations = Int(section, nameof(PasswordIterations), defaults.PasswordIterations),
+            MinimumPasswordLength = Int(section, nameof(MinimumPasswordLength), defaults.MinimumPasswordLength),
+            ResetWaitMinutes = Int(section, nameof(ResetWaitMinutes), defaults.ResetWaitMinutes),
             Packs = section.GetSection(nameof(Packs)).Exists()
                 ? section.GetSection(nameof(Packs)).GetChildren().Select(c => c.Value ?? "").Where(v => v.Length > 0).ToArray()
                 : defaults.Packs,
@@ -105,6 +105,14 @@ public sealed record RestOptions
         if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
             throw new InvalidOperationException($"StandIn:Rest:{key} must be a whole number, got '{text}'.");
         return value;
+    }
+
+    private static int Int(IConfigurationSection section, string key, int fallback)
+    {
+        var value = Long(section, key, fallback);
+        if (value is < int.MinValue or > int.MaxValue)
+            throw new InvalidOperationException($"StandIn:Rest:{key} is out of range, got '{section[key]}'.");
+        return (int)value;
     }
 
     private static bool Bool(IConfigurationSection section, string key, bool fallback)

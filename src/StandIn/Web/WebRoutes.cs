@@ -86,6 +86,7 @@ internal static class WebRoutes
         MapPage(routes, "/license", "license.html");
         MapPage(routes, "/privacy-policy", "privacy-policy.html");
         MapPage(routes, "/login", "rules.html");
+        StorePage.Map(routes);
     }
 
     /// <summary>

@@ -46,4 +46,27 @@ public sealed class StandInOptionsTests
         var error = Assert.Throws<InvalidOperationException>(() => FromArgs("--web-port", port));
         Assert.Contains("StandIn:WebPort", error.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_start_up_record_can_be_set_on_the_command_line()
+    {
+        var options = FromArgs("--terms-released", "1900000000", "--android-version", "99.0", "--ios-version", "1.x",
+            "--att-place", "0", "--att-version", "2");
+
+        Assert.Equal(1_900_000_000, options.Rest.DatetimeVop);
+        Assert.Equal("99.0", options.Rest.AndroidVersion);
+        Assert.Equal("1.x", options.Rest.IosVersion);
+        Assert.Equal(0, options.Rest.AttPlace);
+        Assert.Equal(2, options.Rest.AttVersion);
+    }
+
+    [Theory]
+    [InlineData("--terms-released", "now", "StandIn:Rest:DatetimeVop")]
+    [InlineData("--att-place", "two", "StandIn:Rest:AttPlace")]
+    [InlineData("--att-version", "10000000000", "StandIn:Rest:AttVersion")]
+    public void A_start_up_value_that_is_not_a_fitting_number_is_refused_with_its_key(string option, string value, string key)
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => FromArgs(option, value));
+        Assert.Contains(key, error.Message, StringComparison.Ordinal);
+    }
 }

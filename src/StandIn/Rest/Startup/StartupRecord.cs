@@ -87,4 +87,16 @@ public sealed class StartupRecord
             return values;
         }
     }
+
+    /// <summary>Applies a partial change (typed values and raw override) in one step.</summary>
+    public (StartupValues Values, string? RawOverride) Apply(StartupRecordChange change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        lock (gate)
+        {
+            values = change.ApplyTo(values);
+            if (change.ChangesRawOverride) rawOverride = change.RawOverride;
+            return (values, rawOverride);
+        }
+    }
 }
