@@ -4,6 +4,7 @@ using App.LoginScreens;
 using App.Screens;
 using EndToEnd.Tests.Support;
 using Engine.Input;
+using Engine.Logging;
 using Tests.Shared;
 
 namespace EndToEnd.Tests.Scenarios;
@@ -18,6 +19,7 @@ public class AccountScreensTests
     [WindowFact]
     public void Logging_out_signs_the_same_account_in_again_and_switch_account_logs_in_with_an_email_account()
     {
+        using var log = LogCapture.Start();
         using var shell = DemoGameWindow.Open();
         var host = shell.Host;
         var shots = new ScenarioShots("logout-and-email-login");
@@ -52,6 +54,32 @@ public class AccountScreensTests
         Assert.Equal(Email, Accounts.activeAccount?.email);
         Assert.Equal(2, Accounts.count);
         shots.Take(host, "email-account");
+
+        // The typed password and the access tokens handed to the page stay out of the log.
+        Assert.DoesNotContain(log.Messages, m => m.Contains(Password, StringComparison.Ordinal));
+        Assert.NotEmpty(GameScreen.accessToken);
+        Assert.DoesNotContain(log.Messages, m => m.Contains(GameScreen.accessToken, StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void Forget_this_device_removes_the_account_and_the_next_start_signs_in_a_new_anonymous_account()
+    {
+        using var shell = DemoGameWindow.Open();
+        var host = shell.Host;
+        var shots = new ScenarioShots("forget-device");
+        shell.Start();
+        shell.AcceptConsent();
+        var game = shell.WaitForGame();
+        var forgotten = Accounts.activeAccount!;
+
+        shell.PressAccountButton(game, "disconnect", () => ScreenManager.currentScreen is SplashScreen, "the splash after forgetting the device");
+        var again = shell.WaitForGame();
+        var fresh = Assert.Single(Accounts.list);
+        Assert.NotEqual(forgotten.id_user, fresh.id_user);
+        Assert.Same(fresh, Accounts.activeAccount);
+        Assert.NotNull(StandInPlayers.Find(shell.Server, fresh.id_user));
+        shell.ShownManager(again, fresh.name!);
+        shots.Take(host, "new-account");
     }
 
     [WindowFact]

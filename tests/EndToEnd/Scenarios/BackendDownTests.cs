@@ -23,9 +23,12 @@ public class BackendDownTests
         shell.Tick(() => dialog.firstButton.EffectiveOpacity >= 0.99f, "the dialog to fade in");
         Assert.Equal(Modules.Localization.Localization.Translate("btn-retry"), dialog.firstButton.Text);
         shots.Take(host, "connection-lost");
-        // It waits for the player: nothing is retried behind the dialog.
-        host.TickFor(1_500);
-        Assert.Same(dialog, shell.Shown<ConnectionLost>());
+        // Retry while the backend is still down: the attempt fails again and the same dialog asks again.
+        host.Click(dialog.firstButton);
+        shell.Tick(() => dialog.state == DialogState.Closing, "the retry to begin");
+        shell.Tick(() => dialog.state == DialogState.Opened, "the failed retry to ask again");
+        Assert.Same(dialog, Assert.Single(host.Scene.All().OfType<ConnectionLost>()));
+        Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
 
         backend.Start();
         host.Click(dialog.firstButton);

@@ -37,7 +37,7 @@ public class RewardedAdTests
         Assert.False(game.webViewVisible);
         shell.Tick(() => sheet!.CanClose, "the end of the test video");
         shots.Take(host, "test-ad");
-        host.ClickAt(Middle(sheet!.CloseBounds));
+        host.ClickOn(sheet!, Middle(sheet!.CloseBounds));
 
         shell.Tick(() => StandInPlayers.Find(shell.Server, player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))!.Coins == 10, "the backend's grant");
         shell.Tick(() => game.webViewVisible, "the game again");
@@ -49,7 +49,7 @@ public class RewardedAdTests
         PressUntil(shell, game, "playInterstitial", () => (sheet = host.Scene.All().OfType<TestAdSheet>().FirstOrDefault(s => !s.IsRewarded && Engine.Scene.SceneObject.IsAlive(s))) is not null, "the interstitial");
         Assert.False(game.webViewVisible);
         shell.Tick(() => sheet!.CanClose, "the end of the interstitial");
-        host.ClickAt(Middle(sheet!.CloseBounds));
+        host.ClickOn(sheet!, Middle(sheet!.CloseBounds));
         shell.Tick(() => game.webViewVisible && AdsModule.instance.IsInterstitialAdLoaded(AdsSettings.instance!.adUnits.First(u => u.adType == AdType.Interstitial).adUnitIdAndroid), "the game and a new interstitial");
     }
 

@@ -25,6 +25,14 @@ internal static class PersonInput
         host.ClickAt(at);
     }
 
+    /// <summary>Clicks a part of <paramref name="owner"/> that is not a widget of its own (a sheet's
+    /// drawn button) at <paramref name="at"/>, once the top-most widget there belongs to the owner.</summary>
+    public static void ClickOn(this WindowHost host, Widget owner, SKPoint at)
+    {
+        host.TickUntil(() => owner.IsVisible && IsSelfOrInside(host.UiInput.HitTop(at), owner), "'" + owner.Name + "' to take the click at " + at);
+        host.ClickAt(at);
+    }
+
     /// <summary>Presses and releases the left button at a point of the canvas, with the pointer
     /// moved there first.</summary>
     public static void ClickAt(this WindowHost host, SKPoint at)
