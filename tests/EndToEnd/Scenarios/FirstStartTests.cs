@@ -2,6 +2,7 @@ using App.AccountStore;
 using App.Screens;
 using App.Screens.Splash;
 using EndToEnd.Tests.Support;
+using Engine.Input;
 using Modules;
 using Tests.Shared;
 
@@ -69,5 +70,26 @@ public class FirstStartTests
         Assert.Equal(allow, Consent.consent!.useForMarketingPurposes);
         Assert.False(Consent.consent.doNotSellData);
         shell.ShownManager(game, Accounts.activeAccount!.name!);
+    }
+
+    [WindowFact]
+    public void The_back_key_on_the_consent_view_closes_the_data_settings_first_and_then_leaves_the_app_without_consent()
+    {
+        using var shell = DemoGameWindow.Open();
+        var host = shell.Host;
+        shell.Start();
+        var consent = shell.WaitForShown<ConsentView>("the consent view");
+        host.Click(consent.manageDataSettingsButton);
+        shell.Tick(() => consent.manageDataSettings.IsVisible, "the data settings");
+
+        host.Press(Key.Escape);
+        shell.Tick(() => !consent.manageDataSettings.ActiveInHierarchy, "the data settings to close");
+        Assert.True(consent.IsVisible);
+        Assert.False(shell.QuitRequested);
+
+        host.Press(Key.Escape);
+        shell.Tick(() => shell.QuitRequested, "the app to be left");
+        Assert.Null(Consent.consent);
+        Assert.Empty(StandInPlayers.All(shell.Server));
     }
 }

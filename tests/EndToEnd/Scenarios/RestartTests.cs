@@ -1,6 +1,7 @@
 using App.AccountStore;
 using App.Screens.Splash;
 using EndToEnd.Tests.Support;
+using Modules;
 using Tests.Shared;
 
 namespace EndToEnd.Tests.Scenarios;
@@ -47,5 +48,28 @@ public class RestartTests
         Assert.Single(StandInPlayers.All(backend.RunningServer));
         second.ShownManager(again, accountName!);
         shots.Take(second.Host, "after-restart");
+    }
+
+    [WindowFact]
+    public void A_shell_closed_on_the_consent_view_asks_again_at_the_next_start_and_signed_nobody_in()
+    {
+        using var backend = new StandInBackend();
+        backend.Start();
+        using var device = new KeptDataFolder();
+        using (var first = DemoGameWindow.Open(backend, device.Path))
+        {
+            first.Start();
+            first.WaitForShown<ConsentView>("the consent view");
+        }
+
+        using var second = DemoGameWindow.Open(backend, device.Path);
+        second.Start();
+        second.WaitForShown<ConsentView>("the consent view again");
+        Assert.Null(Consent.consent);
+        Assert.Equal(0, Accounts.count);
+        Assert.Empty(StandInPlayers.All(backend.RunningServer));
+        second.AcceptConsent();
+        second.WaitForGame();
+        Assert.Single(StandInPlayers.All(backend.RunningServer));
     }
 }

@@ -63,6 +63,9 @@ internal sealed class DemoGameWindow : IDisposable
     /// <summary>The data folder of this device.</summary>
     public string DataFolder => device.DataFolder;
 
+    /// <summary>The shell asked the system to end the app.</summary>
+    public bool QuitRequested => device.QuitRequested;
+
     /// <summary>What the shell asked the system to open (the store page, links).</summary>
     public IReadOnlyList<string> OpenedUrls => device.OpenedUrls;
 
