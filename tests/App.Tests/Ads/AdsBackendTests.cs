@@ -2,7 +2,6 @@ using System.Globalization;
 using App.AccountStore;
 using App.Ads;
 using App.Backend;
-using App.LoginFlows;
 using App.Tests.Backend;
 using App.Tests.LoginFlows;
 using Modules;
@@ -38,37 +37,6 @@ public sealed class AdsBackendTests
         Assert.Equal(10, f.Backend.Scalar("SELECT coins FROM users WHERE id = $id", ("$id", id)));
         Assert.Equal(1, f.Backend.Scalar("SELECT COUNT(*) FROM video_tokens WHERE user_id = $id AND ended_at IS NOT NULL", ("$id", id)));
         f.AssertNoSecretInLog(StandInBackend.VideoKey);
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_development_start_registers_the_ad_events_and_starts_the_ads_with_the_backend_configuration(bool networkConnected)
-    {
-        using var f = new LoginFixture();
-        using var module = new AdsModuleScope(new AdsSettings());
-        // Without a connected network the module finds no provider (the scope puts the shipped source back).
-        if (!networkConnected) Modules.Ads.Ads.adapterSource = () => null;
-        var shipped = App.Startup.DevelopmentSettings.instance!;
-        var start = App.Startup.DevelopmentStart.Begin(f.Host, new App.Startup.DevelopmentSettings { accessToken = shipped.accessToken, splashMs = shipped.splashMs, backendAccount = true });
-
-        f.Until(() => f.Capture.Messages.Any(m => m.StartsWith("Ads init ", StringComparison.Ordinal)), "the ads start");
-
-        Assert.True(App.Bridge.JSRouter.instance.jsEvents.ContainsKey(AdsJSEvent.playRewardedEvent));
-        Assert.True(App.Bridge.JSRouter.instance.jsEvents.ContainsKey(AdsJSEvent.playInterstitialEvent));
-        Assert.Equal(["daily_bonus", "extra_training", "match_end"], AdsSettings.instance!.adUnits.Select(u => u.adPlacementName));
-        Assert.Same(AdsManager.instance, LoginServices.adsConsent);
-        if (networkConnected)
-        {
-            Assert.True(f.Capture.Contains("Ads init successful"));
-            // The backend's document asks for one ad of each of its three units.
-            Assert.Equal(3, ((FakeAdAdapter)module.Adapter).RewardedRequests + ((FakeAdAdapter)module.Adapter).InterstitialRequests);
-        }
-        else
-        {
-            Assert.True(f.Capture.Contains("Ads init failed. Error: " + Modules.Ads.Ads.noProviderError, LogLevel.Error));
-        }
-        f.Run(start.pendingAccount!);
     }
 
     [Fact]

@@ -79,7 +79,6 @@ public sealed class GameFixture : IDisposable
         JSRouter.Reset();
         AudioPlayer.Reset();
         Accounts.Forget();
-        DevelopmentSettings.Reset();
         Cookies.cookies = new CookieJar();
         GameScreen.accessToken = "";
         GameScreen.creatingAccount = false;

@@ -30,10 +30,25 @@ internal sealed class FakeFacebookApi : IFacebookApi
     public void Init(Action onInitComplete)
     {
         InitCalls++;
-        if (HoldInit) return;
+        if (HoldInit)
+        {
+            heldInit = onInitComplete;
+            return;
+        }
         IsInitialized = !FailInit;
         onInitComplete();
     }
+
+    /// <summary>A held start finishes now (successfully unless <see cref="FailInit"/>).</summary>
+    public void ReleaseInit()
+    {
+        var held = heldInit ?? throw new InvalidOperationException("No start is held");
+        heldInit = null;
+        IsInitialized = !FailInit;
+        held();
+    }
+
+    private Action? heldInit;
 
     public void SetDataProcessingOptions(FacebookDataProcessingOptions options)
     {

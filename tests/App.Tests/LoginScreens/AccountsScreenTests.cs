@@ -1,9 +1,7 @@
 using App.AccountStore;
 using App.Dialogs;
-using App.LoginFlows;
 using App.LoginScreens;
 using App.Screens;
-using App.Startup;
 using App.Tests.Game;
 using Engine.Logging;
 using Modules.Localization;
@@ -124,27 +122,28 @@ public class AccountsScreenTests
     }
 
     [Fact]
-    public void The_development_start_keeps_a_backend_account_that_the_list_offers_after_a_logout()
+    public void The_account_the_start_up_made_is_listed_after_a_logout_and_a_tap_plays_it_again()
     {
-        using var f = LoginScreensFixture.WithBackend();
-        var shipped = DevelopmentSettings.instance!;
-        var start = DevelopmentStart.Begin(f.Host, new DevelopmentSettings { accessToken = shipped.accessToken, splashMs = shipped.splashMs, backendAccount = true });
-        LogoutJSEvent.Initialize();
-        f.Host.StepFor(shipped.splashMs + 100);
-        Assert.IsType<GameScreen>(ScreenManager.currentScreen);
-        f.WaitFor(() => start.pendingAccount is { IsCompleted: true }, "the backend account");
-
+        using var f = new App.Tests.Startup.StartupFixture();
+        App.Tests.Startup.StartupFixture.GiveValidConsent();
+        f.Start();
+        f.UntilGame();
         var account = Assert.Single(Accounts.list);
         Assert.Same(account, Accounts.activeAccount);
         Assert.Equal(account.uuid, Modules.UUID.uuid);
-        Assert.Equal(1, f.SentTo("api/createUser"));
 
         App.Bridge.JSRouter.instance.CallMatchingJSEvents("{\"event\":\"logout\"}");
-        f.Host.StepFor(shipped.splashMs + 200);
-        var screen = Assert.IsType<AccountsScreen>(ScreenManager.currentScreen);
-        f.Click(Assert.Single(screen.entries));
-        f.WaitFor(() => ScreenManager.currentScreen is GameScreen, "the switch to the game");
-        Assert.Equal(1, f.SentTo("api/existUserWhitUID"));
-        Assert.Equal("Bearer", f.Backend!.Last.Headers["Authorization"].Split(' ')[0]);
+        f.UntilGame();
+        var screen = Assert.IsType<AccountsScreen>(ScreenManager.ReplaceScreen(ScreenType.Accounts));
+        f.Host.Step(2);
+        var row = Assert.Single(screen.entries);
+        f.Host.Click(row.Bounds.MidX, row.Bounds.MidY);
+        f.Until(() => ScreenManager.currentScreen is GameScreen, "the switch to the game");
+
+        Assert.Equal(1, f.SentTo("api/createUser"));
+        // Once by the start-up after the logout, once by the switch.
+        Assert.Equal(2, f.SentTo("api/existUserWhitUID"));
+        Assert.Equal("Bearer", f.Backend.Last.Headers["Authorization"].Split(' ')[0]);
+        Assert.Same(account, Accounts.activeAccount);
     }
 }

@@ -86,6 +86,25 @@ public sealed class StartupRecordAdminTests
         Assert.Equal(before, (await harness.GetAsync("api/init")).Text);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_body_over_the_limit_is_refused_with_or_without_a_length(bool withLength)
+    {
+        await using var harness = await RestHarness.StartAsync();
+        var before = (await harness.GetAsync("api/init")).Text;
+        var body = "{\"raw_override\": \"" + new string('x', 300 * 1024) + "\"}";
+        using HttpContent content = withLength ? new StringContent(body, System.Text.Encoding.UTF8, "application/json") : new ChunkedContent(body);
+        using var request = new HttpRequestMessage(HttpMethod.Post, harness.Backend + "/" + Route) { Content = content };
+        request.Headers.Add(GameTokenCheck.HeaderName, RestHarness.GameToken);
+
+        using var response = await harness.Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("too large", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(before, (await harness.GetAsync("api/init")).Text);
+    }
+
     public static TheoryData<string?, string?, string?, HttpStatusCode> Refusals => new()
     {
         { null, null, null, HttpStatusCode.Unauthorized },
@@ -142,6 +161,19 @@ public sealed class StartupRecordAdminTests
 
     private static Dictionary<string, string> Members(JsonElement json) =>
         json.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetRawText(), StringComparer.Ordinal);
+
+    /// <summary>A body sent in chunks, without a Content-Length.</summary>
+    private sealed class ChunkedContent(string text) : HttpContent
+    {
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) =>
+            stream.WriteAsync(System.Text.Encoding.UTF8.GetBytes(text)).AsTask();
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
+    }
 
     private sealed class CapturingLogs : ILoggerProvider
     {

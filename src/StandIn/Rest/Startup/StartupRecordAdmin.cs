@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.Http.Features;
 using StandIn.Hosting;
 using StandIn.Rest.Json;
 
@@ -14,6 +15,7 @@ internal static class StartupRecordAdmin
 {
     public const string Path = "/standin/startup-record";
     private const int MaxBodyBytes = 256 * 1024;
+    private const string TooLarge = "the body is too large (at most 256 KB)";
 
     public static void Map(IEndpointRouteBuilder backend) =>
         backend.MapPost(Path, ChangeAsync).RequireGameToken();
@@ -26,11 +28,20 @@ internal static class StartupRecordAdmin
         if (http.Request.Headers.Origin.Count > 0 || http.Request.Headers["Sec-Fetch-Site"].Count > 0)
             return Refuse(StatusCodes.Status403Forbidden, "the start-up record cannot be changed from a web page");
         if (http.Request.ContentLength > MaxBodyBytes)
-            return Refuse(StatusCodes.Status400BadRequest, "the body is too large");
+            return Refuse(StatusCodes.Status400BadRequest, TooLarge);
+        // Also bounds a body sent without a length.
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = MaxBodyBytes;
 
         string body;
-        using (var reader = new StreamReader(http.Request.Body))
+        try
+        {
+            using var reader = new StreamReader(http.Request.Body);
             body = await reader.ReadToEndAsync(http.RequestAborted).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException)
+        {
+            return Refuse(StatusCodes.Status400BadRequest, TooLarge);
+        }
 
         StartupRecordChange change;
         try
