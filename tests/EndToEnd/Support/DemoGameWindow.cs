@@ -56,12 +56,7 @@ internal sealed class DemoGameWindow : IDisposable
 
     public WindowHost Host { get; }
 
-    public StandInBackend Backend => backend;
-
     public StandInServer Server => backend.RunningServer;
-
-    /// <summary>The data folder of this device.</summary>
-    public string DataFolder => device.DataFolder;
 
     /// <summary>The shell asked the system to end the app.</summary>
     public bool QuitRequested => device.QuitRequested;
