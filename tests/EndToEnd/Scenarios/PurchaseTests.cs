@@ -24,7 +24,7 @@ public class PurchaseTests
         var store = Assert.IsType<StoreBillingSandbox>(InAppPurchase.api);
         var buyer = StandInPlayers.Find(shell.Server, Accounts.activeAccount!.id_user)!;
 
-        shell.ClickUntil(game, "document.querySelector('.pack[data-payload*=\"qtz_pack_small\"]').click()",
+        shell.PressInPage(game, "document.querySelector('.pack[data-payload*=\"qtz_pack_small\"]').click()", "buyProduct",
             () => store.OpenSheet is not null, "the store's purchase sheet");
         var sheet = Assert.IsType<PurchaseSheet>(store.OpenSheet);
         host.TickFor(600);

@@ -56,5 +56,5 @@ public class RewardedAdTests
     private static SKPoint Middle(SKRect bounds) => new(bounds.MidX, bounds.MidY);
 
     private static void PressUntil(DemoGameWindow shell, GameScreen game, string eventName, Func<bool> condition, string what) =>
-        shell.ClickUntil(game, $"document.querySelector('.tile[data-event=\"{eventName}\"]').click()", condition, what);
+        shell.PressInPage(game, $"document.querySelector('.tile[data-event=\"{eventName}\"]').click()", eventName, condition, what);
 }

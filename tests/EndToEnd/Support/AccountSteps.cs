@@ -8,9 +8,9 @@ namespace EndToEnd.Tests.Support;
 internal static class AccountSteps
 {
     /// <summary>Clicks one of the settings page's account buttons ("login", "connectAccount",
-    /// "logout") until <paramref name="reached"/> holds.</summary>
+    /// "logout", "disconnect") and waits until <paramref name="reached"/> holds.</summary>
     public static void PressAccountButton(this DemoGameWindow shell, GameScreen game, string eventName, Func<bool> reached, string what) =>
-        shell.ClickUntil(game, $"[...document.querySelectorAll('.card [data-event=\"{eventName}\"]')].pop().click()", reached, what);
+        shell.PressInPage(game, $"[...document.querySelectorAll('.card [data-event=\"{eventName}\"]')].pop().click()", eventName, reached, what);
 
     /// <summary>From the game: the page's "Switch account", the login screen's e-mail button, the
     /// address and password typed into the popup, its login button; returns the game screen.</summary>

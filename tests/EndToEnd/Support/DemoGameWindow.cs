@@ -27,6 +27,7 @@ internal sealed class DemoGameWindow : IDisposable
     private readonly IAppServices previousServices;
     private readonly RecordingAppServices device;
     private readonly List<string> probes = [];
+    private readonly Dictionary<string, int> posted = new(StringComparer.Ordinal);
 
     private DemoGameWindow(StandInBackend backend, bool ownsBackend, string? dataFolder)
     {
@@ -138,6 +139,21 @@ internal sealed class DemoGameWindow : IDisposable
             while (!condition() && Environment.TickCount64 < next) Host.Tick();
         }
         Assert.True(condition(), "Timed out waiting for " + what + ".");
+    }
+
+    /// <summary>Clicks a page button (<paramref name="click"/>, a script) until the page has posted
+    /// <paramref name="eventName"/> to the shell once more, then ticks until <paramref name="reached"/>
+    /// holds. Unlike <see cref="ClickUntil"/> it never clicks again once the page has answered, so a
+    /// slow outcome (a backend call behind a logout) does not get a second press.</summary>
+    public void PressInPage(GameScreen game, string click, string eventName, Func<bool> reached, string what)
+    {
+        if (!posted.TryGetValue(eventName, out var before))
+        {
+            posted[eventName] = 0;
+            JSRouter.instance.RegisterJSEvent(eventName, _ => posted[eventName]++);
+        }
+        ClickUntil(game, click, () => posted[eventName] > before, "the page to post '" + eventName + "'");
+        Tick(reached, what, 60_000);
     }
 
     /// <summary>Reads what the page shows: <paramref name="expression"/> is evaluated in the page and
