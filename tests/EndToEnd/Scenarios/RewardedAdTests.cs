@@ -1,6 +1,8 @@
 using App.AccountStore;
+using App.LoginScreens;
 using App.Screens;
 using EndToEnd.Tests.Support;
+using Engine.Hosting;
 using Modules.Ads;
 using Modules.Ads.AdMob;
 using Sandbox.Ads;
@@ -21,11 +23,7 @@ public class RewardedAdTests
         var host = shell.Host;
         var shots = new ScenarioShots("rewarded-ad");
         shell.Start();
-        // A short test video; the ads start with the services, after the terms are accepted.
-        var network = AdsSandboxSettings.Load()!;
-        network.videoSeconds = 1;
-        network.loadDelayMs = 50;
-        AdMobProvider.api = new AdsSandbox(host, network);
+        UseShortTestVideos(host);
         shell.AcceptConsent();
         var game = shell.WaitForGame();
         shell.Tick(() => AdsModule.instance.initialized && Accounts.activeAccount is not null, "the ads and the backend account");
@@ -51,6 +49,50 @@ public class RewardedAdTests
         shell.Tick(() => sheet!.CanClose, "the end of the interstitial");
         host.ClickOn(sheet!, Middle(sheet!.CloseBounds));
         shell.Tick(() => game.webViewVisible && AdsModule.instance.IsInterstitialAdLoaded(AdsSettings.instance!.adUnits.First(u => u.adType == AdType.Interstitial).adUnitIdAndroid), "the game and a new interstitial");
+    }
+
+    [WindowFact(Skip = "Fails: after a switch through the saved accounts the backend client keeps the previous login's bearer token " +
+        "(AccountsScreen.LoginToAccount), so the video is announced for that account and its end, sent with the new account's id_user, " +
+        "is refused (video_fail): the player watched the video and gets nothing.")]
+    public void A_rewarded_video_after_switching_through_the_saved_accounts_pays_the_account_now_playing()
+    {
+        const string email = "tomas@korvali.example";
+        const string password = "golden-boot-7";
+        using var shell = DemoGameWindow.Open();
+        var host = shell.Host;
+        StandInPlayers.CreateEmailPlayer(shell.Server, email, password);
+        shell.Start();
+        UseShortTestVideos(host);
+        shell.AcceptConsent();
+        var game = shell.WaitForGame();
+        var anonymous = Accounts.activeAccount!;
+        game = shell.LogInWithEmail(game, email, password);
+        shell.PressAccountButton(game, "login", () => ScreenManager.currentScreen is LoginScreen, "the login screen");
+        host.Click(((LoginScreen)ScreenManager.currentScreen!).savedAccountsButton);
+        shell.Tick(() => ScreenManager.currentScreen is AccountsScreen { entries.Count: 2 }, "the two saved accounts");
+        var list = (AccountsScreen)ScreenManager.currentScreen!;
+        host.Click(list.entries.Single(e => e.account?.id_user == anonymous.id_user), relativeX: 0.35f);
+        shell.Tick(() => ScreenManager.currentScreen is GameScreen, "the game after the switch");
+        game = shell.WaitForGame();
+        shell.ShownManager(game, anonymous.name!);
+
+        TestAdSheet? sheet = null;
+        PressUntil(shell, game, "playRewarded", () => (sheet = host.Scene.All().OfType<TestAdSheet>().FirstOrDefault()) is not null, "the test ad");
+        shell.Tick(() => sheet!.CanClose, "the end of the test video");
+        host.ClickOn(sheet!, Middle(sheet!.CloseBounds));
+
+        shell.Tick(() => StandInPlayers.All(shell.Server).Sum(p => p.Coins) > 0, "the backend's grant");
+        Assert.Equal(10, StandInPlayers.Find(shell.Server, anonymous.id_user)!.Coins);
+    }
+
+    // A one-second test video. The ads start with the services, after the terms are accepted, so the
+    // stand-in the shell installed at start can still be replaced.
+    private static void UseShortTestVideos(GameHost host)
+    {
+        var network = AdsSandboxSettings.Load()!;
+        network.videoSeconds = 1;
+        network.loadDelayMs = 50;
+        AdMobProvider.api = new AdsSandbox(host, network);
     }
 
     private static SKPoint Middle(SKRect bounds) => new(bounds.MidX, bounds.MidY);

@@ -7,6 +7,8 @@ using App.Startup;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.UI;
+using Modules.Firebase.Messaging;
+using Sandbox.Firebase.Messaging;
 using StandIn.Hosting;
 
 namespace EndToEnd.Tests.Support;
@@ -89,8 +91,17 @@ internal sealed class DemoGameWindow : IDisposable
     public static DemoGameWindow Open(StandInBackend backend, string? dataFolder = null) =>
         new(backend, ownsBackend: false, dataFolder);
 
-    /// <summary>Starts the shell on the window as the executable does.</summary>
-    public void Start() => ShellApp.LoadScene(Host);
+    /// <summary>Starts the shell on the window as the executable does. The one difference: the
+    /// shipped push stand-in listens on ./run's fixed backend port, so it is made again for this
+    /// window's stand-in before the first frame, while nothing has used it yet.</summary>
+    public void Start()
+    {
+        ShellApp.LoadScene(Host);
+        (FirebaseMessaging.api as IDisposable)?.Dispose();
+        var messaging = FirebaseMessagingSandboxSettings.Load()!;
+        messaging.pushUrl = "ws://korvali.localhost:" + backend.BackendPort.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/push/channel";
+        FirebaseMessaging.api = FirebaseMessagingSandbox.Create(messaging, device.DataFolder);
+    }
 
     public void Tick(Func<bool> condition, string what, int ms = WindowTicks.DefaultWaitMs) => Host.TickUntil(condition, what, ms);
 
@@ -165,7 +176,8 @@ internal sealed class DemoGameWindow : IDisposable
         while (Environment.TickCount64 < deadline)
         {
             probes.Clear();
-            game.CallJS("window.KorvaliBridge.post('" + ProbeEvent + "', { value: String(" + expression + ") })");
+            // Guarded: while the page reloads, its bridge script is not there yet.
+            game.CallJS("window.KorvaliBridge && window.KorvaliBridge.post('" + ProbeEvent + "', { value: String(" + expression + ") })");
             var next = Environment.TickCount64 + 500;
             while (probes.Count == 0 && Environment.TickCount64 < next) Host.Tick();
             if (probes.Count > 0)

@@ -47,6 +47,8 @@ internal static class ShellProcess
         Modules.Ads.AdMob.AdMobProvider.Reset();
         Modules.Ads.AdMob.AdMobProvider.api = null;
         Modules.Firebase.Messaging.PushNotificationsService.ResetForTests();
+        // Its push channel would keep reconnecting in the background.
+        (Modules.Firebase.Messaging.FirebaseMessaging.api as IDisposable)?.Dispose();
         Modules.Firebase.Messaging.FirebaseMessaging.api = null;
         Modules.Firebase.FirebaseService.Reset();
         Modules.Firebase.Analytics.FirebaseAnalytics.api = null;
