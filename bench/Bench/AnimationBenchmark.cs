@@ -1,3 +1,4 @@
+using BenchShared;
 using Engine.Hosting;
 
 namespace Bench;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bench;
+using BenchShared;
 using Engine.Hosting;
 
 // Measures the window host under a real X display (Xvfb is fine):

@@ -6,7 +6,7 @@ using SkiaSharp;
 using WebView;
 using WebView.Chromium;
 using WebView.Surface;
-using WebViewBench;
+using BenchShared;
 
 // Whole-pipeline figures of the Chromium web view on this machine: a headless host draws the
 // widget into a 540x960 surface the way the window host does, and the browser runs for real.
@@ -63,12 +63,6 @@ void Load(string url)
 }
 
 static double Ms(long fromTicks, long toTicks) => (toTicks - fromTicks) * 1000.0 / Stopwatch.Frequency;
-
-static double Median(List<double> values)
-{
-    values.Sort();
-    return values.Count == 0 ? double.NaN : values.Count % 2 == 1 ? values[values.Count / 2] : (values[values.Count / 2 - 1] + values[values.Count / 2]) / 2;
-}
 
 static string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
 
@@ -181,9 +175,9 @@ var drawnFrames = widget.FramesDrawn - drawn0;
 
 Console.WriteLine("Web view benchmark (one run, medians of 20 where repeated)");
 Console.WriteLine($"  animating page: browser produced {F(produced / seconds)} frames/s, main thread took {F(shown / seconds)}/s, drawn {F(drawnFrames / seconds)}/s; drawn/produced = {F(100.0 * drawnFrames / Math.Max(1, produced))} %");
-Console.WriteLine($"  evaluate -> frame arrives: {F(Median(arrive))} ms; evaluate -> frame drawn: {F(Median(drawn))} ms (main loop unpaced)");
-Console.WriteLine($"  shell -> page -> handler round trip: view {F(Median(viewRoundTrip))} ms, raw DevTools evaluate + binding {F(Median(rawRoundTrip))} ms (raw evaluate answered: {F(Median(rawEvaluate))} ms)");
-Console.WriteLine($"  page -> handler one way: {F(Median(pageToHandler))} ms");
+Console.WriteLine($"  evaluate -> frame arrives: {F(Stats.Median(arrive))} ms; evaluate -> frame drawn: {F(Stats.Median(drawn))} ms (main loop unpaced)");
+Console.WriteLine($"  shell -> page -> handler round trip: view {F(Stats.Median(viewRoundTrip))} ms, raw DevTools evaluate + binding {F(Stats.Median(rawRoundTrip))} ms (raw evaluate answered: {F(Stats.Median(rawEvaluate))} ms)");
+Console.WriteLine($"  page -> handler one way: {F(Stats.Median(pageToHandler))} ms");
 Console.WriteLine($"  still page, loop at 60 Hz: shell CPU {F(shellCpu)} % of one core, Chromium CPU {F(browserCpu)} %");
 Console.WriteLine($"  memory: shell RSS {F(shellRss)} MiB, Chromium RSS {F(browserRss)} MiB added up over its processes, {F(browserPss)} MiB proportional (PSS)");
 

@@ -101,12 +101,22 @@ public class SplashScreen : Screen
 
     public void PlayIntro() => videoPlayer.Play();
 
+    /// <summary>Waits until the video has ended, then shows <paramref name="nextScreen"/>.</summary>
+    public Task SetNextScreen(ScreenType nextScreen) => sequence.SetNextScreen(nextScreen);
+
+    /// <summary>Completes on the first frame on which the next screen is set.</summary>
+    public Task ScreenChangedTask() => sequence.ScreenChangedTask();
+
+    public static void SetupDefaultLanguage() => LanguageSetup.SetupDefaultLanguage();
+
+    public static void FillUrlLinks(RichTextLabel label, string translationKey) => LanguageSetup.FillUrlLinks(label, translationKey);
+
     /// <summary>Shows the consent view with its texts and completes once it is hidden again.</summary>
     public async Task AskForConsent()
     {
-        LanguageSetup.FillUrlLinks(consentText, "mt-gdpr-1");
-        LanguageSetup.FillUrlLinks(additionalDataText, "mt-gdpr-2");
-        LanguageSetup.FillUrlLinks(personalizationRecommendationText, "mt-recommend-reading");
+        FillUrlLinks(consentText, "mt-gdpr-1");
+        FillUrlLinks(additionalDataText, "mt-gdpr-2");
+        FillUrlLinks(personalizationRecommendationText, "mt-recommend-reading");
         videoPlayer.SetActive(false);
         spinner.SetActive(false);
         consentSubscreen.SetActive(true);

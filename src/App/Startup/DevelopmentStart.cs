@@ -16,8 +16,9 @@ using Modules.Firebase;
 namespace App.Startup;
 
 /// <summary>
-/// Until the real start-up sequence exists it stands in for it, every time the splash screen
-/// shows. The first time, once the splash has shown for the configured time, it registers the
+/// The former stand-in for the start-up, kept only for the end-to-end tests that still start the
+/// shell with it; the shell itself runs the real start-up (<see cref="StartupSequence"/>). Every
+/// time the splash screen shows (the first time once it has shown for the configured time) it registers the
 /// page's events (settings, login, connect account, logout and disconnect, analytics, the tracking
 /// request and the review prompt), starts the attribution service and the store for the page's
 /// purchases, signs the page in with

@@ -18,6 +18,8 @@ public sealed class PushHub(ILogger<PushHub> logger)
 
     private const int MaxFrameBytes = 16 * 1024;
 
+    private static readonly TimeSpan CloseHandshakeLimit = TimeSpan.FromSeconds(5);
+
     // One lock for the whole hub: a stand-in serves a handful of devices.
     private readonly object gate = new();
     private readonly Dictionary<string, Mailbox> mailboxes = new(StringComparer.Ordinal);
@@ -132,7 +134,7 @@ public sealed class PushHub(ILogger<PushHub> logger)
                 }
                 if (!result.EndOfMessage && count == buffer.Length)
                 {
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "frame too large", cancellationToken).ConfigureAwait(false);
+                    await CloseForViolationAsync(socket, WebSocketCloseStatus.MessageTooBig, "frame too large", cancellationToken).ConfigureAwait(false);
                     return;
                 }
             }
@@ -143,11 +145,24 @@ public sealed class PushHub(ILogger<PushHub> logger)
                 // A device only ever acknowledges; one that says anything else is not speaking the
                 // protocol, and answering each such message with a log line would let it fill the log.
                 logger.LogWarning("Push channel: closed a device channel that sent something other than an acknowledgement");
-                await socket.CloseOutputAsync(WebSocketCloseStatus.InvalidPayloadData, "only acknowledgements are taken", cancellationToken).ConfigureAwait(false);
+                await CloseForViolationAsync(socket, WebSocketCloseStatus.InvalidPayloadData, "only acknowledgements are taken", cancellationToken).ConfigureAwait(false);
                 return;
             }
             lock (gate) mailboxes.GetValueOrDefault(token)?.Unacknowledged.RemoveAll(e => e.Id == acknowledged);
         }
+    }
+
+    /// <summary>
+    /// Ends the channel of a device that broke the protocol with a full closing handshake: what
+    /// the device sent before it heard the close is read and dropped until its own close arrives,
+    /// so it learns the reason instead of meeting a broken connection. A device that never answers
+    /// the close is cut after <see cref="CloseHandshakeLimit"/>.
+    /// </summary>
+    private static async Task CloseForViolationAsync(WebSocket socket, WebSocketCloseStatus status, string reason, CancellationToken cancellationToken)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        limit.CancelAfter(CloseHandshakeLimit);
+        await socket.CloseAsync(status, reason, limit.Token).ConfigureAwait(false);
     }
 
     private static string? AcknowledgedId(string text)

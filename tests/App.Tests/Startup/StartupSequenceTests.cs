@@ -73,6 +73,7 @@ public sealed class StartupSequenceTests
         Assert.All(positions.Zip(inOrder), p => Assert.True(p.First >= 0, "missing: " + p.Second));
         Assert.Equal(positions.Order(), positions);
         Assert.Contains("Install UUID is " + UUID.uuid, f.Messages);
+        Assert.Contains("\"datetime_vop\":" + LoginFixture.TermsTime, f.Messages[f.LineOf("SessionData: ")], StringComparison.Ordinal);
         foreach (var line in new[] { "Firebase init successful", "Facebook SDK init successful", "AppsFlyer init successful", "Ads init successful" })
             Assert.InRange(f.LineOf(line), f.LineOf("ToS consent is valid"), f.LineOf("Got currency from IAP: "));
         Assert.Contains("AppsFlyer ID: " + Modules.Attribution.AppsFlyer.instance.appsFlyerId, f.Messages);

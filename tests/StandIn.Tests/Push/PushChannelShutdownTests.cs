@@ -25,6 +25,7 @@ public sealed class PushChannelShutdownTests
 
         var ended = await Record.ExceptionAsync(() => receive.WaitAsync(TimeSpan.FromSeconds(20)));
         Assert.IsNotType<TimeoutException>(ended);
-        Assert.False(hub.IsConnected("device-token-stopping-01"));
+        // The device may see the cut before the hub has finished with the channel.
+        Assert.True(SpinWait.SpinUntil(() => !hub.IsConnected("device-token-stopping-01"), TimeSpan.FromSeconds(10)));
     }
 }

@@ -132,6 +132,27 @@ public sealed class TestNotificationTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_disconnected_device_can_still_finish_sending_and_complete_the_closing_handshake()
+    {
+        using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("X-Push-Token", "device-token-noisy-0002");
+        await socket.ConnectAsync(new Uri("ws" + rest.Server.BackendBaseUrl["http".Length..] + "/push/channel"), CancellationToken.None);
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        await socket.SendAsync("hello"u8.ToArray(), WebSocketMessageType.Text, true, guard.Token);
+        var answer = await socket.ReceiveAsync(new byte[256], guard.Token);
+        Assert.Equal(WebSocketCloseStatus.InvalidPayloadData, answer.CloseStatus);
+
+        // The server has sent its close and waits for the device's; what the device still sends
+        // meanwhile is dropped, not answered with a broken connection.
+        for (var i = 0; i < 5; i++)
+            await socket.SendAsync("late"u8.ToArray(), WebSocketMessageType.Text, true, guard.Token);
+        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, guard.Token);
+
+        Assert.Equal(WebSocketState.Closed, socket.State);
+        Assert.True(SpinWait.SpinUntil(() => !Hub.IsConnected("device-token-noisy-0002"), TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
     public async Task The_channel_is_only_a_websocket()
     {
         var reply = await rest.SendAsync(HttpMethod.Get, rest.Server.BackendBaseUrl + "/push/channel", null, null, gameToken: false, null);

@@ -1,3 +1,4 @@
+using App.Screens.Forms;
 using Engine.Input;
 using Engine.Text;
 using Engine.UI;
@@ -39,6 +40,8 @@ public sealed class ChoiceOption : Widget
 
     public Label TextLabel => label;
 
+    public FocusChain? Chain { get; set; }
+
     public override bool ReceivesPointer => !Chosen;
 
     public override bool Focusable => !Chosen && Interactable;
@@ -65,6 +68,11 @@ public sealed class ChoiceOption : Widget
 
     protected override void OnKeyDown(KeyDownEvent e)
     {
+        if (e.Key == Key.Tab && Chain is not null)
+        {
+            Chain.Move(this, e.Modifiers.HasFlag(KeyModifiers.Shift));
+            return;
+        }
         if (!Chosen && Interactable && !e.Repeat && e.Key is Key.Enter or Key.Space) RaiseClicked();
     }
 

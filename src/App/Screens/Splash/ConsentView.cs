@@ -10,14 +10,17 @@ namespace App.Screens.Splash;
 /// The terms and data consent over the splash: the crest, a title, the three consent texts on a
 /// card (their links open in the system browser), and Accept and "Manage data settings" held at
 /// the bottom. The texts scroll when they do not fit above the buttons. The data-settings panel
-/// lies above it all. Hidden until the start-up shows it; it fades in each time it appears.
+/// lies above it all. Hidden until the start-up shows it; it fades in each time it appears. Its own
+/// labels follow the current language; the three consent texts are the caller's to fill.
 /// </summary>
 public sealed class ConsentView : Widget
 {
     private const float CrestSize = 84;
     private const float FooterFade = Theme.SpaceXL;
+    private const float MinTopSpace = Theme.SpaceXXL * 2;
     private const float FooterHeight = FooterFade + Theme.ButtonHeight * 2 + Theme.SpaceM + Theme.SpaceXL;
 
+    private readonly ScreenBackdrop backdrop;
     private readonly ScrollList scroll;
     private readonly TextCard card;
 
@@ -25,11 +28,12 @@ public sealed class ConsentView : Widget
     {
         BlocksInput = true;
         Stretch();
-        AddChild(new ScreenBackdrop { GlowAt = 0.1f });
+        backdrop = AddChild(new ScreenBackdrop());
 
-        scroll = AddChild(new ScrollList("consentScroll") { Spacing = 0, PaddingTop = Theme.SpaceXXL * 2, PaddingBottom = FooterFade + Theme.SpaceL });
+        scroll = AddChild(new ScrollList("consentScroll") { Spacing = 0, PaddingTop = MinTopSpace, PaddingBottom = FooterFade + Theme.SpaceL });
         scroll.Stretch(bottom: FooterHeight - FooterFade);
-        scroll.AddItem(new Crest(), CrestSize + Theme.SpaceXL);
+        scroll.AddItem(new Crest(), CrestSize);
+        scroll.AddItem(new Widget("crestGap"), Theme.SpaceXL);
         title = scroll.AddItem(new Label(Localization.Translate("consent-title"), "title")
         {
             FontSize = Theme.FontHeadline,
@@ -43,6 +47,8 @@ public sealed class ConsentView : Widget
             Align = TextAlign.Center,
             Color = Theme.TextSecondary,
         }, 24);
+        LocalizedText.Attach(title, "consent-title");
+        LocalizedText.Attach(subtitle, "consent-subtitle");
         card = scroll.AddItem(new TextCard("consentCard"), 200);
         consentText = card.Add(ConsentLabel("consentText", Theme.FontBody, Theme.TextPrimary));
         additionalDataText = card.Add(ConsentLabel("additionalDataText", Theme.FontSmall, Theme.TextSecondary));
@@ -61,9 +67,11 @@ public sealed class ConsentView : Widget
         buttons.OffsetMax = new SkiaSharp.SKPoint(FormScreen.ColumnWidth / 2, -Theme.SpaceXL);
         acceptButton = buttons.AddChild(new ActionButton(Localization.Translate("btn-accept"), ButtonLook.Primary, "acceptButton") { Icon = Icons.Check });
         acceptButton.Row(0, Theme.ButtonHeight);
+        LocalizedCaption.Attach(acceptButton, "btn-accept");
         acceptButton.Clicked += () => acceptClicked?.Invoke();
         manageDataSettingsButton = buttons.AddChild(new ActionButton(Localization.Translate("btn-manage-data"), ButtonLook.Secondary, "manageDataSettingsButton") { Icon = Icons.Lock });
         manageDataSettingsButton.Row(Theme.ButtonHeight + Theme.SpaceM, Theme.ButtonHeight);
+        LocalizedCaption.Attach(manageDataSettingsButton, "btn-manage-data");
         manageDataSettingsButton.Clicked += () => manageDataSettingsClicked?.Invoke();
 
         manageDataSettings = AddChild(new DataSettingsPanel());
@@ -97,6 +105,17 @@ public sealed class ConsentView : Widget
     /// <summary>The list that holds the title and the texts; it scrolls when they are taller than the room above the buttons.</summary>
     public ScrollList textScroll => scroll;
 
+    /// <summary>Tab and Shift+Tab order of the two buttons (the panel keeps its own while open).</summary>
+    public FocusChain? Chain { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // The screen that holds the view answers the back button, so it owns the keyboard order.
+        Chain = new FocusChain((object?)FindInParents<Screen>() ?? this);
+        foreach (var button in new[] { acceptButton, manageDataSettingsButton }) Chain.Add(button).Chain = Chain;
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -108,6 +127,7 @@ public sealed class ConsentView : Widget
     {
         base.Update();
         Arrange();
+        if (!manageDataSettings.ActiveSelf) Chain?.Poll(this);
     }
 
     /// <summary>Sizes the rows for the current width: the texts may have changed or the canvas been resized.</summary>
@@ -120,6 +140,15 @@ public sealed class ConsentView : Widget
         SetHeight(title, MathF.Ceiling(title.MeasureHeight(inner)) + Theme.SpaceS);
         SetHeight(subtitle, subtitle.Text.Length == 0 ? 0 : MathF.Ceiling(subtitle.MeasureHeight(inner)) + Theme.SpaceXL);
         SetHeight(card, card.Arrange(inner));
+
+        // Content that fits sits a little above the middle of the room over the buttons; taller
+        // content starts near the top and scrolls.
+        var content = scroll.ContentHeight - scroll.PaddingTop;
+        var top = MathF.Round(Math.Max(MinTopSpace, (scroll.Bounds.Height - content) * 0.45f));
+        if (scroll.PaddingTop != top) scroll.PaddingTop = top;
+        // The floodlight glow stays behind the crest as the texts scroll.
+        var height = Bounds.Height;
+        if (height > 0) backdrop.GlowAt = (top - scroll.ScrollOffset + CrestSize / 2) / height;
     }
 
     private void SetHeight(Widget row, float height)

@@ -54,6 +54,7 @@ public sealed class DataSettingsPanel : Widget
             MaxLines = 2,
         });
         title.Stretch(0, 0, Theme.MinTouchTarget + Theme.SpaceS, 0);
+        LocalizedText.Attach(title, "data-settings-title");
         closeButton = header.AddChild(new IconButton(Icons.Close, Theme.TextSecondary, "closeButton"));
         closeButton.AnchorMin = new SKPoint(1, 0.5f);
         closeButton.AnchorMax = new SKPoint(1, 0.5f);
@@ -68,6 +69,8 @@ public sealed class DataSettingsPanel : Widget
             LineSpacing = 1.45f,
         }, 60);
 
+        LocalizedText.Attach(infoText, "data-settings-info");
+
         allowedRow = content.AddItem(new Widget("allowedRow"), ChoiceOption.MinHeight);
         personalizationAllowedActive = StackOption(allowedRow, "personalization-allowed", true, "personalizationAllowedActive");
         personalizationAllowedButton = StackOption(allowedRow, "personalization-allowed", false, "personalizationAllowedButton");
@@ -80,9 +83,11 @@ public sealed class DataSettingsPanel : Widget
         var buttons = content.AddItem(new Widget("buttonRow"), Theme.ButtonHeight + Theme.SpaceM);
         acceptDataSettingsButton = buttons.AddChild(new ActionButton(Localization.Translate("btn-data-accept"), ButtonLook.Primary, "acceptDataSettingsButton"));
         acceptDataSettingsButton.Row(Theme.SpaceM, Theme.ButtonHeight);
+        LocalizedCaption.Attach(acceptDataSettingsButton, "btn-data-accept");
         acceptDataSettingsButton.Clicked += () => acceptDataSettingsClicked?.Invoke();
         declineDataSettingsButton = buttons.AddChild(new ActionButton(Localization.Translate("btn-data-decline"), ButtonLook.Primary, "declineDataSettingsButton"));
         declineDataSettingsButton.Row(Theme.SpaceM, Theme.ButtonHeight);
+        LocalizedCaption.Attach(declineDataSettingsButton, "btn-data-decline");
         declineDataSettingsButton.Clicked += () => declineDataSettingsClicked?.Invoke();
 
         SetActive(false);
@@ -133,6 +138,20 @@ public sealed class DataSettingsPanel : Widget
         declineDataSettingsButton.SetActive(!allowed);
     }
 
+    /// <summary>Tab and Shift+Tab order: the choice, the accept or decline button, the close button.</summary>
+    public FocusChain? Chain { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Chain = new FocusChain((object?)FindInParents<Screen>() ?? this);
+        Chain.Add(personalizationAllowedButton).Chain = Chain;
+        Chain.Add(personalizationNotAllowedButton).Chain = Chain;
+        Chain.Add(acceptDataSettingsButton).Chain = Chain;
+        Chain.Add(declineDataSettingsButton).Chain = Chain;
+        Chain.Add(closeButton).Chain = Chain;
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -151,6 +170,7 @@ public sealed class DataSettingsPanel : Widget
             if (slide.IsFinished) slide = null;
         }
         Arrange(lift);
+        Chain?.Poll(this);
     }
 
     /// <summary>Sizes the rows for the current width and fits the sheet to them (scrolling when the
@@ -184,6 +204,7 @@ public sealed class DataSettingsPanel : Widget
     {
         var option = row.AddChild(new ChoiceOption(Localization.Translate(key), chosen, name));
         option.Stretch();
+        LocalizedText.Attach(option.TextLabel, key);
         return option;
     }
 }

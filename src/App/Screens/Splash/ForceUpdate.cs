@@ -51,6 +51,9 @@ public sealed class ForceUpdate : Widget
         });
         updateButton = column.AddChild(new ActionButton(Localization.Translate("btn-update"), ButtonLook.Primary, "updateButton") { Icon = DownloadIcon });
         updateButton.Clicked += OpenStore;
+        LocalizedText.Attach(titleText, "update-title");
+        LocalizedText.Attach(updateText, "update-required");
+        LocalizedCaption.Attach(updateButton, "btn-update");
         SetActive(false);
     }
 

@@ -5,9 +5,11 @@ using WebView.Surface;
 namespace WebView.Chromium.Input;
 
 /// <summary>
-/// Sends the player's input to the page in order, one command at a time. Moves that pile up
-/// behind a slow command are merged into the newest, so a drag never lags behind the pointer.
-/// Every key that goes down also goes up.
+/// Sends the player's input to the page in order. Chromium answers a pointer move only at the
+/// page's next animation frame, so a press is sent without waiting for the move before it (the
+/// one connection keeps them in order); waiting would hold every click back a frame. At most one
+/// move is unanswered at a time: moves that pile up behind it are merged into the newest, so a drag
+/// never lags behind the pointer. Every key that goes down also goes up.
 /// </summary>
 internal sealed class PageInputQueue : IDisposable
 {
@@ -15,6 +17,7 @@ internal sealed class PageInputQueue : IDisposable
     private readonly SemaphoreSlim signal = new(0);
     private readonly Func<string, object, Task> send;
     private readonly CancellationTokenSource stop = new();
+    private Task moveInFlight = Task.CompletedTask;
     private int disposed;
 
     /// <param name="send">Sends one DevTools command (method, parameters) and completes when it is answered.</param>
@@ -41,14 +44,15 @@ internal sealed class PageInputQueue : IDisposable
                 // Skip a move when the next waiting input is a move too.
                 if (input is WebMouseEvent { Type: WebMouseEventType.Moved } && pending.TryPeek(out var next) && next is WebMouseEvent { Type: WebMouseEventType.Moved })
                     continue;
-                try
+                if (input is WebMouseEvent { Type: WebMouseEventType.Moved } move)
                 {
-                    await SendAsync(input).ConfigureAwait(false);
+                    await Answered(moveInFlight).ConfigureAwait(false);
+                    // A newer move may have come while the last one was unanswered.
+                    if (pending.TryPeek(out var newer) && newer is WebMouseEvent { Type: WebMouseEventType.Moved }) continue;
+                    moveInFlight = Answered(SendAsync(move));
+                    continue;
                 }
-                catch (Exception e) when (e is not OperationCanceledException)
-                {
-                    Log.Warning("[WEBVIEW] Input could not be sent to the page: " + e.Message);
-                }
+                await Answered(SendAsync(input)).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException)
@@ -58,6 +62,18 @@ internal sealed class PageInputQueue : IDisposable
         {
             stop.Dispose();
             signal.Dispose();
+        }
+    }
+
+    private static async Task Answered(Task command)
+    {
+        try
+        {
+            await command.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Warning("[WEBVIEW] Input could not be sent to the page: " + e.Message);
         }
     }
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace WebViewBench;
+namespace BenchShared;
 
 /// <summary>CPU time and resident memory of a process and of a process tree (Linux /proc).</summary>
-internal static class ProcessStats
+public static class ProcessStats
 {
     private static readonly double TicksPerSecond = 100; // USER_HZ on Linux
 

@@ -1,6 +1,7 @@
-namespace Bench;
+namespace BenchShared;
 
-internal static class Stats
+/// <summary>Order statistics of a set of samples.</summary>
+public static class Stats
 {
     public static double Median(IEnumerable<double> values) => Percentile(values, 0.5);
 

@@ -7,10 +7,10 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace WebViewBench;
+namespace BenchShared;
 
-/// <summary>The two pages the measurements use, on a loopback port.</summary>
-internal sealed class BenchPages : IAsyncDisposable
+/// <summary>The pages the measurements use, on a loopback port.</summary>
+public sealed class BenchPages : IAsyncDisposable
 {
     private readonly WebApplication app;
 
@@ -42,6 +42,13 @@ internal sealed class BenchPages : IAsyncDisposable
             "/animate" =>
                 "<body style='margin:0'><div id=d style='width:540px;height:960px'></div><script>" +
                 "let n = 0; function step() { n++; document.getElementById('d').style.background = 'hsl(' + (n * 7 % 360) + ',80%,50%)'; requestAnimationFrame(step); } requestAnimationFrame(step);" +
+                "</script></body>",
+            // Animates behind a marker square that scripts recolour; records when each mouse press reaches the page.
+            "/window" =>
+                "<body style='margin:0;overflow:hidden'><div id=bg style='position:fixed;inset:0'></div>" +
+                "<div id=marker style='position:fixed;left:0;top:0;width:160px;height:160px;background:#ff0000'></div><script>" +
+                "window.pressTimes = []; addEventListener('mousedown', () => pressTimes.push(performance.timeOrigin + performance.now()));" +
+                "let n = 0; function step() { n++; document.getElementById('bg').style.background = 'hsl(' + (n * 7 % 360) + ',80%,50%)'; requestAnimationFrame(step); } requestAnimationFrame(step);" +
                 "</script></body>",
             _ => "<body style='margin:0;background:#208040'><h1 style='color:white;font:40px sans-serif;padding:40px'>Static page</h1></body>",
         };
