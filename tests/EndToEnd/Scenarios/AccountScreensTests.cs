@@ -114,4 +114,34 @@ public class AccountScreensTests
         shell.ShownManager(game, anonymous.name!);
         shots.Take(host, "switched");
     }
+
+    [WindowFact(Skip = "Fails: after a logout and the sign-in that follows it, a switch through the saved accounts leaves the page on the " +
+        "previous player. The switch's existUserWhitUID answer carries the new player's session cookie, yet the shared cookie jar still " +
+        "holds the previous player's korvali_session after it, so the reloaded page's session names the previous player. Without the " +
+        "logout before it the same switch works (the test above).")]
+    public void After_a_logout_a_saved_account_picked_from_the_list_is_the_one_shown_in_the_page()
+    {
+        using var shell = DemoGameWindow.Open();
+        var host = shell.Host;
+        var emailPlayer = StandInPlayers.CreateEmailPlayer(shell.Server, Email, Password);
+        shell.Start();
+        shell.AcceptConsent();
+        var game = shell.WaitForGame();
+        var anonymous = Accounts.activeAccount!;
+        game = shell.LogInWithEmail(game, Email, Password);
+        shell.PressAccountButton(game, "logout", () => ScreenManager.currentScreen is SplashScreen, "the splash after logging out");
+        game = shell.WaitForGame();
+        shell.ShownManager(game, emailPlayer);
+
+        shell.PressAccountButton(game, "login", () => ScreenManager.currentScreen is LoginScreen, "the login screen");
+        host.Click(((LoginScreen)ScreenManager.currentScreen!).savedAccountsButton);
+        shell.Tick(() => ScreenManager.currentScreen is AccountsScreen { entries.Count: 2 }, "the two saved accounts");
+        var list = (AccountsScreen)ScreenManager.currentScreen!;
+        host.Click(list.entries.Single(e => e.account?.id_user == anonymous.id_user), relativeX: 0.35f);
+        shell.Tick(() => ScreenManager.currentScreen is GameScreen, "the game after the switch");
+        game = shell.WaitForGame();
+
+        Assert.Equal(anonymous.id_user, Accounts.activeAccount?.id_user);
+        shell.ShownManager(game, anonymous.name!);
+    }
 }
