@@ -96,20 +96,7 @@ public class AccountScreensTests
         game = shell.LogInWithEmail(game, Email, Password);
         shell.ShownManager(game, emailPlayer);
 
-        shell.PressAccountButton(game, "login", () => ScreenManager.currentScreen is LoginScreen, "the login screen");
-        var login = (LoginScreen)ScreenManager.currentScreen!;
-        host.Click(login.savedAccountsButton);
-        shell.Tick(() => ScreenManager.currentScreen is AccountsScreen { entries.Count: 2 }, "the two saved accounts");
-        var list = (AccountsScreen)ScreenManager.currentScreen!;
-        host.TickFor(400);
-        shots.Take(host, "list");
-        var row = list.entries.Single(e => e.account?.id_user == anonymous.id_user);
-        Assert.Equal(anonymous.name, row.usernameText.Text);
-        // The row's name, away from its disconnect button.
-        host.Click(row, relativeX: 0.35f);
-
-        shell.Tick(() => ScreenManager.currentScreen is GameScreen, "the game after the switch");
-        game = shell.WaitForGame();
+        game = shell.SwitchToSavedAccount(game, anonymous.id_user, savedAccounts: 2, shots);
         Assert.Equal(anonymous.id_user, Accounts.activeAccount?.id_user);
         shell.ShownManager(game, anonymous.name!);
         shots.Take(host, "switched");
@@ -133,14 +120,7 @@ public class AccountScreensTests
         game = shell.WaitForGame();
         shell.ShownManager(game, emailPlayer);
 
-        shell.PressAccountButton(game, "login", () => ScreenManager.currentScreen is LoginScreen, "the login screen");
-        host.Click(((LoginScreen)ScreenManager.currentScreen!).savedAccountsButton);
-        shell.Tick(() => ScreenManager.currentScreen is AccountsScreen { entries.Count: 2 }, "the two saved accounts");
-        var list = (AccountsScreen)ScreenManager.currentScreen!;
-        host.Click(list.entries.Single(e => e.account?.id_user == anonymous.id_user), relativeX: 0.35f);
-        shell.Tick(() => ScreenManager.currentScreen is GameScreen, "the game after the switch");
-        game = shell.WaitForGame();
-
+        game = shell.SwitchToSavedAccount(game, anonymous.id_user, savedAccounts: 2);
         Assert.Equal(anonymous.id_user, Accounts.activeAccount?.id_user);
         shell.ShownManager(game, anonymous.name!);
     }

@@ -1,5 +1,4 @@
 using App.AccountStore;
-using App.LoginScreens;
 using App.Screens;
 using EndToEnd.Tests.Support;
 using Engine.Hosting;
@@ -67,13 +66,7 @@ public class RewardedAdTests
         var game = shell.WaitForGame();
         var anonymous = Accounts.activeAccount!;
         game = shell.LogInWithEmail(game, email, password);
-        shell.PressAccountButton(game, "login", () => ScreenManager.currentScreen is LoginScreen, "the login screen");
-        host.Click(((LoginScreen)ScreenManager.currentScreen!).savedAccountsButton);
-        shell.Tick(() => ScreenManager.currentScreen is AccountsScreen { entries.Count: 2 }, "the two saved accounts");
-        var list = (AccountsScreen)ScreenManager.currentScreen!;
-        host.Click(list.entries.Single(e => e.account?.id_user == anonymous.id_user), relativeX: 0.35f);
-        shell.Tick(() => ScreenManager.currentScreen is GameScreen, "the game after the switch");
-        game = shell.WaitForGame();
+        game = shell.SwitchToSavedAccount(game, anonymous.id_user, savedAccounts: 2);
         shell.ShownManager(game, anonymous.name!);
 
         TestAdSheet? sheet = null;

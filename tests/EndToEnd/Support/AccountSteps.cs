@@ -31,4 +31,23 @@ internal static class AccountSteps
         shell.Tick(() => ScreenManager.currentScreen is GameScreen, "the game after the e-mail login");
         return shell.WaitForGame();
     }
+
+    /// <summary>From the game: the page's "Switch account", the login screen's saved-accounts button,
+    /// then the row of the saved account <paramref name="idUser"/> (clicked on its name, away from
+    /// its disconnect button); returns the game screen.</summary>
+    public static GameScreen SwitchToSavedAccount(this DemoGameWindow shell, GameScreen game, string? idUser, int savedAccounts, ScenarioShots? shots = null)
+    {
+        var host = shell.Host;
+        shell.PressAccountButton(game, "login", () => ScreenManager.currentScreen is LoginScreen, "the login screen");
+        host.Click(((LoginScreen)ScreenManager.currentScreen!).savedAccountsButton);
+        shell.Tick(() => ScreenManager.currentScreen is AccountsScreen list && list.entries.Count == savedAccounts, "the saved accounts");
+        var list = (AccountsScreen)ScreenManager.currentScreen!;
+        host.TickFor(400);
+        shots?.Take(host, "list");
+        var row = list.entries.Single(e => e.account?.id_user == idUser);
+        Assert.Equal(row.account!.name, row.usernameText.Text);
+        host.Click(row, relativeX: 0.35f);
+        shell.Tick(() => ScreenManager.currentScreen is GameScreen, "the game after the switch");
+        return shell.WaitForGame();
+    }
 }
