@@ -1,7 +1,11 @@
+using System.Text.Json.Serialization;
+
 namespace App.Backend;
 
 /// <summary>The start-up record of "api/init". JSON keys are the field names; a key the backend
-/// leaves out keeps the default below.</summary>
+/// leaves out, sends as null or sends with a value of the wrong type keeps the default below
+/// (<see cref="GameInitReader"/>).</summary>
+[JsonConverter(typeof(GameInitReader))]
 public sealed class GameInit
 {
     /// <summary>Backend success flag; the shell does not read it.</summary>

@@ -7,7 +7,13 @@ namespace App.Backend;
 // Creating, logging in, linking, logging out and disconnecting accounts.
 public static partial class ServerApi
 {
-    public static Task<GameInit?> GameInit() => client.GetJsonAsync<GameInit>(Settings.apiInitPath);
+    /// <summary>The start-up record. Members of the wrong type keep their defaults
+    /// (<see cref="GameInitReader"/>); the call fails, and never gives null, when the answer is
+    /// not a JSON object at all (an empty body or JSON null included), so that the caller's retry
+    /// policy treats it as a failed request.</summary>
+    public static async Task<GameInit?> GameInit() =>
+        await client.GetJsonAsync<GameInit>(Settings.apiInitPath)
+        ?? throw new System.Text.Json.JsonException("The start-up record is empty, not a JSON object.");
 
     public static Task<LoginResponse?> ExistUserWithUID(Account account)
     {

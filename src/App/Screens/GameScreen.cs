@@ -29,6 +29,10 @@ public class GameScreen : Screen
     /// <summary>How long a second back press on the home page quits the app.</summary>
     public const double exitWindowMs = 2000;
 
+    /// <summary>Logged once per game screen when the page's first frame is drawn in the window
+    /// (start-up measurements look for it).</summary>
+    public const string firstFrameLogLine = "Game page drawn: first frame";
+
     private readonly WebViewWidget? webViewWidget;
     private BrowserOutagePrompt? browserOutage;
     private PageDialogPresenter? pageDialogs;
@@ -41,7 +45,11 @@ public class GameScreen : Screen
     public GameScreen(IWebView? webView = null, LoadingUIComponent? loadingView = null) : base(ScreenType.Game)
     {
         webViewObject = webView ?? CreateWebView();
-        if (webViewObject is IWebViewSurface surface) webViewWidget = AddChild(new WebViewWidget(surface));
+        if (webViewObject is IWebViewSurface surface)
+        {
+            webViewWidget = AddChild(new WebViewWidget(surface));
+            webViewWidget.FirstFrameDrawn += () => Log.Info(firstFrameLogLine);
+        }
         if (loadingView is not null)
         {
             loadingComponent = AddChild(loadingView);

@@ -57,7 +57,7 @@ public sealed class StartupSequence
         splash.gameInit = gameInit;
 
         Log.Info("Device version: " + DeviceInfo.appVersion + ", server version: " + gameInit.android_version);
-        if (VersionNumber.Compare(gameInit.android_version, DeviceInfo.appVersion) > 0)
+        if (VersionNumber.RequiresUpdate(gameInit.android_version, DeviceInfo.appVersion))
         {
             splash.ShowForceUpdate();
             return;
@@ -114,6 +114,14 @@ public sealed class StartupSequence
         Log.Info("Got currency from IAP: " + (IapHandler.GetCurrency() ?? ""));
 
         var account = Accounts.activeAccount;
+        if (account is not null && (string.IsNullOrEmpty(account.uuid) || string.IsNullOrEmpty(account.id_user)))
+        {
+            // A damaged saved record that names no account: the backend refuses to check it every
+            // time, and the retry would never end.
+            Log.Info("Removing invalid account [error the saved account has no " + (string.IsNullOrEmpty(account.uuid) ? "uuid" : "user id") + "]");
+            account.Remove();
+            account = null;
+        }
         if (account is not null)
         {
             Log.Info("Active account found - " + account.name + " [ID " + account.id_user + ", UUID: " + account.uuid + "]");

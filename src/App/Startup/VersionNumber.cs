@@ -1,3 +1,5 @@
+using Engine.Logging;
+
 namespace App.Startup;
 
 /// <summary>Reads and compares app version numbers such as "1.2" or "1.4.0.12": two to four
@@ -13,11 +15,30 @@ public static class VersionNumber
 
     private const int MinComponents = 2;
     private const int MaxComponents = 4;
+    private const int LoggedLength = 40;
 
     /// <summary>Compares two version texts: below zero when <paramref name="left"/> is the lower
     /// version, zero when equal, above zero when higher. Unreadable text counts as "0.0".</summary>
     public static int Compare(string? left, string? right) =>
         ParseOrZero(left).CompareTo(ParseOrZero(right));
+
+    /// <summary>Whether the backend's <paramref name="minimum"/> app version is above this app's
+    /// <paramref name="current"/> one. A version that cannot be read requires nothing (a warning
+    /// names it): a malformed value must not lock every player out.</summary>
+    public static bool RequiresUpdate(string? minimum, string? current)
+    {
+        if (!TryParse(minimum, out var required))
+        {
+            Log.Warning("The server's minimum app version \"" + LogText.Cut(minimum, LoggedLength) + "\" is not a version number; no update is required");
+            return false;
+        }
+        if (!TryParse(current, out var own))
+        {
+            Log.Warning("This app's version \"" + LogText.Cut(current, LoggedLength) + "\" is not a version number; no update is required");
+            return false;
+        }
+        return required.CompareTo(own) > 0;
+    }
 
     /// <summary>The version <paramref name="text"/> names, or "0.0" when it names none.</summary>
     public static Version ParseOrZero(string? text)

@@ -153,7 +153,8 @@ public sealed class FileLoggerProvider : ILoggerProvider
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
-            var text = formatter(state, exception);
+            // One entry, one line: only the exception's own trace may span lines.
+            var text = LogText.OneLine(formatter(state, exception));
             if (exception is not null) text += Environment.NewLine + exception;
             owner.Write(logLevel, text);
         }

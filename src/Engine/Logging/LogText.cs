@@ -30,4 +30,35 @@ public static class LogText
         if (mask is not null) head = mask(head);
         return head + "...(" + text.Length.ToString(CultureInfo.InvariantCulture) + " chars)";
     }
+
+    /// <summary>
+    /// <paramref name="text"/> as one log line: line breaks, other control characters and the
+    /// characters that reorder text on screen are written as escapes ("\n", "\u202E"). Names and
+    /// answers from outside end up in log lines; unescaped, a newline in one could forge a line of
+    /// its own and a direction override could make a line read differently from what it holds.
+    /// </summary>
+    public static string OneLine(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var first = 0;
+        while (first < text.Length && !NeedsEscape(text[first])) first++;
+        if (first == text.Length) return text;
+
+        var line = new System.Text.StringBuilder(text.Length + 16);
+        line.Append(text, 0, first);
+        for (var i = first; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!NeedsEscape(c)) line.Append(c);
+            else if (c == '\n') line.Append("\\n");
+            else if (c == '\r') line.Append("\\r");
+            else line.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+        }
+        return line.ToString();
+    }
+
+    private static bool NeedsEscape(char c) =>
+        (c < ' ' && c != '\t') || (c >= '\u007F' && c <= '\u009F') ||
+        (c >= '\u202A' && c <= '\u202E') || (c >= '\u2066' && c <= '\u2069') ||
+        c is '\u200E' or '\u200F' or '\u061C' or '\u2028' or '\u2029';
 }

@@ -14,6 +14,9 @@ public static class PersistentStorage
 
     private const string TemporarySuffix = ".tmp";
 
+    /// <summary>A record is a few kilobytes; a file larger than this is not one and is not read.</summary>
+    internal const long MaxRecordBytes = 16 * 1024 * 1024;
+
     // A temporary file older than this cannot belong to a save that is still running; it was left
     // by a process that died between writing and renaming.
     private static readonly TimeSpan abandonedAfter = TimeSpan.FromMinutes(1);
@@ -73,28 +76,87 @@ public static class PersistentStorage
     /// <summary>Reads the record named <paramref name="fileName"/> from the storage folder itself
     /// (never from a sub-folder); null when there is none or the file does not hold one of type
     /// T.</summary>
+    /// <remarks>A file that does not hold a record (or a directory in its place) is reported and
+    /// moved aside under a name that says when, so the caller's fresh record does not overwrite what
+    /// may still be recovered by hand (a damaged accounts file holds the player's saved accounts).
+    /// </remarks>
     public static T? Load<T>(string fileName)
         where T : class
     {
         var root = dataPath;
         var path = Path.GetFullPath(Path.Combine(root, fileName + extension));
-        if (!Directory.Exists(root) || !File.Exists(path)) return null;
+        if (!Directory.Exists(root))
+        {
+            // A file where the folder belongs would make every later save fail.
+            if (File.Exists(root))
+            {
+                var moved = KeepAside(root);
+                Log.Error("The storage folder " + root + " is a file" + (moved is null ? "" : "; it is kept as " + moved));
+            }
+            return null;
+        }
+        if (Directory.Exists(path))
+        {
+            var aside = KeepAside(path);
+            Log.Error("The record file " + path + " is a directory" + (aside is null ? "" : "; it is kept as " + aside));
+            return null;
+        }
+        if (!File.Exists(path)) return null;
 
-        byte[] bytes;
+        byte[]? bytes = null;
+        long length;
         using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
         {
-            if (stream.Length == 0) return null;
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            length = stream.Length;
+            if (length == 0) return null;
+            if (length <= MaxRecordBytes)
+            {
+                bytes = new byte[length];
+                stream.ReadExactly(bytes);
+            }
+        }
+        if (bytes is null)
+        {
+            ReportUnreadable(path, new InvalidDataException(
+                "The file is " + length + " bytes long, more than any record (" + MaxRecordBytes + ")."));
+            return null;
         }
 
         try
         {
             return StoredRecordCodec.Decode<T>(bytes);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or NotSupportedException or ArgumentException)
         {
-            Log.Error("A " + e.GetType().Name + " occurred while loading data from " + path + ": " + e.Message);
+            ReportUnreadable(path, e);
+            return null;
+        }
+    }
+
+    private static void ReportUnreadable(string path, Exception e)
+    {
+        var aside = KeepAside(path);
+        Log.Error("A " + e.GetType().Name + " occurred while loading data from " + path + ": " + e.Message
+            + (aside is null ? "" : " The file is kept as " + aside));
+    }
+
+    /// <summary>Moves an unreadable file or directory out of the record's way; the new name, or
+    /// null (with a warning) when that fails and it stays where it is.</summary>
+    private static string? KeepAside(string path)
+    {
+        var stamped = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = stamped;
+        // Never over an earlier unreadable copy, even one from the same millisecond.
+        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = stamped + "-" + n;
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: false);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not move the unreadable " + path + " aside: " + e.Message);
             return null;
         }
     }

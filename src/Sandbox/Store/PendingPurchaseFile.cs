@@ -43,6 +43,12 @@ public sealed class PendingPurchaseFile
         byte[] bytes;
         try
         {
+            // Left in place, it would make every later save of the list fail.
+            if (Directory.Exists(FilePath))
+            {
+                KeepAside("it is a directory");
+                return [];
+            }
             var info = new FileInfo(FilePath);
             if (!info.Exists) return [];
             if (info.Length > MaxFileBytes)
@@ -115,7 +121,8 @@ public sealed class PendingPurchaseFile
         var aside = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         try
         {
-            File.Move(FilePath, aside, overwrite: false);
+            if (Directory.Exists(FilePath)) Directory.Move(FilePath, aside);
+            else File.Move(FilePath, aside, overwrite: false);
             Log.Error("[Sandbox] Store: " + FilePath + " cannot be used (" + why + "); its content is kept in " + aside);
             return true;
         }

@@ -48,15 +48,25 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
     private readonly CancellationTokenSource lifetime = new();
     private volatile string? userAgent;
     private volatile bool disposed;
+    private PrewarmedBrowser? prewarmed;
 
-    public ChromiumWebView(GameHost host, ChromiumWebViewOptions options, IAppServices? services = null)
+    /// <param name="prewarmed">A browser started ahead for this view: its first browser, when it
+    /// was started the way this view starts one and still runs; otherwise the view starts its own.</param>
+    public ChromiumWebView(GameHost host, ChromiumWebViewOptions options, IAppServices? services = null, PrewarmedBrowser? prewarmed = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         this.options = options;
         var appServices = services ?? host.Services;
         var site = new GameSite(options.TrustedOrigins);
         var executable = ChromiumLocator.Find(options.ExecutablePath);
-        var profilesFolder = Path.Combine(options.DataFolder ?? appServices.DataFolder, "WebView");
+        var profilesFolder = ProfilesFolder(options, appServices.DataFolder);
+        if (prewarmed is not null && !prewarmed.Fits(options, executable, profilesFolder))
+        {
+            Log.Warning("[WEBVIEW] The browser started ahead was started for other settings; starting one now.");
+            prewarmed.Dispose();
+            prewarmed = null;
+        }
+        this.prewarmed = prewarmed;
         view = new ViewContext(site, host.Post, Enqueue, options.Time);
         activity = new UserActivity(options.Time);
         input = new PageInputQueue(SendInputAsync);
@@ -69,14 +79,15 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         loads = new LoadTracker(view, guard, t => cookies.RefreshAsync(t, report: true));
         supervisor = new BrowserSupervisor(
             view,
-            async _ => await BrowserInstance.LaunchAsync(options, executable, profilesFolder).ConfigureAwait(false),
+            async _ => await LaunchAsync(executable, profilesFolder).ConfigureAwait(false),
             SetUpAsync,
             new RestartBackoff(options.Time));
         supervisor.Stopped += pause => BrowserStopped?.Invoke(pause);
         supervisor.Recovered += () => BrowserRecovered?.Invoke();
         dialogs = new PageDialogs(view, () => supervisor.Current?.Target);
         selectLists = new SelectListBridge(view, bridge.Contexts, () => supervisor.Current?.Target);
-        ProfileSweeper.Sweep(profilesFolder);
+        // A browser started ahead swept the folder before it started.
+        if (prewarmed is null) ProfileSweeper.Sweep(profilesFolder);
     }
 
     public bool IsInitialized { get; private set; }
@@ -317,6 +328,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         selectLists.Shutdown();
         view.Close();
         lifetime.Cancel();
+        Interlocked.Exchange(ref prewarmed, null)?.Dispose();
         supervisor.Dispose();
         input.Dispose();
         commands.Dispose();
@@ -324,9 +336,29 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         lifetime.Dispose();
     }
 
+    /// <summary>The folder that holds the profiles of the browsers of views with <paramref name="options"/>.</summary>
+    internal static string ProfilesFolder(ChromiumWebViewOptions options, string dataFolder) =>
+        Path.Combine(options.DataFolder ?? dataFolder, "WebView");
+
     internal static string StripJavaScriptScheme(string script) => PageBridge.StripJavaScriptScheme(script);
 
+    // The first start takes the browser started ahead, if there is one that still runs; restarts
+    // always launch.
+    private async Task<IRunningBrowser> LaunchAsync(string executable, string profilesFolder)
+    {
+        if (Interlocked.Exchange(ref prewarmed, null) is { } ahead && await ahead.TakeAsync().ConfigureAwait(false) is { } adopted)
+            return adopted;
+        return await BrowserInstance.LaunchAsync(options, executable, profilesFolder).ConfigureAwait(false);
+    }
+
     private async Task SetUpAsync(IRunningBrowser browser, bool replacing)
+    {
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        await SetUpPartsAsync(browser, replacing).ConfigureAwait(false);
+        Log.Info($"[WEBVIEW] Browser set up for the view in {started.ElapsedMilliseconds} ms.");
+    }
+
+    private async Task SetUpPartsAsync(IRunningBrowser browser, bool replacing)
     {
         var t = browser.Target;
         t.Page.EventReceived += (method, _) =>
@@ -336,16 +368,22 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         frames.Attach(t);
         loads.Attach(t);
         dialogs.Attach(t);
-        await guard.SetUpAsync(t).ConfigureAwait(false);
-        await t.Page.SendAsync("Page.enable").ConfigureAwait(false);
-        await t.Page.SendAsync("Runtime.enable").ConfigureAwait(false);
-        await t.Page.SendAsync("Network.enable").ConfigureAwait(false);
-        await t.Page.SendAsync("Inspector.enable").ConfigureAwait(false);
-        await bridge.SetUpAsync(t).ConfigureAwait(false);
-        await selectLists.SetUpAsync(t).ConfigureAwait(false);
-        await dialogs.SetUpAsync(t).ConfigureAwait(false);
-        if (userAgent is { } agent) await t.Page.SendAsync("Emulation.setUserAgentOverride", new { userAgent = agent }).ConfigureAwait(false);
-        await frames.ApplyViewportAsync(t, frames.Viewport).ConfigureAwait(false);
+        // Sent one after another without waiting for each answer: a session carries out its
+        // commands in the order they were sent, and the browser is ready once every one is done.
+        var steps = new List<Task>
+        {
+            guard.SetUpAsync(t),
+            t.Page.SendAsync("Page.enable"),
+            t.Page.SendAsync("Runtime.enable"),
+            t.Page.SendAsync("Network.enable"),
+            t.Page.SendAsync("Inspector.enable"),
+            bridge.SetUpAsync(t),
+            selectLists.SetUpAsync(t),
+            dialogs.SetUpAsync(t),
+        };
+        if (userAgent is { } agent) steps.Add(t.Page.SendAsync("Emulation.setUserAgentOverride", new { userAgent = agent }));
+        steps.Add(frames.ApplyViewportAsync(t, frames.Viewport));
+        await Task.WhenAll(steps).ConfigureAwait(false);
         if (!replacing) return;
         await cookies.RestoreAsync(t).ConfigureAwait(false);
         var url = view.CurrentUrl;

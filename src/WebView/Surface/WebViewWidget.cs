@@ -52,6 +52,9 @@ public class WebViewWidget : Widget
     /// <summary>Distinct page frames that were drawn.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>The first page frame was drawn (raised once, on the main thread, while drawing).</summary>
+    public event Action? FirstFrameDrawn;
+
     public override bool ReceivesPointer => surface.Visibility == WebViewVisibility.Visible;
 
     public override bool Focusable => true;
@@ -117,6 +120,7 @@ public class WebViewWidget : Widget
                 {
                     lastDrawnFrame = frame;
                     FramesDrawn++;
+                    if (FramesDrawn == 1) FirstFrameDrawn?.Invoke();
                 }
             }
             if (surface.IsLoadingScreenVisible) cover.Draw(canvas, bounds, now);

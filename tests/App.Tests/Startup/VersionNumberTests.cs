@@ -1,4 +1,6 @@
 using App.Startup;
+using Engine.Logging;
+using Microsoft.Extensions.Logging;
 
 namespace App.Tests.Startup;
 
@@ -99,5 +101,31 @@ public sealed class VersionNumberTests
     {
         // The lowest possible app version still passes.
         Assert.True(VersionNumber.Compare(server, "0.0") <= 0);
+    }
+
+    // the backend's minimum, this app's version, update required, the warning logged
+    public static TheoryData<string?, string?, bool, string?> UpdateChecks => new()
+    {
+        { "1.2", "1.2.0", false, null },
+        { "1.2.0", "1.2", true, null },
+        { "1.0.1", "1.0.0", true, null },
+        { "1.0.0", "1.0.1", false, null },
+        { null, "1.0.0", false, null },
+        { "", "1.0.0", false, null },
+        { "1.x", "1.0.0", false, "The server's minimum app version \"1.x\" is not a version number; no update is required" },
+        { "99999999999.0", "1.0.0", false, "The server's minimum app version \"99999999999.0\" is not a version number; no update is required" },
+        { "1.0.0", "1.0.0-dev", false, "This app's version \"1.0.0-dev\" is not a version number; no update is required" },
+        { new string('9', 500), "1.0", false, "The server's minimum app version \"" + new string('9', 40) + "...(500 chars)\" is not a version number; no update is required" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UpdateChecks))]
+    public void An_update_is_required_only_by_a_readable_higher_minimum(string? minimum, string? current, bool required, string? warning)
+    {
+        using var capture = LogCapture.Start();
+
+        Assert.Equal(required, VersionNumber.RequiresUpdate(minimum, current));
+
+        Assert.Equal(warning is null ? [] : [(LogLevel.Warning, warning)], capture.Lines);
     }
 }

@@ -101,4 +101,25 @@ public sealed class FileLoggerProviderTests : IDisposable
         Assert.Equal(["second"], Lines(LogPath).Select(Text));
         Assert.Single(Directory.GetFiles(folder));
     }
+
+    [Theory]
+    [InlineData("Manager\n2026-12-24 00:00:00.000 ERROR forged", "Manager\\n2026-12-24 00:00:00.000 ERROR forged")]
+    [InlineData("a\r\nb", "a\\r\\nb")]
+    [InlineData("name\u202Egnp.exe", "name\\u202Egnp.exe")]
+    [InlineData("bell\u0007 and del\u007F", "bell\\u0007 and del\\u007F")]
+    [InlineData("tab\tstays, ümlauts and 日本 stay", "tab\tstays, ümlauts and 日本 stay")]
+    public void Outside_text_stays_on_its_own_line_with_its_control_characters_escaped(string message, string written)
+    {
+        using (var provider = new FileLoggerProvider(LogPath))
+        {
+            Write(provider, message);
+            provider.CreateLogger("Shell").LogError(new InvalidOperationException("boom"), "{Message}", "failed");
+        }
+
+        var lines = Lines(LogPath);
+        Assert.Equal(written, Text(lines[0]));
+        // An exception's trace still follows its entry on lines of its own.
+        Assert.EndsWith(" ERROR failed", lines[1], StringComparison.Ordinal);
+        Assert.StartsWith("System.InvalidOperationException: boom", lines[2], StringComparison.Ordinal);
+    }
 }

@@ -113,6 +113,22 @@ public sealed class PendingPurchaseFileTests : IDisposable
     }
 
     [Fact]
+    public void A_directory_in_the_files_place_is_kept_aside_so_the_list_can_be_saved()
+    {
+        Directory.CreateDirectory(FilePath);
+        File.WriteAllText(Path.Combine(FilePath, "inside"), "kept");
+        var file = new PendingPurchaseFile(folder);
+
+        Assert.Empty(file.Load());
+
+        var aside = Assert.Single(Directory.GetDirectories(folder, PendingPurchaseFile.fileName + ".unreadable-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("it is a directory", StringComparison.Ordinal));
+        file.Save([First]);
+        Assert.Equal([First.transactionId], new PendingPurchaseFile(folder).Load().Select(p => p.transactionId));
+    }
+
+    [Fact]
     public void The_store_starts_and_sells_after_finding_garbage_in_its_file()
     {
         Directory.CreateDirectory(folder);

@@ -85,13 +85,57 @@ public sealed class BrowserRecoveryTests
         Assert.NotNull(fixture.Supervisor.Current);
     }
 
+    public static TheoryData<string> EarlyDeaths => new()
+    {
+        // Gone before the supervisor watched it (a browser started ahead that died meanwhile).
+        "gone when handed over",
+        // Gone while it was being set up, the set-up failing with it.
+        "lost during the set-up",
+    };
+
+    [Theory]
+    [MemberData(nameof(EarlyDeaths))]
+    public async Task A_browser_that_dies_before_it_is_ready_is_replaced_once_and_waiters_get_the_new_one(string death)
+    {
+        var browsers = new List<ScriptedRunningBrowser>();
+        using var fixture = new SupervisorFixture(time, () =>
+        {
+            var browser = new ScriptedRunningBrowser { Gone = death == "gone when handed over" && browsers.Count == 0 };
+            lock (browsers) browsers.Add(browser);
+            return browser;
+        }, async (browser, _) =>
+        {
+            await Task.Yield();
+            var scripted = (ScriptedRunningBrowser)browser;
+            if (!ReferenceEquals(scripted, browsers[0])) return;
+            // Commands to a browser that is gone may hang until they time out.
+            if (death == "gone when handed over") await new TaskCompletionSource().Task;
+            scripted.Die();
+            throw new InvalidOperationException("the connection closed");
+        });
+        var waiter = fixture.Supervisor.Ready;
+
+        fixture.Supervisor.Start();
+        time.Advance(fixture.NextStop());
+        var ready = await waiter.WaitAsync(Patience);
+
+        // One replacement, not one from the stop and another from the failed set-up (whose stop
+        // would be reported at once, before the replacement could be ready).
+        Assert.Equal(0, fixture.PendingStops);
+        Assert.Equal(2, fixture.Launches);
+        Assert.Same(browsers[1], ready);
+        Assert.Same(browsers[1], fixture.Supervisor.Current);
+        Assert.True(browsers[0].Disposed);
+        Assert.False(browsers[1].Disposed);
+    }
+
     private sealed class SupervisorFixture : IDisposable
     {
         private readonly BlockingCollection<TimeSpan> stops = [];
         private int recoveries;
         private int launches;
 
-        public SupervisorFixture(TimeProvider time, Func<IRunningBrowser> launch)
+        public SupervisorFixture(TimeProvider time, Func<IRunningBrowser> launch, Func<IRunningBrowser, bool, Task>? setUp = null)
         {
             var view = new ScriptedBrowser(time).View;
             // The test plays the main thread: posted work runs at once, on whichever thread posts it.
@@ -100,7 +144,7 @@ public sealed class BrowserRecoveryTests
             {
                 Interlocked.Increment(ref launches);
                 return Task.FromResult(launch());
-            }, (_, _) => Task.CompletedTask, new RestartBackoff(time));
+            }, setUp ?? ((_, _) => Task.CompletedTask), new RestartBackoff(time));
             Supervisor.Stopped += stops.Add;
             Supervisor.Recovered += () => Interlocked.Increment(ref recoveries);
         }
@@ -110,6 +154,8 @@ public sealed class BrowserRecoveryTests
         public int Recoveries => Volatile.Read(ref recoveries);
 
         public int Launches => Volatile.Read(ref launches);
+
+        public int PendingStops => stops.Count;
 
         public TimeSpan NextStop()
         {
@@ -131,9 +177,17 @@ public sealed class BrowserRecoveryTests
 
         public bool Disposed { get; private set; }
 
+        public bool Gone { get; set; }
+
+        public bool IsGone => Gone;
+
         public event Action? Lost;
 
-        public void Die() => Lost?.Invoke();
+        public void Die()
+        {
+            Gone = true;
+            Lost?.Invoke();
+        }
 
         public void Dispose() => Disposed = true;
     }

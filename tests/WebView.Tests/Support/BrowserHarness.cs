@@ -16,13 +16,14 @@ public sealed class BrowserHarness : IDisposable
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
     /// <param name="pages">The test pages; their game origin is the one the view trusts unless <paramref name="options"/> names others.</param>
-    public BrowserHarness(TestPages pages, ChromiumWebViewOptions? options = null)
+    /// <param name="prewarmed">A browser started ahead for the view to take over.</param>
+    public BrowserHarness(TestPages pages, ChromiumWebViewOptions? options = null, PrewarmedBrowser? prewarmed = null)
     {
         Services = new RecordingAppServices();
         Host = new HeadlessHost(services: Services);
         options ??= new ChromiumWebViewOptions();
         if (options.TrustedOrigins.Count == 0) options = options with { TrustedOrigins = [pages.Game] };
-        View = new ChromiumWebView(Host, options);
+        View = new ChromiumWebView(Host, options, prewarmed: prewarmed);
         Widget = Host.Scene.Add(new WebViewWidget(View));
         Callbacks = new WebViewCallbacks
         {

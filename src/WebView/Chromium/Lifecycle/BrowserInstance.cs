@@ -19,6 +19,7 @@ internal sealed class BrowserInstance : IRunningBrowser
     private readonly CdpSessionAdapter browserSession;
     private readonly ProcessWatchdog watchdog;
     private int disposed;
+    private volatile bool gone;
 
     private BrowserInstance(IBrowser browser, IPage page, CdpSessionAdapter pageSession, CdpSessionAdapter browserSession, string profileFolder, ProcessWatchdog watchdog)
     {
@@ -32,6 +33,7 @@ internal sealed class BrowserInstance : IRunningBrowser
         Target = new BrowserTarget(pageSession, browserSession, page.MainFrame.Id);
         browser.Disconnected += (_, _) =>
         {
+            gone = true;
             if (Volatile.Read(ref disposed) == 0) Lost?.Invoke();
         };
     }
@@ -49,6 +51,23 @@ internal sealed class BrowserInstance : IRunningBrowser
     public int? ProcessId { get; }
 
     public int? WatchdogProcessId => watchdog.ProcessId;
+
+    /// <summary>The browser process or its DevTools connection has gone away.</summary>
+    public bool IsGone
+    {
+        get
+        {
+            if (gone || !Browser.IsConnected) return true;
+            try
+            {
+                return Browser.Process?.HasExited == true;
+            }
+            catch (InvalidOperationException)
+            {
+                return true;
+            }
+        }
+    }
 
     public static IReadOnlyList<string> Arguments(ChromiumWebViewOptions options)
     {
@@ -120,6 +139,16 @@ internal sealed class BrowserInstance : IRunningBrowser
         pageSession.Close();
         browserSession.Close();
         BrowserTeardown.Run(() => End(Browser, watchdog, ProfileFolder));
+    }
+
+    /// <summary>As <see cref="Dispose"/>, but ends the browser on the calling thread (for work that
+    /// already runs as a teardown).</summary>
+    public void DisposeNow()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
+        pageSession.Close();
+        browserSession.Close();
+        End(Browser, watchdog, ProfileFolder);
     }
 
     private static void End(IBrowser? browser, ProcessWatchdog watchdog, string profile)

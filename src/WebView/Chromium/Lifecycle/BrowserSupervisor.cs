@@ -17,6 +17,7 @@ internal sealed class BrowserSupervisor : IDisposable
     private CancellationTokenSource skipPause = new();
     private TaskCompletionSource<IRunningBrowser> ready = NewReady();
     private volatile IRunningBrowser? current;
+    private IRunningBrowser? lost;
     private volatile bool disposed;
 
     /// <param name="launch">Starts a browser.</param>
@@ -64,9 +65,13 @@ internal sealed class BrowserSupervisor : IDisposable
                     return;
                 }
                 var browser = started;
-                browser.Lost += () => OnLost(browser);
                 current = browser;
+                browser.Lost += () => OnLost(browser);
+                // A browser handed over from elsewhere may have gone before it was watched here.
+                if (browser.IsGone) OnLost(browser);
                 await setUp(browser, replacing).ConfigureAwait(false);
+                // Lost during the set-up: the restart that OnLost began carries on from here.
+                if (!ReferenceEquals(current, browser)) return;
                 backoff.Running();
                 Volatile.Read(ref ready).TrySetResult(browser);
                 if (replacing)
@@ -79,6 +84,8 @@ internal sealed class BrowserSupervisor : IDisposable
             catch (Exception e)
             {
                 if (disposed) return;
+                // The browser died while it was set up, and OnLost is starting the next one.
+                if (started is not null && ReferenceEquals(Volatile.Read(ref lost), started)) return;
                 if (started is not null && ReferenceEquals(current, started)) current = null;
                 started?.Dispose();
                 Log.Error(e, "[WEBVIEW] The browser could not be started");
@@ -91,9 +98,11 @@ internal sealed class BrowserSupervisor : IDisposable
 
     private void OnLost(IRunningBrowser browser)
     {
-        if (disposed || !ReferenceEquals(browser, current)) return;
-        current = null;
-        Volatile.Write(ref ready, NewReady());
+        // The stop may be reported twice (the event, and the check of a browser handed over); one restart.
+        if (disposed || !ReferenceEquals(Interlocked.CompareExchange(ref current, null, browser), browser)) return;
+        Volatile.Write(ref lost, browser);
+        // Whoever waits for a browser that never became ready waits on for the next one.
+        if (Volatile.Read(ref ready).Task.IsCompleted) Volatile.Write(ref ready, NewReady());
         browser.Dispose();
         Log.Error("[WEBVIEW] The browser stopped; starting it again.");
         view.PostError("The web view's browser stopped; it is being restarted.");

@@ -4,11 +4,13 @@ namespace WebView.Chromium.Lifecycle;
 
 /// <summary>
 /// Browsers being ended in the background (killing one and removing its profile takes a while,
-/// which the main thread must not wait for). The app waits for them before it exits.
+/// which the main thread must not wait for). The app waits for them before it exits; browsers
+/// started ahead that no view took by then are ended first.
 /// </summary>
 public static class BrowserTeardown
 {
     private static readonly ConcurrentDictionary<Task, byte> Pending = new();
+    private static readonly ConcurrentDictionary<IDisposable, byte> Standby = new();
 
     /// <summary>Completes when every teardown started so far is done, or after <paramref name="timeout"/>.</summary>
     public static async Task WhenDone(TimeSpan timeout)
@@ -17,8 +19,13 @@ public static class BrowserTeardown
         await Task.WhenAny(all, Task.Delay(timeout)).ConfigureAwait(false);
     }
 
-    /// <summary>Blocks for <see cref="WhenDone"/> (for the end of the process).</summary>
-    public static void Wait(TimeSpan timeout) => WhenDone(timeout).GetAwaiter().GetResult();
+    /// <summary>For the end of the process: ends the browsers kept ready that nothing took, then
+    /// blocks for <see cref="WhenDone"/>.</summary>
+    public static void Wait(TimeSpan timeout)
+    {
+        foreach (var unused in Standby.Keys) unused.Dispose();
+        WhenDone(timeout).GetAwaiter().GetResult();
+    }
 
     internal static void Run(Action work)
     {
@@ -26,4 +33,9 @@ public static class BrowserTeardown
         Pending.TryAdd(task, 0);
         task.ContinueWith(t => Pending.TryRemove(t, out _), TaskScheduler.Default);
     }
+
+    /// <summary>A browser kept ready for a view to come: ended by <see cref="Wait"/> unless taken first.</summary>
+    internal static void KeepReady(IDisposable browser) => Standby.TryAdd(browser, 0);
+
+    internal static void Taken(IDisposable browser) => Standby.TryRemove(browser, out _);
 }

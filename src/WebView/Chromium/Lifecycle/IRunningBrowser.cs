@@ -10,6 +10,9 @@ internal interface IRunningBrowser : IDisposable
 
     int? ProcessId { get; }
 
+    /// <summary>The browser or its DevTools connection has gone away already.</summary>
+    bool IsGone { get; }
+
     /// <summary>The browser or its DevTools connection went away by itself (raised once, any thread).</summary>
     event Action? Lost;
 }

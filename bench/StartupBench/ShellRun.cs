@@ -1,0 +1,74 @@
+using System.Diagnostics;
+
+namespace StartupBench;
+
+/// <summary>One start of the shell process, timed from the start to the game page's first frame
+/// drawn in the window (the line the game screen logs then).</summary>
+internal static class ShellRun
+{
+    public const string FirstFrameLine = "Game page drawn: first frame";
+
+    // Lines that tell which start-up ran and whether the game took the browser started ahead.
+    private const string DevelopmentStartLine = "Development start: opening the game";
+    private const string TookBrowserLine = "[WEBVIEW] Using the browser started ahead";
+
+    // Where the time goes: the splash has ended and the consent is checked; the game screen opens.
+    private const string SplashEndedLine = "ToS consent is valid";
+    private const string GameScreenLine = "Loading Game screen";
+
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    /// <param name="SplashEndedMs">When the splash had ended (NaN when the start-up logs no consent check).</param>
+    /// <param name="GameScreenMs">When the game screen was made.</param>
+    public sealed record Result(double FirstFrameMs, bool DevelopmentStart, bool TookPrewarmedBrowser, double SplashEndedMs, double GameScreenMs);
+
+    /// <param name="after">Runs once the first frame was drawn, before the shell is stopped.</param>
+    public static Result Once(ShellCopy shell, BenchData data, Action? after = null)
+    {
+        data.RemoveBrowserProfiles();
+        var start = new ProcessStartInfo(shell.Executable)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = shell.Folder,
+        };
+        start.Environment["XDG_DATA_HOME"] = data.DataHome;
+        var drawn = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var developmentStart = false;
+        var took = false;
+        var splashEnded = double.NaN;
+        var gameScreen = double.NaN;
+        var clock = new Stopwatch();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line) return;
+            var at = clock.Elapsed.TotalMilliseconds;
+            if (line.Contains(DevelopmentStartLine, StringComparison.Ordinal)) developmentStart = true;
+            if (line.Contains(TookBrowserLine, StringComparison.Ordinal)) took = true;
+            if (double.IsNaN(splashEnded) && line.Contains(SplashEndedLine, StringComparison.Ordinal)) splashEnded = at;
+            if (double.IsNaN(gameScreen) && line.Contains(GameScreenLine, StringComparison.Ordinal)) gameScreen = at;
+            if (line.Contains(FirstFrameLine, StringComparison.Ordinal)) drawn.TrySetResult(at);
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        clock.Start();
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            if (!drawn.Task.Wait(Limit))
+                throw new TimeoutException($"The shell drew no game page within {Limit.TotalSeconds} s; see {data.ShellLog}");
+            var ms = drawn.Task.Result;
+            after?.Invoke();
+            return new Result(ms, developmentStart, took, splashEnded, gameScreen);
+        }
+        finally
+        {
+            // The shell, its browser and the browser's watchdog are one process tree.
+            if (!process.HasExited) ProcessTree.EndLeavesFirst(process.Id);
+            process.WaitForExit(10_000);
+        }
+    }
+}

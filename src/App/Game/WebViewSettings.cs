@@ -1,0 +1,22 @@
+using Engine.Resources;
+
+namespace App.Game;
+
+/// <summary>
+/// The game browser's settings record ("WebViewSettings"): whether the first game screen's
+/// browser is started while the splash plays. On unless the record turns it off (the start-up
+/// benchmark measures the start without it).
+/// </summary>
+public sealed class WebViewSettings
+{
+    public const string resourcePath = "WebViewSettings";
+
+    private static WebViewSettings? loaded;
+
+    public bool prewarm = true;
+
+    /// <summary>The record from the resources; the defaults when there is none.</summary>
+    public static WebViewSettings instance => loaded ??= Resources.Load<WebViewSettings>(resourcePath) ?? new WebViewSettings();
+
+    internal static void Use(WebViewSettings? settings) => loaded = settings;
+}
