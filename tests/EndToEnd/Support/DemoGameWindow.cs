@@ -10,6 +10,8 @@ using Engine.UI;
 using Modules.Firebase.Messaging;
 using Sandbox.Firebase.Messaging;
 using StandIn.Hosting;
+using Tests.Shared;
+using WebView.Chromium.Lifecycle;
 
 namespace EndToEnd.Tests.Support;
 
@@ -195,11 +197,21 @@ internal sealed class DemoGameWindow : IDisposable
     public void ShownManager(GameScreen game, string playerName) =>
         ReadPage(game, "document.getElementById('manager-name').textContent", text => text == "Manager " + playerName, "the manager '" + playerName + "'");
 
-    public void Dispose() => Undo();
+    /// <summary>Closes the window; fails when a browser of this device outlives it.</summary>
+    public void Dispose()
+    {
+        Undo();
+        var profiles = Path.Combine(device.DataFolder, "WebView");
+        SpinWait.SpinUntil(() => BrowserProcesses.In(profiles).Count == 0, TimeSpan.FromSeconds(10));
+        Assert.Empty(BrowserProcesses.In(profiles));
+    }
 
     private void Undo()
     {
         Host?.Dispose();
+        // As the shell's process does before it exits: closed game screens' browsers end in the
+        // background, and a browser started ahead for a game that never opened is ended.
+        BrowserTeardown.Wait(TimeSpan.FromSeconds(10));
         ShellProcess.Reset();
         AppServices.Current = previousServices;
         device.Dispose();
