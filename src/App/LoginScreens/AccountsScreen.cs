@@ -91,8 +91,22 @@ public sealed class AccountsScreen : FormScreen
                 return;
             }
 
+            // The answer is about the picked account; one about any other would overwrite it.
+            if (!string.IsNullOrEmpty(answer.id_user) && answer.id_user != account.id_user)
+            {
+                Log.Error("Unable to login - the backend answered for another account");
+                return;
+            }
+
             await Frame.Next();
             account.Update(answer);
+            // The backend calls after the switch are the picked player's: a rewarded video announced
+            // with the previous login's token would be refused when its end names this player.
+            if (!string.IsNullOrEmpty(answer.access_token))
+            {
+                ServerApi.SetBearerToken(answer.access_token);
+                GameScreen.accessToken = answer.access_token;
+            }
             LoginServices.adsConsent.UpdateGDPRConsent(answer.allowPersonalizationBool);
             if (!string.IsNullOrEmpty(account.lang)) Localization.SetLanguage(account.lang);
             account.active = true;

@@ -21,6 +21,7 @@ public class AccountsScreenTests
         first.active = true;
         var game = f.Game.OpenGame();
         var loadsBefore = f.Game.View.LoadedUrls.Count;
+        var tokenBefore = GameScreen.accessToken;
 
         using var log = LogCapture.Start();
         var screen = Assert.IsType<AccountsScreen>(ScreenManager.ReplaceScreen(ScreenType.Accounts));
@@ -44,6 +45,11 @@ public class AccountsScreenTests
         Assert.Same(game, ScreenManager.gameScreen);
         Assert.Equal(GameFixture.Urls.webURL, f.Game.View.LoadedUrls.Skip(loadsBefore).Single());
         Assert.True(log.Contains("Logging to account " + second.name + " [ID " + second.id_user + "]"));
+        // The switch's answer carries the picked player's token: the page and the backend calls
+        // after the switch are that player's.
+        Assert.False(string.IsNullOrEmpty(GameScreen.accessToken));
+        Assert.NotEqual(tokenBefore, GameScreen.accessToken);
+        Assert.True(log.Contains("Setting JsonHttpClient bearer token to " + Modules.GraphQL.LogMask.Text));
     }
 
     [Fact]

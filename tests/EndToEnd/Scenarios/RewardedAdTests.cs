@@ -50,9 +50,7 @@ public class RewardedAdTests
         shell.Tick(() => game.webViewVisible && AdsModule.instance.IsInterstitialAdLoaded(AdsSettings.instance!.adUnits.First(u => u.adType == AdType.Interstitial).adUnitIdAndroid), "the game and a new interstitial");
     }
 
-    [WindowFact(Skip = "Fails: after a switch through the saved accounts the backend client keeps the previous login's bearer token " +
-        "(AccountsScreen.LoginToAccount), so the video is announced for that account and its end, sent with the new account's id_user, " +
-        "is refused (video_fail): the player watched the video and gets nothing.")]
+    [WindowFact]
     public void A_rewarded_video_after_switching_through_the_saved_accounts_pays_the_account_now_playing()
     {
         const string email = "tomas@korvali.example";
