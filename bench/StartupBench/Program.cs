@@ -31,17 +31,15 @@ var cold = ShellCopy.Make(Path.Combine(data.Folder, "shell-no-prewarm"), standIn
 
 Console.WriteLine("Seeding the returning player (one run of the shell)...");
 ReturningPlayer.Seed(warm, data);
-var token = StandInToken() ?? warm.DevelopmentToken() ?? "";
+var token = StandInToken() ?? "";
 var url = warm.WebUrl + "/set-login/" + token;
 
 // One untimed start of each, so no variant pays for reading its files from the disk first.
-var first = ShellRun.Once(cold, data);
+ShellRun.Once(cold, data);
 ChromiumRun.Once(url, data);
 
-// The development start waits its own time before the game; the real start-up plays the splash
-// intro (SplashIntro.LengthMs).
-var splashMs = first.DevelopmentStart ? DevelopmentSplashMs(warm) : 2400;
-var report = new Report(splashMs, first.DevelopmentStart ? "the development start's wait" : "the splash intro", warm.WebUrl + "/set-login/<token>");
+// The start-up plays the splash intro (SplashIntro.LengthMs) before anything else may show.
+var report = new Report(2400, "the splash intro", warm.WebUrl + "/set-login/<token>");
 report.AttributionDelayMs = warm.AttributionDelayMs();
 string[] order = ["warm", "cold", "chromium"];
 for (var run = 0; run < runs; run++)
@@ -73,9 +71,6 @@ Directory.CreateDirectory(Path.GetDirectoryName(RepoPaths.Results)!);
 File.WriteAllText(RepoPaths.Results, markdown);
 Console.WriteLine("Written to " + RepoPaths.Results);
 return 0;
-
-static double DevelopmentSplashMs(ShellCopy shell) =>
-    JsonNode.Parse(File.ReadAllText(shell.Resource("DevelopmentSettings")))?["splashMs"]?.GetValue<double>() ?? 2000;
 
 // The one token the demo web game signs in with.
 static string? StandInToken()

@@ -46,14 +46,6 @@ internal sealed class ShellCopy
         return copy;
     }
 
-    /// <summary>The token the shell's development start signs the page in with, if it has one.</summary>
-    public string? DevelopmentToken()
-    {
-        var file = Resource("DevelopmentSettings");
-        if (!File.Exists(file)) return null;
-        return JsonNode.Parse(File.ReadAllText(file))?["accessToken"]?.GetValue<string>();
-    }
-
     /// <summary>How long the attribution sandbox holds its answer back (the service block waits for it).</summary>
     public double? AttributionDelayMs()
     {

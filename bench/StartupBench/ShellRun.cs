@@ -8,8 +8,7 @@ internal static class ShellRun
 {
     public const string FirstFrameLine = "Game page drawn: first frame";
 
-    // Lines that tell which start-up ran and whether the game took the browser started ahead.
-    private const string DevelopmentStartLine = "Development start: opening the game";
+    // The line that tells whether the game took the browser started ahead.
     private const string TookBrowserLine = "[WEBVIEW] Using the browser started ahead";
 
     // Where the time goes: the splash has ended and the consent is checked; the game screen opens.
@@ -20,7 +19,7 @@ internal static class ShellRun
 
     /// <param name="SplashEndedMs">When the splash had ended (NaN when the start-up logs no consent check).</param>
     /// <param name="GameScreenMs">When the game screen was made.</param>
-    public sealed record Result(double FirstFrameMs, bool DevelopmentStart, bool TookPrewarmedBrowser, double SplashEndedMs, double GameScreenMs);
+    public sealed record Result(double FirstFrameMs, bool TookPrewarmedBrowser, double SplashEndedMs, double GameScreenMs);
 
     /// <param name="after">Runs once the first frame was drawn, before the shell is stopped.</param>
     public static Result Once(ShellCopy shell, BenchData data, Action? after = null)
@@ -35,7 +34,6 @@ internal static class ShellRun
         };
         start.Environment["XDG_DATA_HOME"] = data.DataHome;
         var drawn = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var developmentStart = false;
         var took = false;
         var splashEnded = double.NaN;
         var gameScreen = double.NaN;
@@ -45,7 +43,6 @@ internal static class ShellRun
         {
             if (e.Data is not { } line) return;
             var at = clock.Elapsed.TotalMilliseconds;
-            if (line.Contains(DevelopmentStartLine, StringComparison.Ordinal)) developmentStart = true;
             if (line.Contains(TookBrowserLine, StringComparison.Ordinal)) took = true;
             if (double.IsNaN(splashEnded) && line.Contains(SplashEndedLine, StringComparison.Ordinal)) splashEnded = at;
             if (double.IsNaN(gameScreen) && line.Contains(GameScreenLine, StringComparison.Ordinal)) gameScreen = at;
@@ -62,7 +59,7 @@ internal static class ShellRun
                 throw new TimeoutException($"The shell drew no game page within {Limit.TotalSeconds} s; see {data.ShellLog}");
             var ms = drawn.Task.Result;
             after?.Invoke();
-            return new Result(ms, developmentStart, took, splashEnded, gameScreen);
+            return new Result(ms, took, splashEnded, gameScreen);
         }
         finally
         {

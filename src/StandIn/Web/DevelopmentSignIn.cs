@@ -4,9 +4,9 @@ using System.Text;
 namespace StandIn.Web;
 
 /// <summary>
-/// Accepts the one development access token from the settings (section "WebGame"), so the shell's
-/// development start opens a signed-in game without any account on the backend. An empty setting
-/// accepts nothing.
+/// Accepts the one development access token from the settings (section "WebGame"), so the demo
+/// game can be opened signed in without any account on the backend (a browser on its own, as the
+/// start-up benchmark compares the shell with). An empty setting accepts nothing.
 /// </summary>
 public sealed class DevelopmentSignIn(string developmentToken, WebPlayer player) : IWebSignIn
 {
