@@ -195,7 +195,7 @@ internal sealed class DemoGameWindow : IDisposable
 
     /// <summary>Waits until the page's top bar names <paramref name="playerName"/> as the signed-in manager.</summary>
     public void ShownManager(GameScreen game, string playerName) =>
-        ReadPage(game, "document.getElementById('manager-name').textContent", text => text == "Manager " + playerName, "the manager '" + playerName + "'");
+        ReadPage(game, "document.getElementById('manager-name').textContent", text => text == playerName, "the manager '" + playerName + "'");
 
     /// <summary>Closes the window; fails when a browser of this device outlives it.</summary>
     public void Dispose()

@@ -71,7 +71,7 @@
       console.warn('[Korvali] session unknown', e);
     }
     $('guest-card').hidden = session.signedIn;
-    $('manager-name').textContent = session.signedIn ? 'Manager ' + session.manager : 'Guest manager';
+    $('manager-name').textContent = session.signedIn ? session.manager : 'Guest manager';
     if (session.signedIn) {
       for (const id of ['club-name', 'home-team', 'table-club']) $(id).textContent = session.club;
       if (session.newAccount && !store.get('welcomed', false)) {
