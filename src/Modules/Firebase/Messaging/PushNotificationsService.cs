@@ -86,9 +86,11 @@ public sealed class PushNotificationsService : Service
         if (ReferenceEquals(subscribedTo, sdk)) return;
         Unsubscribe();
         subscribedTo = sdk;
-        sdk.TokenRegistrationOnInitEnabled = true;
+        // Listening first: the SDK may hand out its token the moment registration is switched on,
+        // and a token missed then comes again only when the vendor renews it.
         sdk.TokenReceived += OnTokenReceived;
         sdk.MessageReceived += OnMessageReceived;
+        sdk.TokenRegistrationOnInitEnabled = true;
     }
 
     private void Unsubscribe()

@@ -6,7 +6,21 @@ namespace Modules.Tests.Firebase.Messaging;
 /// the vendor's SDK may.</summary>
 internal sealed class FakeMessagingApi : IFirebaseMessagingApi
 {
-    public bool TokenRegistrationOnInitEnabled { get; set; }
+    private bool registrationEnabled;
+
+    /// <summary>A token the SDK hands out the moment registration is switched on, before the call
+    /// returns (a vendor that already holds one may).</summary>
+    public string? TokenOnEnable { get; set; }
+
+    public bool TokenRegistrationOnInitEnabled
+    {
+        get => registrationEnabled;
+        set
+        {
+            registrationEnabled = value;
+            if (value && TokenOnEnable is { } token) RaiseToken(token);
+        }
+    }
 
     public event MessagingTokenReceivedHandler? TokenReceived;
 

@@ -45,6 +45,21 @@ public sealed class PushNotificationsServiceTests : IDisposable
         Assert.Contains("[Notifications] Callbacks subscribed.", log.Messages);
     }
 
+    [Fact]
+    public void A_token_the_SDK_hands_out_as_soon_as_registration_is_switched_on_is_not_missed()
+    {
+        var tokens = new List<string>();
+        service.tokenReceived += tokens.Add;
+        sdk.TokenOnEnable = Token;
+        firebase.Succeed();
+
+        service.Init(null);
+        host.Step();
+
+        Assert.Equal([Token], tokens);
+        Assert.Equal(Token, service.token);
+    }
+
     [Theory]
     [InlineData(true, "")]
     [InlineData(false, "[Notifications] PushNotifications will not work correctly because Firebase was not initialized. Error: no dependencies")]
