@@ -65,7 +65,20 @@ public static class PageCookies
         }
     }
 
-    /// <summary>The jar's cookie header for <paramref name="url"/>, or empty.</summary>
-    public static string HeaderFor(CookieJar jar, string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? jar.GetCookieHeader(uri) : "";
+    /// <summary>The jar's cookie header for <paramref name="url"/> with each name once, or empty.
+    /// A name can be held twice: the backend sets a cookie for the whole domain, and the web view,
+    /// given it for its own host, reports it back as a host-only cookie that keeps the old value
+    /// when the backend later renews the domain one. The web view keeps one cookie per name and
+    /// takes the last of repeated names, so only the first of each is passed on: the one that leads
+    /// the jar's order (most specific path, then earliest stored), which a server reading the
+    /// header takes as well.</summary>
+    public static string HeaderFor(CookieJar jar, string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return "";
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        // The jar refuses ";" in names and values, and a name never holds "=".
+        var pairs = jar.GetCookieHeader(uri).Split("; ", StringSplitOptions.RemoveEmptyEntries)
+            .Where(pair => names.Add(pair.Split('=', 2)[0]));
+        return string.Join("; ", pairs);
+    }
 }

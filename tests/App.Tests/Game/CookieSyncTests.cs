@@ -110,6 +110,42 @@ public sealed class CookieSyncTests
         Assert.Equal("ok=fine", Cookies.cookies.GetCookieHeader(new Uri(page)));
     }
 
+    [Fact]
+    public void A_session_the_backend_renews_reaches_the_page_over_the_copy_the_page_reported_back()
+    {
+        using var game = new GameFixture();
+        var web = new Uri(GameFixture.Urls.webURL);
+        var sessions = 0;
+        // Each answer starts a new session for the whole web domain, as a login or an account switch does.
+        using var backend = new RawHttpServer(_ => new RawAnswer("application/json", "{}",
+            ["Set-Cookie: session=player-" + Interlocked.Increment(ref sessions) + "; Domain=" + web.Host + "; Path=/"]));
+        UseBackend(backend);
+        try
+        {
+            var screen = game.OpenGame();
+            var page = GameFixture.Urls.webURL + "/#/";
+            game.Host.Run(ServerApi.GameInit());
+            screen.LoadURL(GameFixture.Urls.webURL, false, false);
+            // The view holds what it was given for its own host and reports it back as such.
+            var echoed = JsonSerializer.Serialize(new[]
+            {
+                new { Name = "session", Value = "player-1", Path = "/", Domain = web.Host, Expires = "" },
+            });
+            game.View.RaiseCookiesChanged(echoed);
+            game.View.RaisePageLoaded(page);
+
+            game.Host.Run(ServerApi.GameInit());
+            screen.LoadURL(GameFixture.Urls.webURL, false, false);
+
+            var seenByPage = PageCookies.ParseCookies(game.View.GetCookies(page)).ToDictionary(p => p.Key, p => p.Value);
+            Assert.Equal("player-2", seenByPage["session"]);
+        }
+        finally
+        {
+            ServerApi.ResetForTests();
+        }
+    }
+
     private static void UseBackend(RawHttpServer backend)
     {
         ServerApi.ResetForTests();

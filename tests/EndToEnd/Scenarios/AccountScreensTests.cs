@@ -102,10 +102,7 @@ public class AccountScreensTests
         shots.Take(host, "switched");
     }
 
-    [WindowFact(Skip = "Fails: after a logout and the sign-in that follows it, a switch through the saved accounts leaves the page on the " +
-        "previous player. The switch's existUserWhitUID answer carries the new player's session cookie, yet the shared cookie jar still " +
-        "holds the previous player's korvali_session after it, so the reloaded page's session names the previous player. Without the " +
-        "logout before it the same switch works (the test above).")]
+    [WindowFact]
     public void After_a_logout_a_saved_account_picked_from_the_list_is_the_one_shown_in_the_page()
     {
         using var shell = DemoGameWindow.Open();
