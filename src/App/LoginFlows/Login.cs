@@ -130,7 +130,10 @@ public static partial class Login
             game.ClearLocalStorage();
             game.UpdateAccessToken();
         }
-        LoginServices.StartPushUpdate(account.notification);
+        // Without a token yet there is nothing to register: the push start-up registers it for the
+        // account that plays once it comes.
+        if (App.Startup.PushStartup.tokenPending) Log.Info("The push token is not here yet; it is registered when it comes");
+        else LoginServices.StartPushUpdate(account.notification);
         Log.Info("Replacing screen for Game screen");
         ScreenManager.ReplaceScreen(ScreenType.Game);
     }

@@ -82,7 +82,9 @@ public sealed class ATTPrepromptScreen : Screen
                 break;
         }
         Log.Info("App Tracking Transparency status is: " + AppTrackingTransparency.authorizationStatus);
-        if (attFlowFinished is not null && AppTrackingTransparency.authorizationStatus != Status.NotDetermined) attFlowFinished();
+        // A flow that asked the system ends through the dialog's callback; the status must not be
+        // read again for it, since a system that answers inside the request has decided it by now.
+        if (attFlowFinished is not null && !result) attFlowFinished();
         return result;
     }
 

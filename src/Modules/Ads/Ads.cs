@@ -59,8 +59,10 @@ public sealed class Ads : Service
         }
         var settings = AdsSettings.instance ?? new AdsSettings();
         adapter = provider;
-        provider.Init(consent, OnAdapterReady, settings);
+        // Forwarding first: the adapter may answer its start at once, and the first ads requested
+        // on that answer may report before Init returns.
         Attach(provider);
+        provider.Init(consent, OnAdapterReady, settings);
     }
 
     private void OnAdapterReady()

@@ -47,6 +47,8 @@ public sealed class Request
     public async Task ExecuteSubscription(string field, Action<JsonNode?>? callBack = null)
     {
         if (!WebSocketHandler.IsUsable) await WebSocketHandler.CreateWebsocket(url, null, WebSocketHandler.DefaultProtocol);
+        // A socket another subscription is still opening takes no "start" before its handshake.
+        else await WebSocketHandler.opened;
         // The callback is in place before "start" goes out: a server may answer at once, and data
         // arriving before the registration would be dropped.
         WebSocketEventHandler.RegisterSubscriptionEvent(field, callBack);

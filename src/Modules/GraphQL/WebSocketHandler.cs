@@ -28,6 +28,8 @@ public static class WebSocketHandler
     /// <summary>The receive loop of the current socket; it completes when the loop stops, never faulted.</summary>
     internal static Task? receiveLoop { get; private set; }
 
+    private static Task? opening;
+
     /// <summary>
     /// Whether the next subscription can use the current socket. A socket that was closed or
     /// failed is replaced by a new one instead of failing every later subscription.
@@ -41,10 +43,17 @@ public static class WebSocketHandler
         return url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ? "ws://" + url["http://".Length..] : url;
     }
 
+    /// <summary>Completes once the current socket's opening (connect and handshake) has ended, whatever
+    /// its outcome; a subscription that finds the socket still connecting waits for it.</summary>
+    internal static Task opened => opening ?? Task.CompletedTask;
+
     /// <summary>Connects and handshakes. Failures are logged as "woe " + message and not passed on.</summary>
     public static async Task CreateWebsocket(string subscriptionUrl, string? authToken = null, string protocol = DefaultProtocol)
     {
         var previous = connection;
+        // Published before the socket is, so whoever sees the new socket also sees its opening.
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        opening = done.Task;
         try
         {
             var url = new Uri(ToSocketUrl(subscriptionUrl));
@@ -57,6 +66,10 @@ public static class WebSocketHandler
         catch (Exception e)
         {
             Log.Error("woe " + e.Message);
+        }
+        finally
+        {
+            done.SetResult();
         }
     }
 
@@ -182,6 +195,7 @@ public static class WebSocketHandler
         connection?.Dispose();
         connection = null;
         receiveLoop = null;
+        opening = null;
         connector = new ClientWebSocketConnector();
         WebSocketEventHandler.Clear();
     }

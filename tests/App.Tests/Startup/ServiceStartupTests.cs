@@ -1,5 +1,6 @@
 using App.Ads;
 using App.Dialogs;
+using App.LoginFlows;
 using App.Push;
 using App.Screens;
 using App.Startup;
@@ -119,6 +120,27 @@ public sealed class ServiceStartupTests
         Assert.Equal("Bearer " + GameScreen.accessToken, registration.Headers["Authorization"]);
         Assert.False(PushStartup.tokenPending);
         Assert.NotNull(splash);
+    }
+
+    [Fact]
+    public void A_new_account_made_while_the_push_token_is_late_registers_no_token_before_it_comes()
+    {
+        using var f = new StartupFixture();
+        StartupFixture.GiveValidConsent();
+        f.Start();
+
+        f.Until(() => ScreenManager.currentScreen is GameScreen, "the game screen");
+        f.Until(() => LoginServices.pendingPushUpdate is null or { IsCompleted: true }, "the login's push step");
+
+        Assert.True(PushStartup.tokenPending);
+        Assert.DoesNotContain(f.Backend.Sent, r => r.Uri.AbsolutePath.EndsWith("api/setRegistrationId", StringComparison.Ordinal));
+        Assert.DoesNotContain("Trying to send token without having token", f.Messages);
+
+        f.Messaging.GiveToken(StartupFixture.Token);
+        f.Until(() => PushStartup.lateRegistration!.IsCompleted, "the late registration");
+
+        Assert.Single(f.Backend.Sent, r => r.Uri.AbsolutePath.EndsWith("api/setRegistrationId", StringComparison.Ordinal));
+        Assert.Single(f.Backend.Sent, IsTokenRegistration);
     }
 
     [Fact]

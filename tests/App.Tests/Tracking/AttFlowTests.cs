@@ -26,6 +26,22 @@ public sealed class AttFlowTests
         Assert.Contains("App Tracking Transparency status is: Authorized", f.Capture.Messages);
     }
 
+    [Theory]
+    [InlineData(Status.Denied, "deny")]
+    [InlineData(Status.Authorized, "accept")]
+    public void A_system_dialog_answered_inside_the_request_tells_the_page_once(Status answer, string page)
+    {
+        using var f = new TrackingFixture(Status.NotDetermined);
+        TrackingFixture.Consented(trackAcrossApps: false);
+        f.Platform!.AnswerAtOnce = answer;
+
+        f.Post(ShowAtt);
+
+        Assert.Equal(1, f.Platform.Requests);
+        Assert.Equal(["javascript: attFinished(\"" + page + "\")"], f.PageCalls);
+        Assert.Single(f.Reports(1));
+    }
+
     [Fact]
     public void Without_consent_showATT_does_nothing_and_answers_nothing()
     {

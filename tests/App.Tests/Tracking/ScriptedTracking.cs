@@ -14,10 +14,15 @@ internal sealed class ScriptedTracking(Status initial) : ITrackingAuthorizationA
 
     public bool Asking => pending is not null;
 
+    /// <summary>An answer the platform gives inside the request, before it returns (a system that
+    /// decides without showing its dialog may).</summary>
+    public Status? AnswerAtOnce { get; set; }
+
     public void RequestAuthorization(string usageDescription, Action done)
     {
         Requests++;
         pending = done;
+        if (AnswerAtOnce is { } answer) Answer(answer);
     }
 
     public void Answer(Status answer)

@@ -117,6 +117,24 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
+    public void An_ad_event_raised_while_a_start_answered_at_once_is_reported_reaches_the_listeners()
+    {
+        adapter.ReadyAtOnce = true;
+        var loaded = new List<string>();
+        ads.rewardedLoaded += ad => loaded.Add(ad.adUnitId);
+        // What the shell does on the start's success: request the first ads, which may be answered at once.
+        ads.initDone += (_, success, _) =>
+        {
+            if (success) adapter.RaiseAll(adapter.GetRewarded("r"), adapter.GetInterstitial("i"));
+        };
+
+        ads.Init(new Consent());
+
+        Assert.Equal([true], inits.Select(i => i.Success));
+        Assert.Equal(["r"], loaded);
+    }
+
+    [Fact]
     public void A_second_Init_does_not_forward_the_events_twice()
     {
         Start();

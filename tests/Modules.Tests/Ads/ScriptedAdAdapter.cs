@@ -31,10 +31,15 @@ internal sealed class ScriptedAdAdapter : IAdAdapter
 
     public event Action<IInterstitialAd>? interstitialClosed;
 
+    /// <summary>The start is answered inside <see cref="Init"/>, before it returns (a network that is
+    /// already running may).</summary>
+    public bool ReadyAtOnce { get; set; }
+
     public void Init(Consent consent, Action initDone, AdsSettings adsSettings)
     {
         Calls.Add("Init");
         Ready = initDone;
+        if (ReadyAtOnce) initDone();
     }
 
     public IRewardedAd GetRewarded(string adUnitId) =>

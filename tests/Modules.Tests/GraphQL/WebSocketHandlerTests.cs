@@ -204,6 +204,22 @@ public sealed class WebSocketHandlerTests : IAsyncLifetime, IAsyncDisposable
     }
 
     [Fact]
+    public async Task A_subscription_started_while_another_opens_the_socket_waits_for_its_handshake()
+    {
+        var client = new GraphQLClient(server.Url);
+
+        var first = client.CreateRequest(Events(7), RequestType.subscription).ExecuteSubscription("a", _ => { });
+        var second = client.CreateRequest(Events(7), RequestType.subscription).ExecuteSubscription("b", _ => { });
+        var peer = await server.NextPeer();
+        await Task.WhenAll(first, second).WaitAsync(Patience);
+
+        Assert.Equal("""{"type":"connection_init"}""", await peer.Receive());
+        var starts = new[] { await peer.Receive(), await peer.Receive() }.Select(m => JsonNode.Parse(m!)!);
+        Assert.Equal(["a start", "b start"], starts.Select(m => m["id"] + " " + m["type"]).Order());
+        Assert.Equal(1, server.Accepted);
+    }
+
+    [Fact]
     public async Task A_closed_socket_is_replaced_by_a_new_one_on_the_next_subscription()
     {
         var client = new GraphQLClient(server.Url);
