@@ -108,8 +108,8 @@ public sealed class GameInitReader : JsonConverter<GameInit>
             case JsonValueKind.Number when value.TryGetInt64(out var number) && number is 0 or 1:
                 result = number == 1;
                 return true;
-            case JsonValueKind.String:
-                var text = value.GetString()!.Trim();
+            case JsonValueKind.String when ReadString(value, out var read):
+                var text = read!.Trim();
                 if (text is "1" || text.Equals("true", StringComparison.OrdinalIgnoreCase)) { result = true; return true; }
                 if (text is "0" || text.Equals("false", StringComparison.OrdinalIgnoreCase)) { result = false; return true; }
                 break;
@@ -124,7 +124,7 @@ public sealed class GameInitReader : JsonConverter<GameInit>
         return value.ValueKind switch
         {
             JsonValueKind.Number => value.TryGetInt64(out result),
-            JsonValueKind.String => long.TryParse(value.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out result),
+            JsonValueKind.String => ReadString(value, out var text) && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out result),
             _ => false,
         };
     }
@@ -135,15 +135,25 @@ public sealed class GameInitReader : JsonConverter<GameInit>
         return value.ValueKind switch
         {
             JsonValueKind.Number => value.TryGetInt32(out result),
-            JsonValueKind.String => int.TryParse(value.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out result),
+            JsonValueKind.String => ReadString(value, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out result),
             _ => false,
         };
     }
 
     private static bool ReadString(JsonElement value, out string? result)
     {
-        result = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-        return value.ValueKind == JsonValueKind.String;
+        result = null;
+        if (value.ValueKind != JsonValueKind.String) return false;
+        try
+        {
+            result = value.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped half of a surrogate pair is valid JSON but no text.
+            return false;
+        }
     }
 
     private static string Describe(JsonTokenType token) => token switch

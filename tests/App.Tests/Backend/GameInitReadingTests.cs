@@ -63,6 +63,8 @@ public sealed partial class GameInitReadingTests : IDisposable
         },
         // A version that is no version is still read as the text it is; judging it is the caller's.
         { """{"android_version":"1.x"}""", """{"android_version":"1.x"}""", [] },
+        // Half a surrogate pair cannot be text: the member is named, the others count.
+        { """{"android_version":"1.\ud800","ios_version":"\udfff","datetime_vop":"\ud800","ios14":"\udfff","att_place":2}""", """{"att_place":2}""", ["android_version", "ios_version", "datetime_vop", "ios14"] },
     };
 
     [Theory]
