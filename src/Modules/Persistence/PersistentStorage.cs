@@ -90,14 +90,14 @@ public static class PersistentStorage
             // A file where the folder belongs would make every later save fail.
             if (File.Exists(root))
             {
-                var moved = KeepAside(root);
+                var moved = UnreadableFile.KeepAside(root);
                 Log.Error("The storage folder " + root + " is a file" + (moved is null ? "" : "; it is kept as " + moved));
             }
             return null;
         }
         if (Directory.Exists(path))
         {
-            var aside = KeepAside(path);
+            var aside = UnreadableFile.KeepAside(path);
             Log.Error("The record file " + path + " is a directory" + (aside is null ? "" : "; it is kept as " + aside));
             return null;
         }
@@ -135,30 +135,9 @@ public static class PersistentStorage
 
     private static void ReportUnreadable(string path, Exception e)
     {
-        var aside = KeepAside(path);
+        var aside = UnreadableFile.KeepAside(path);
         Log.Error("A " + e.GetType().Name + " occurred while loading data from " + path + ": " + e.Message
             + (aside is null ? "" : " The file is kept as " + aside));
-    }
-
-    /// <summary>Moves an unreadable file or directory out of the record's way; the new name, or
-    /// null (with a warning) when that fails and it stays where it is.</summary>
-    private static string? KeepAside(string path)
-    {
-        var stamped = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = stamped;
-        // Never over an earlier unreadable copy, even one from the same millisecond.
-        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = stamped + "-" + n;
-        try
-        {
-            if (Directory.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside, overwrite: false);
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Could not move the unreadable " + path + " aside: " + e.Message);
-            return null;
-        }
     }
 
     /// <summary>Deletes the storage folder with everything in it.</summary>

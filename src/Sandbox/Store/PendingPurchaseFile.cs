@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Engine.Logging;
 
@@ -118,19 +117,13 @@ public sealed class PendingPurchaseFile
     /// left where it is) when that fails.</summary>
     private bool KeepAside(string why)
     {
-        var aside = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        try
+        if (Modules.UnreadableFile.KeepAside(FilePath) is { } aside)
         {
-            if (Directory.Exists(FilePath)) Directory.Move(FilePath, aside);
-            else File.Move(FilePath, aside, overwrite: false);
             Log.Error("[Sandbox] Store: " + FilePath + " cannot be used (" + why + "); its content is kept in " + aside);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("[Sandbox] Store: " + FilePath + " cannot be used (" + why + ") and could not be kept aside: " + e.Message);
-            return false;
-        }
+        Log.Error("[Sandbox] Store: " + FilePath + " cannot be used (" + why + ") and could not be kept aside");
+        return false;
     }
 
     // A temporary file older than this cannot belong to a save still running: it was left by a
