@@ -5,7 +5,7 @@ using Modules;
 namespace App.Tests.Startup;
 
 /// <summary>The consent view and its data-settings panel with the keyboard only.</summary>
-public sealed class ReviewKeyboardTests
+public sealed class ConsentKeyboardTests
 {
     [Fact]
     public void Tab_stays_in_the_open_data_settings_and_Enter_gives_the_consent_with_the_choice()

@@ -8,7 +8,7 @@ namespace App.Tests.Startup;
 
 /// <summary>The page's logout and disconnect coming again while the splash is still logging the
 /// player in after the first one.</summary>
-public sealed class ReviewPageEventTests
+public sealed class PageEventsDuringStartTests
 {
     public static TheoryData<string, string, string> SecondEvents => new()
     {

@@ -11,7 +11,7 @@ using StandIn.Rest.Startup;
 namespace App.Tests.Startup;
 
 /// <summary>The start-up against a backend that answers what it should not.</summary>
-public sealed class ReviewHostilePeerTests
+public sealed class HostileBackendStartTests
 {
     public static TheoryData<string, string> UnusableAccountAnswers => new()
     {
