@@ -1,6 +1,7 @@
 using App.AccountStore;
 using App.Backend;
 using App.Purchases;
+using App.Session;
 using App.Settings;
 using Engine.Hosting;
 using Engine.Logging;
@@ -37,9 +38,8 @@ using var host = new HeadlessHost(services: new RecordingAppServices(folder));
 
 ServerApi.SettingsOverride = new URLSettings { uatWebUrl = args[1], uatBackendUrl = args[2], gameToken = args[3] };
 Consent.consent = new Consent { tosReleaseTime = 1_735_689_600 };
-Accounts.AddOrUpdate(new LoginResponse { id_user = args[4], uuid = args[5], access_token = args[6], name = "Crash test" }, music: false, notification: false)
-    .active = true;
-ServerApi.SetBearerToken(args[6]);
+var player = new LoginResponse { id_user = args[4], uuid = args[5], access_token = args[6], name = "Crash test" };
+PlayerSession.current.SignIn(Accounts.AddOrUpdate(player, music: false, notification: false), player, SignInKind.Login);
 
 var settings = StoreSandboxSettings.Load() ?? throw new InvalidOperationException("The store sandbox's settings are missing.");
 settings.dataFolder = Path.Combine(folder, "store");

@@ -1,5 +1,6 @@
 using App.Backend;
 using App.Screens;
+using App.Session;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Threading;
@@ -53,6 +54,15 @@ public sealed partial class AdsManager
 
     private async Task PrepareAndShowRewarded(string? variant)
     {
+        // A video is announced and paid to a player: with nobody signed in (the page of an account
+        // just logged out or forgotten) there is nobody to pay.
+        if (!PlayerSession.current.signedIn)
+        {
+            Log.Warning("No player is signed in; the rewarded ad is not played");
+            ScreenManager.gameScreen?.CallJS("rewardedVideoNotLoaded()");
+            return;
+        }
+
         try
         {
             token = await backend.StartVideoRequest();

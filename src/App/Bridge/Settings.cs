@@ -2,6 +2,8 @@ using System.Text.Json;
 using App.AccountStore;
 using App.Audio;
 using App.Push;
+using App.Session;
+using Engine.Logging;
 using Modules.Localization;
 
 namespace App.Bridge;
@@ -29,14 +31,16 @@ public static class Settings
     public static void SetMusic(string eventJson)
     {
         var enabled = Read<SettingsEvent>(eventJson).enabled;
-        if (Accounts.activeAccount is { } account) account.music = enabled;
+        if (Playing("setMusic") is not { } account) return;
+        account.music = enabled;
         AudioPlayer.audioEnabled = enabled;
     }
 
     public static void SetNotifications(string eventJson)
     {
         var enabled = Read<SettingsEvent>(eventJson).enabled;
-        if (Accounts.activeAccount is { } account) account.notification = enabled;
+        if (Playing("setNotifications") is not { } account) return;
+        account.notification = enabled;
         pushNotifications.AllowPushNotifications(enabled);
     }
 
@@ -47,8 +51,17 @@ public static class Settings
         // the next start forget the player's choice.
         if (string.IsNullOrEmpty(languageCode))
             throw new JsonException("setLanguage needs a non-empty \"languageCode\".");
-        if (Accounts.activeAccount is { } account) account.lang = languageCode;
+        if (PlayerSession.current.account is { } account) account.lang = languageCode;
         Localization.SetLanguage(languageCode);
+    }
+
+    // The switches are the player's: a page still showing after a logout or a forgotten account
+    // would otherwise set them for nobody, and the next player would start with them.
+    private static Account? Playing(string eventName)
+    {
+        if (PlayerSession.current.account is { } account) return account;
+        Log.Warning("No player is signed in; the page's " + eventName + " is ignored");
+        return null;
     }
 
     private static T Read<T>(string eventJson) where T : JSEvent =>

@@ -84,15 +84,21 @@ public abstract class AbstractDialog : ModalOverlay
 
     public void OnClickFirst() => OnClickButton(Button.First);
 
-    /// <summary>The back button answers every dialog with its first button.</summary>
-    public override void BackButtonClick() => OnClickButton(Button.First);
+    /// <summary>The back button gives the harmless answer: the second button when one is shown
+    /// (the "No" or "Cancel" of a question), otherwise the only one. A question whose first
+    /// button does something that cannot be undone is never answered yes by the back key.</summary>
+    public override void BackButtonClick() => OnClickButton(harmlessAnswer);
+
+    /// <summary>The answer the back key and a removal from outside give.</summary>
+    public Button harmlessAnswer => SecondButton is { ActiveSelf: true } ? Button.Second : Button.First;
 
     /// <summary>Waits, checking once per frame, until the dialog has been answered; then it counts
     /// as closed and the answer is returned. A dialog removed from outside counts as answered
-    /// with its first button, so no flow waits for ever.</summary>
+    /// with its harmless answer, so no flow waits for ever and none goes on as if confirmed.</summary>
     protected static async Task<Button> WaitForAnswer(AbstractDialog dialog)
     {
         await Frame.WaitUntil(() => dialog.state == DialogState.Closing || !SceneObject.IsAlive(dialog));
+        if (dialog.state != DialogState.Closing) dialog.result = dialog.harmlessAnswer;
         dialog.state = DialogState.Closed;
         return dialog.result;
     }

@@ -3,7 +3,7 @@ using Engine.UI;
 namespace App.Dialogs;
 
 /// <summary>A message with one or two buttons. Any press closes it; the awaiting flow gets the
-/// first button pressed (or <see cref="AbstractDialog.Button.First"/> for the back button).</summary>
+/// first button pressed (for the back button, the harmless answer: the second button when shown).</summary>
 public class Dialog : AbstractDialog
 {
     public Dialog() : this(nameof(Dialog))

@@ -1,6 +1,7 @@
 using App.Backend;
 using App.Dialogs;
 using App.Screens;
+using App.Session;
 using Engine.Logging;
 using Modules;
 using Modules.Localization;
@@ -46,7 +47,7 @@ public static partial class Login
         if (answer is { result: true })
         {
             Log.Info("Clearing cookies and local storage");
-            ServerApi.ResetClient();
+            PlayerSession.current.SignOut(SignOutKind.Logout);
             ScreenManager.gameScreen?.ClearLocalStorage();
             ScreenManager.ReplaceScreen(ScreenType.Accounts);
             return true;

@@ -2,6 +2,7 @@ using App.AccountStore;
 using App.Backend;
 using App.Dialogs;
 using App.Screens;
+using App.Session;
 using Engine.Logging;
 using Modules;
 using Modules.GraphQL;
@@ -119,21 +120,12 @@ public static partial class Login
     {
         Log.Info("Saving new account on device");
         var account = Accounts.AddOrUpdate(answer, music: true, notification: true);
-        UUID.uuid = answer.uuid;
-        GameScreen.accessToken = answer.access_token!;
-        GameScreen.creatingAccount = creating;
-        account.active = true;
-        ServerApi.ResetClient();
-        ServerApi.SetBearerToken(answer.access_token!);
+        PlayerSession.current.SignIn(account, answer, SignInKind.Login, creating);
         if (ScreenManager.gameScreen is { } game)
         {
             game.ClearLocalStorage();
             game.UpdateAccessToken();
         }
-        // Without a token yet there is nothing to register: the push start-up registers it for the
-        // account that plays once it comes.
-        if (App.Startup.PushStartup.tokenPending) Log.Info("The push token is not here yet; it is registered when it comes");
-        else LoginServices.StartPushUpdate(account.notification);
         Log.Info("Replacing screen for Game screen");
         ScreenManager.ReplaceScreen(ScreenType.Game);
     }

@@ -4,6 +4,7 @@ using App.Dialogs;
 using App.LoginFlows;
 using App.Screens;
 using App.Screens.Forms;
+using App.Session;
 using App.Settings;
 using Engine.Logging;
 using Engine.Text;
@@ -98,18 +99,20 @@ public sealed class AccountsScreen : FormScreen
                 return;
             }
 
+            // A yes without a token lets nobody in: taking it would leave the previous player's
+            // tokens in place under this account's name.
+            if (string.IsNullOrEmpty(answer.access_token))
+            {
+                Log.Error("Unable to login - the backend sent no access token");
+                return;
+            }
+
             await Frame.Next();
             account.Update(answer);
-            // The backend calls after the switch are the picked player's: a rewarded video announced
-            // with the previous login's token would be refused when its end names this player.
-            if (!string.IsNullOrEmpty(answer.access_token))
-            {
-                ServerApi.SetBearerToken(answer.access_token);
-                GameScreen.accessToken = answer.access_token;
-            }
+            // Every piece of the player moves to the picked account at once: its token for the
+            // backend and the page, its UUID for later links, its language, its push registration.
+            PlayerSession.current.SignIn(account, answer, SignInKind.Switch);
             LoginServices.adsConsent.UpdateGDPRConsent(answer.allowPersonalizationBool);
-            if (!string.IsNullOrEmpty(account.lang)) Localization.SetLanguage(account.lang);
-            account.active = true;
             Log.Info("Logging to account " + account.name + " [ID " + account.id_user + "]");
             if (ScreenManager.gameScreen is { } game && URLSettings.instance is { } urls) game.LoadURL(urls.webURL, false, true);
             ScreenManager.ReplaceScreen(ScreenType.Game);
@@ -149,7 +152,11 @@ public sealed class AccountsScreen : FormScreen
 
             await Frame.Next();
             Log.Info("Disconnecting account " + account.name + " [ID " + account.id_user + "]");
+            var wasPlaying = ReferenceEquals(PlayerSession.current.account, account);
             account.Remove();
+            // Forgetting the account that plays leaves nobody signed in: its tokens and cookies go
+            // with it, and the next account made here gets an identity of its own.
+            if (wasPlaying) PlayerSession.current.SignOut(SignOutKind.Forget);
             Chain.Remove(entry.disconnectButton);
             entry.Destroy();
         }

@@ -3,6 +3,7 @@ using App.Dialogs;
 using App.Popups;
 using App.Screens;
 using App.Screens.Forms;
+using App.Session;
 using App.Settings;
 using Engine.UI;
 using Modules.Localization;
@@ -59,7 +60,7 @@ public sealed class LoginScreen : FormScreen
 
     public async Task OnClickLoginWithEmail()
     {
-        if (loggingIn) return;
+        if (loggingIn || LoginScreenServices.flows.loggingIn) return;
         Begin(null);
         try
         {
@@ -73,14 +74,14 @@ public sealed class LoginScreen : FormScreen
 
     public void OnClickLoginWithFacebook()
     {
-        if (loggingIn) return;
+        if (loggingIn || LoginScreenServices.flows.loggingIn) return;
         Begin(facebookButton);
         LoginScreenServices.flows.LoginWithFacebook(HandleLoginError);
     }
 
     public void OnClickLoginWithGoogle()
     {
-        if (loggingIn) return;
+        if (loggingIn || LoginScreenServices.flows.loggingIn) return;
         Begin(googleButton);
         LoginScreenServices.flows.LoginWithGoogle(HandleLoginError);
     }
@@ -103,6 +104,13 @@ public sealed class LoginScreen : FormScreen
     public void OnClickBack()
     {
         if (loggingIn) return;
+        // After a logout nobody plays, and the page behind belongs to nobody: back goes through
+        // the splash, which signs the saved active account in again (or makes a new one).
+        if (!PlayerSession.current.signedIn)
+        {
+            ScreenManager.ReplaceScreen(ScreenType.Splash);
+            return;
+        }
         ScreenManager.ReplaceScreen(ScreenType.Game);
         ScreenManager.gameScreen?.ResetLayout();
     }
@@ -127,13 +135,20 @@ public sealed class LoginScreen : FormScreen
     protected override void Update()
     {
         base.Update();
+        // A social flow that ends without reporting back (one that was ignored because another
+        // flow held the guard, or a hand-over that threw after the sign-in) still frees the screen
+        // once the guard is free.
+        if (loggingIn && busyButton is not null && !LoginScreenServices.flows.loggingIn) loggingIn = false;
         if (!loggingIn && busyButton is not null) busyButton = null;
+        // While a flow started elsewhere holds the guard (a link still running), a tap would be
+        // ignored by the flows: the buttons rest until it is free.
+        var busy = loggingIn || LoginScreenServices.flows.loggingIn;
         foreach (var button in new[] { emailButton, facebookButton, googleButton, savedAccountsButton })
         {
             button.Busy = loggingIn && ReferenceEquals(button, busyButton);
-            button.Interactable = !loggingIn || ReferenceEquals(button, busyButton);
+            button.Interactable = !busy || ReferenceEquals(button, busyButton);
         }
-        BackArrow.Interactable = !loggingIn;
+        BackArrow.Interactable = !busy;
     }
 
     private void Begin(ActionButton? pressed)

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using App.AccountStore;
 using App.Backend;
+using App.Session;
 using Engine.Logging;
 using Modules.Purchasing;
 
@@ -24,7 +25,11 @@ public static partial class IapHandler
         {
             try
             {
-                var answer = await ServerApi.client.PostJsonAsync(Urls.iapValidationURL, BuildBody(purchase));
+                // The backend grants a purchase to a signed-in player only. One the store delivers
+                // again at start-up, before the saved account is back, waits for that login rather
+                // than being refused (and so never confirmed) now.
+                var buyer = await PlayerSession.current.WhenSignedIn();
+                var answer = await ServerApi.client.PostJsonAsync(Urls.iapValidationURL, BuildBody(purchase, buyer));
                 return IAPHttpValidator.IsAccepted(answer);
             }
             catch (Exception e)
@@ -35,11 +40,11 @@ public static partial class IapHandler
         }
 
         /// <summary>The request body: string members in the backend's order, the buyer being the
-        /// active account.</summary>
-        public static JsonObject BuildBody(StoreProduct purchase)
+        /// player signed in.</summary>
+        public static JsonObject BuildBody(StoreProduct purchase, Account? buyer)
         {
             var body = IAPHttpValidator.BuildBody(PurchaseFields.From(purchase, 0));
-            body["id_user"] = Accounts.activeAccount?.id_user ?? "";
+            body["id_user"] = buyer?.id_user ?? "";
             return body;
         }
     }

@@ -1,8 +1,8 @@
 using System.Globalization;
-using App.AccountStore;
 using App.Backend;
 using App.Bridge;
 using App.Screens;
+using App.Session;
 using App.Settings;
 using Engine.Logging;
 using Engine.Threading;
@@ -52,6 +52,14 @@ public static partial class IapHandler
     /// <summary>Buys one pack; the module's events answer the page.</summary>
     public static async Task BuyProduct(string productId)
     {
+        // A purchase is the player's: with nobody signed in (between a logout or a forgotten
+        // account and the next login) the store would charge and the backend could grant nobody.
+        if (!PlayerSession.current.signedIn)
+        {
+            Log.Warning("No player is signed in; the purchase of " + LogText.Cut(productId) + " is not started");
+            AnswerPage(productId, success: false);
+            return;
+        }
         if (iap is not { initialized: true })
         {
             Log.Info("IAP not yet initialized, trying to initialize now");
@@ -203,7 +211,7 @@ public static partial class IapHandler
     // its purchases would be charged and never granted.
     private static void SendObfuscatedAccountId(InAppPurchase module)
     {
-        if (Accounts.activeAccount?.id_user is not { Length: > 0 } idUser) return;
+        if (PlayerSession.current.account?.id_user is not { Length: > 0 } idUser) return;
         if (didSendObfuscationAccountId && idUser == obfuscatedAccount) return;
         didSendObfuscationAccountId = true;
         obfuscatedAccount = idUser;

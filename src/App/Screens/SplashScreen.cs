@@ -138,6 +138,9 @@ public class SplashScreen : Screen
         if (!consentSubscreen.ActiveSelf) return;
         Consent.GiveConsent(doNotSellData: false, useForMarketingPurposes: useForMarketingPurposes ?? true,
             tosReleaseTime: StartupSequence.clock.GetUtcNow().ToUnixTimeSeconds(), trackAcrossApps: false);
+        // Giving consent only ever adds to the stored record, so a "don't allow" over an earlier
+        // allow would keep the allow: the player's explicit choice is what is stored.
+        if (useForMarketingPurposes == false) Consent.DisallowMarketingPurposes();
         sequence.StartLoadingBar();
         consentSubscreen.SetActive(false);
     }

@@ -1,7 +1,6 @@
-using App.AccountStore;
 using App.LoginFlows;
 using App.Push;
-using App.Screens;
+using App.Session;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Threading;
@@ -56,11 +55,10 @@ public static class PushStartup
         try
         {
             await init;
-            // The token goes to the backend for a logged-in player: once the game shows, the active
-            // account and its bearer token are set.
-            await Frame.WaitUntil(() => ScreenManager.gameScreen is not null && Accounts.activeAccount is not null);
+            // The token goes to the backend as a signed-in player: it waits for one. A player who
+            // signs in from here on registers it with the sign-in.
+            var account = await PlayerSession.current.WhenSignedIn();
             tokenPending = false;
-            var account = Accounts.activeAccount!;
             Log.Info("The push token came after the start-up; registering it for " + account.name + " [ID " + account.id_user + "]");
             await LoginServices.push.UpdatePushNotifications(account.notification);
         }

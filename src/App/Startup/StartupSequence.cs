@@ -4,12 +4,12 @@ using App.Dialogs;
 using App.LoginFlows;
 using App.Purchases;
 using App.Screens;
+using App.Session;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Threading;
 using Modules;
 using Modules.GraphQL;
-using Modules.Localization;
 
 namespace App.Startup;
 
@@ -166,14 +166,10 @@ public sealed class StartupSequence
 
     private static void Restore(Account account, LoginResponse response)
     {
-        GameScreen.accessToken = response.access_token!;
-        GameScreen.creatingAccount = false;
-        ServerApi.SetBearerToken(response.access_token!);
         account.Update(response);
-        if (!string.IsNullOrEmpty(account.lang)) Localization.SetLanguage(account.lang);
-        // Without a token yet, the push start-up registers it for this account when it comes.
-        if (PushStartup.tokenPending) Log.Info("The push token is not here yet; it is registered when it comes");
-        else LoginServices.StartPushUpdate(account.notification);
+        PlayerSession.current.SignIn(account, response, SignInKind.Restore);
+        // A page kept from before a logout still shows nobody: it is handed the token again.
+        ScreenManager.gameScreen?.UpdateAccessToken();
     }
 
     // Backend text in a log line: on one line, so it cannot forge lines of its own, and cut.

@@ -26,6 +26,8 @@ public sealed class AdsFixture : IDisposable
         Consent.consent = new Consent { tosReleaseTime = 1_735_689_600 };
         AdsManager.instance.backend = Backend;
         AdsJSEvent.Initialize();
+        // Videos are announced and paid to a player: one is signed in.
+        Player = App.Tests.Session.TestPlayer.SignIn();
         if (openGame)
         {
             Screen = Game.OpenGame();
@@ -38,6 +40,8 @@ public sealed class AdsFixture : IDisposable
     }
 
     public GameFixture Game { get; }
+
+    public App.AccountStore.Account Player { get; }
 
     private readonly AdsModuleScope module;
 

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using App.AccountStore;
 using App.Audio;
-using App.Backend;
 using App.Bridge;
 using App.Tests.Game;
 using Modules.Localization;
@@ -37,17 +36,27 @@ public sealed class SettingsEventsTests : IDisposable
     }
 
     [Fact]
-    public void Music_off_without_an_account_pauses_and_mutes_and_touches_no_account()
+    public void Switches_sent_while_nobody_plays_touch_no_account_and_the_next_player_keeps_their_own()
     {
+        var before = ActiveAccount(music: true, lang: "en");
+        App.Session.PlayerSession.current.SignOut(App.Session.SignOutKind.Logout);
         AudioPlayer.instance!.PlayMusic(GameFixture.Clips.mainTheme, false, true, false);
-        Assert.True(game.Music.IsPlaying);
 
         Send("{\"event\":\"setMusic\",\"enabled\":false}");
+        Send("{\"event\":\"setNotifications\",\"enabled\":false}");
 
-        Assert.False(AudioPlayer.audioEnabled);
-        Assert.True(game.Music.IsPaused);
-        Assert.True(game.Music.Mute);
-        Assert.Equal(0, Accounts.count);
+        Assert.True(before.music);
+        Assert.True(before.notification);
+        Assert.True(AudioPlayer.audioEnabled);
+        Assert.True(game.Music.IsPlaying);
+        Assert.Empty(push.Calls);
+
+        // The next player's own switch holds, whatever the page of nobody said or an earlier
+        // player set.
+        AudioPlayer.audioEnabled = false;
+        var next = ActiveAccount(music: true, lang: "en", idUser: "18");
+        Assert.True(next.music);
+        Assert.True(AudioPlayer.audioEnabled);
     }
 
     [Fact]
@@ -118,10 +127,10 @@ public sealed class SettingsEventsTests : IDisposable
 
     private static void Send(string message) => JSRouter.instance.CallMatchingJSEvents(message);
 
-    private static Account ActiveAccount(bool music, string lang, bool notification = true)
+    // Signed in through the session's hand-over, as every login does.
+    private static Account ActiveAccount(bool music, string lang, bool notification = true, string idUser = "17")
     {
-        var account = Accounts.AddOrUpdate(new LoginResponse { id_user = "17", name = "Ana", lang = lang }, music, notification);
-        account.active = true;
+        var account = App.Tests.Session.TestPlayer.SignIn(idUser, "Ana", lang, music, notification);
         Assert.Same(account, Accounts.activeAccount);
         return account;
     }

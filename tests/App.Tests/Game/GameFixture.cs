@@ -79,6 +79,8 @@ public sealed class GameFixture : IDisposable
         JSRouter.Reset();
         AudioPlayer.Reset();
         Accounts.Forget();
+        App.Session.PlayerSession.ResetForTests();
+        App.LoginFlows.LoginServices.Reset();
         Cookies.cookies = new CookieJar();
         GameScreen.accessToken = "";
         GameScreen.creatingAccount = false;

@@ -85,6 +85,7 @@ public sealed class LogoutTests
         LogoutJSEvent.Initialize();
 
         f.Game.View.PostMessage("{\"event\":\"disconnect\"}");
+        f.Answer<Dialog>();
         f.Run(LogoutJSEvent.pendingDisconnect!);
 
         var sent = f.Backend.Last;
@@ -111,11 +112,43 @@ public sealed class LogoutTests
         f.TakeBackendDown();
 
         f.Game.View.PostMessage("{\"event\":\"disconnect\"}");
+        f.Answer<Dialog>();
         f.Run(LogoutJSEvent.pendingDisconnect!);
 
         Assert.IsType<GameScreen>(ScreenManager.currentScreen);
         Assert.NotNull(Accounts.activeAccount);
         Assert.Equal(saved, File.ReadAllBytes(f.AccountsFile));
         Assert.Contains(f.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("ServerApi.Disconnect request failed: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("back key")]
+    [InlineData("cancel")]
+    public void The_page_disconnect_asks_first_says_what_is_lost_and_a_cancel_or_the_back_key_keeps_everything(string how)
+    {
+        using var f = new LoginFixture();
+        f.CreateAnonymousPlayer();
+        var account = Accounts.activeAccount!;
+        var saved = File.ReadAllBytes(f.AccountsFile);
+        LogoutJSEvent.Initialize();
+
+        f.Game.View.PostMessage("{\"event\":\"disconnect\"}");
+        // A page that asks again while the question is open is not asked twice.
+        f.Game.View.PostMessage("{\"event\":\"disconnect\"}");
+        Dialog? question = null;
+        f.Until(() => (question = f.Live<Dialog>().FirstOrDefault(d => d.state == DialogState.Opened)) is not null, "the question");
+        Assert.Single(f.Live<Dialog>());
+        // An anonymous account has no login to come back with: the question says it is lost.
+        Assert.Equal(LoginFixture.Translate(LogoutJSEvent.forgetAnonymousKey), question!.dialogText.Text);
+        Assert.Equal(LoginFixture.Translate(LogoutJSEvent.cancelKey), question.secondButtonText);
+        f.Host.Step(20);
+        if (how == "back key") f.Host.PressBack();
+        else question.OnClickSecond();
+        f.Run(LogoutJSEvent.pendingDisconnect!);
+
+        Assert.Equal(0, f.Backend.Sent.Count(r => r.Uri.AbsolutePath.EndsWith("/api/disconnect", StringComparison.Ordinal)));
+        Assert.Same(account, Accounts.activeAccount);
+        Assert.Equal(saved, File.ReadAllBytes(f.AccountsFile));
+        Assert.IsType<GameScreen>(ScreenManager.currentScreen);
     }
 }

@@ -86,6 +86,27 @@ public class AccountsScreenTests
     }
 
     [Fact]
+    public void The_back_key_on_the_forget_question_answers_no()
+    {
+        using var f = LoginScreensFixture.WithBackend();
+        f.SaveNewAccount();
+        f.SaveNewAccount();
+        var screen = Assert.IsType<AccountsScreen>(ScreenManager.ReplaceScreen(ScreenType.Accounts));
+        f.Host.Step(2);
+
+        f.Click(screen.entries[0].disconnectButton);
+        f.Settle();
+        Assert.NotNull(f.Live<Dialog>());
+        f.Host.PressBack();
+        f.Settle();
+
+        Assert.Empty(f.AllLive<Dialog>());
+        Assert.Equal(0, f.SentTo("api/disconnect"));
+        Assert.Equal(2, screen.entries.Count);
+        Assert.Equal(2, Accounts.count);
+    }
+
+    [Fact]
     public void A_refused_switch_leaves_the_list_and_the_active_account_as_they_were()
     {
         using var f = LoginScreensFixture.WithBackend();

@@ -15,6 +15,7 @@ public class LoginScreenTests
     public void The_back_key_does_nothing_while_a_login_runs_and_returns_to_the_game_after_it()
     {
         using var f = LoginScreensFixture.Offline();
+        App.Tests.Session.TestPlayer.SignIn();
         var game = f.Game.OpenGame();
         var screen = Assert.IsType<LoginScreen>(ScreenManager.ReplaceScreen(ScreenType.Login));
         f.Host.Step(2);
@@ -42,6 +43,55 @@ public class LoginScreenTests
         f.Host.Step();
         Assert.Same(game, ScreenManager.currentScreen);
         Assert.True(game.webViewVisible);
+    }
+
+    [Fact]
+    public void A_guard_held_by_another_flow_rests_the_buttons_and_a_flow_that_ends_unreported_frees_the_screen()
+    {
+        using var f = LoginScreensFixture.Offline();
+        App.Tests.Session.TestPlayer.SignIn();
+        f.Game.OpenGame();
+        var screen = Assert.IsType<LoginScreen>(ScreenManager.ReplaceScreen(ScreenType.Login));
+        f.Host.Step(2);
+
+        // A link started on the connect screen still runs: the flows would ignore a tap.
+        f.Flows.loggingIn = true;
+        f.Host.Step();
+        Assert.False(screen.facebookButton.Interactable);
+        screen.OnClickLoginWithGoogle();
+        f.Host.Step();
+        Assert.Empty(f.Flows.Calls);
+        Assert.False(screen.loggingIn);
+
+        f.Flows.loggingIn = false;
+        f.Host.Step();
+        Assert.True(screen.facebookButton.Interactable);
+
+        // A sign-in whose hand-over threw frees the guard without reporting to the screen.
+        f.Click(screen.facebookButton);
+        f.Host.Step();
+        Assert.True(screen.loggingIn);
+        f.Flows.loggingIn = false;
+        f.Host.Step();
+        Assert.False(screen.loggingIn);
+        Assert.True(screen.googleButton.Interactable);
+        f.Click(screen.googleButton);
+        f.Host.Step();
+        Assert.Equal(["facebook", "google"], f.Flows.Calls);
+    }
+
+    [Fact]
+    public void Back_with_nobody_signed_in_goes_through_the_splash_not_to_the_page_of_nobody()
+    {
+        using var f = LoginScreensFixture.Offline();
+        f.Game.OpenGame();
+        var screen = Assert.IsType<LoginScreen>(ScreenManager.ReplaceScreen(ScreenType.Login));
+        f.Host.Step(2);
+
+        f.Host.PressBack();
+        f.Host.Step();
+
+        Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
     }
 
     [Fact]

@@ -50,9 +50,10 @@ public sealed class IapFixture : IDisposable
 
         var player = Run(ServerApi.CreateUser(Guid.NewGuid().ToString("D"), "en", Consent.consent, null))!;
         Assert.True(player.result, player.error);
-        Accounts.AddOrUpdate(player, music: true, notification: true).active = true;
-        ServerApi.SetBearerToken(player.access_token!);
+        // Signed in the one way every login signs in: the session's hand-over.
+        SignIn(player);
         PlayerId = player.id_user!;
+        PlayerToken = player.access_token!;
         Screen = Game.OpenGame();
         Capture = LogCapture.Start();
     }
@@ -70,6 +71,17 @@ public sealed class IapFixture : IDisposable
     public StoreBillingSandbox Store { get; }
 
     public string PlayerId { get; }
+
+    public string PlayerToken { get; }
+
+    /// <summary>Signs <paramref name="answer"/>'s account in through the session's hand-over.</summary>
+    public static void SignIn(App.Backend.LoginResponse answer)
+    {
+        // No push service here: the sign-in's token registration goes to a recorder.
+        if (App.LoginFlows.LoginServices.push is App.Push.PushRegistration)
+            App.LoginFlows.LoginServices.push = new App.Tests.LoginFlows.RecordingPushRegistration();
+        App.Session.PlayerSession.current.SignIn(Accounts.AddOrUpdate(answer, music: true, notification: true), answer, App.Session.SignInKind.Login);
+    }
 
     public GameScreen Screen { get; }
 

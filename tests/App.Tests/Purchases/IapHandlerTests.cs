@@ -127,8 +127,9 @@ public sealed class IapHandlerTests
         f.Run(IapHandler.Initialize());
         if (situation == "backend refuses the receipt")
         {
-            // Another player is active when the purchase is validated: the receipt names its buyer.
-            App.AccountStore.Accounts.AddOrUpdate(new App.Backend.LoginResponse { id_user = "999999", uuid = "someone-else" }, true, true).active = true;
+            // The receipt and the validation name another player than the one the session's token
+            // belongs to.
+            IapFixture.SignIn(new App.Backend.LoginResponse { id_user = "999999", uuid = "someone-else", access_token = f.PlayerToken });
         }
 
         f.Run(IapHandler.BuyProduct(Small));
@@ -295,6 +296,60 @@ public sealed class IapHandlerTests
     }
 
     [Fact]
+    public void A_charged_purchase_the_store_delivers_again_before_the_login_waits_for_the_player_and_is_granted_once()
+    {
+        using var f = new IapFixture();
+        f.Run(IapHandler.Initialize());
+        // Charged, but the backend never saw it: the validation cannot get through.
+        f.Backend.Faults.Set("api/paymentVerification", FaultMode.Status500, times: App.Backend.ServerApi.client.requestAutoRetries + 1);
+        f.Run(IapHandler.BuyProduct(Small));
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        f.UntilPageCalls(1);
+        Assert.Single(f.Store.Pending);
+        Assert.Equal(0, f.Grants);
+
+        // The next start: the store delivers it again while nobody is signed in yet.
+        App.Session.PlayerSession.current.SignOut(App.Session.SignOutKind.Logout);
+        var validations = Validations(f);
+        var restarted = new StoreBillingSandbox(f.Host, f.StoreSettings);
+        InAppPurchase.api = restarted;
+        Assert.True(f.Run(IapHandler.Initialize()));
+        f.Host.Step(120);
+        Assert.Equal(validations, Validations(f));
+        Assert.Single(restarted.Pending);
+
+        // The saved player is back: the purchase goes to the backend as that player.
+        var account = App.AccountStore.Accounts.activeAccount!;
+        var back = f.Run(App.Backend.ServerApi.ExistUserWithUID(account))!;
+        App.Session.PlayerSession.current.SignIn(account, back, App.Session.SignInKind.Restore);
+        f.Until(() => restarted.Pending.Count == 0, "the redelivered purchase to be confirmed");
+
+        var validation = f.Backend.Sent.Last(r => r.Uri.AbsolutePath.EndsWith("/api/paymentVerification", StringComparison.Ordinal));
+        Assert.Equal("Bearer " + back.access_token, validation.Headers["Authorization"]);
+        Assert.Equal(1, f.Grants);
+        Assert.Equal(500, f.Coins);
+        Assert.Equal([Answer(Small, false), Answer(Small, true)], f.PageCalls);
+    }
+
+    [Fact]
+    public void With_nobody_signed_in_a_buy_is_answered_false_and_nothing_is_charged()
+    {
+        using var f = new IapFixture();
+        f.Run(IapHandler.Initialize());
+        App.Session.PlayerSession.current.SignOut(App.Session.SignOutKind.Forget);
+
+        f.Run(IapHandler.BuyProduct(Small));
+        f.Host.Step(10);
+
+        Assert.Null(f.Store.OpenSheet);
+        Assert.Empty(f.Store.File.Load());
+        Assert.Equal([Answer(Small, false)], f.PageCalls);
+    }
+
+    private static int Validations(IapFixture f) =>
+        f.Backend.Sent.Count(r => r.Uri.AbsolutePath.EndsWith("/api/paymentVerification", StringComparison.Ordinal));
+
+    [Fact]
     public void The_receipt_signature_never_reaches_the_log()
     {
         using var f = new IapFixture();
@@ -322,8 +377,7 @@ public sealed class IapHandlerTests
         f.UntilPageCalls(1);
 
         var other = f.Run(App.Backend.ServerApi.CreateUser(Guid.NewGuid().ToString("D"), "en", Modules.Consent.consent, null))!;
-        App.AccountStore.Accounts.AddOrUpdate(other, music: true, notification: true).active = true;
-        App.Backend.ServerApi.SetBearerToken(other.access_token!);
+        IapFixture.SignIn(other);
         f.Run(IapHandler.BuyProduct(Medium));
         f.AnswerSheet(PurchaseSheetAnswer.Bought);
         f.UntilPageCalls(2);
