@@ -13,6 +13,9 @@ public sealed partial class AdsManager
 {
     private bool rewardedRequestRunning;
 
+    // Which player's session the current video token was announced in.
+    private int tokenPlayer = -1;
+
     // The load a page's request waits for; a consent change drops it without a report.
     private AdLoadTracker? onDemandLoad;
 
@@ -65,6 +68,7 @@ public sealed partial class AdsManager
 
         try
         {
+            tokenPlayer = PlayerSession.current.generation;
             token = await backend.StartVideoRequest();
         }
         catch (Exception e)
@@ -117,7 +121,11 @@ public sealed partial class AdsManager
         Response? reply;
         try
         {
-            reply = await backend.OnVideoEnd(video?.token ?? "");
+            // The video's token belongs to the player it was announced for; asked as another
+            // player, the backend would be confirming someone else's video.
+            reply = tokenPlayer == PlayerSession.current.generation
+                ? await backend.OnVideoEnd(video?.token ?? "")
+                : throw new InvalidOperationException("the player changed while the ad was shown");
         }
         catch (Exception e)
         {

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using App.AccountStore;
+using App.Session;
 using Engine.Logging;
 using Modules;
 
@@ -15,7 +15,7 @@ public static partial class ServerApi
     /// <summary>Asks the backend to confirm a watched video with a query signed by the shared key.</summary>
     public static Task<Response?> OnVideoEnd(string videoToken)
     {
-        var id = Accounts.activeAccount?.id_user;
+        var id = PlayerSession.current.account?.id_user;
         var key = VideoEndKey;
         var query = CreateGetQueryFromDictionary(new OrderedDictionary<string, object?>
         {
@@ -68,7 +68,7 @@ public static partial class ServerApi
         Log.Info("Registering FCM token for current user: " + Modules.GraphQL.LogMask.Text);
         var answer = await client.PostJsonAsync<Response>(Settings.registerNotificationsPath, new OrderedDictionary<string, object?>
         {
-            ["id_user"] = Accounts.activeAccount?.id_user,
+            ["id_user"] = PlayerSession.current.account?.id_user,
             ["fcm_token"] = fcmToken,
             ["platform"] = DeviceInfo.platform,
         });
@@ -82,7 +82,7 @@ public static partial class ServerApi
     public static void TrackFCMNotification(PushMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        var account = Accounts.activeAccount;
+        var account = PlayerSession.current.account;
         if (account is null) return;
         PendingTracking = TrackQuietly(account.id_user, message.messageId);
     }

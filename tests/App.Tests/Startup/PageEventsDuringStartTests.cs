@@ -32,9 +32,12 @@ public sealed class PageEventsDuringStartTests
         f.Backend.Faults.Set(path, FaultMode.Hang, times: 1, delayMilliseconds: 400);
 
         JSRouter.instance.CallMatchingJSEvents("{\"event\":\"" + first + "\"}");
+        // A disconnect is confirmed by the player first.
+        if (first == "disconnect") f.Login.Answer<Dialog>();
         f.Until(() => ScreenManager.currentScreen is SplashScreen && f.SentTo(path) > sentBefore, "the first return's " + path);
         var firstSplash = (SplashScreen)ScreenManager.currentScreen!;
         JSRouter.instance.CallMatchingJSEvents("{\"event\":\"" + second + "\"}");
+        if (second == "disconnect") f.Login.Answer<Dialog>();
         f.Until(() => ScreenManager.currentScreen is not SplashScreen || !ReferenceEquals(ScreenManager.currentScreen, firstSplash), "the second event");
         var secondSplash = ScreenManager.currentScreen as SplashScreen;
 

@@ -61,6 +61,7 @@ public sealed class ReentryTests
         var forgotten = Accounts.activeAccount!;
 
         JSRouter.instance.CallMatchingJSEvents("""{"event":"disconnect"}""");
+        f.Login.Answer<Dialog>();
         f.Until(() => ScreenManager.currentScreen is SplashScreen, "the splash");
         f.UntilGame();
 

@@ -1,10 +1,12 @@
 using App.AccountStore;
 using App.Dialogs;
+using App.LoginFlows;
 using App.LoginScreens;
 using App.Screens;
 using EndToEnd.Tests.Support;
 using Engine.Input;
 using Engine.Logging;
+using Modules.Localization;
 using Tests.Shared;
 
 namespace EndToEnd.Tests.Scenarios;
@@ -72,7 +74,14 @@ public class AccountScreensTests
         var game = shell.WaitForGame();
         var forgotten = Accounts.activeAccount!;
 
-        shell.PressAccountButton(game, "disconnect", () => ScreenManager.currentScreen is SplashScreen, "the splash after forgetting the device");
+        // The shell asks first and says what is lost.
+        shell.PressAccountButton(game, "disconnect", () => shell.Shown<Dialog>() is not null, "the question before forgetting the device");
+        var question = shell.WaitForShown<Dialog>("the question before forgetting the device");
+        Assert.Equal(Localization.Translate(LogoutJSEvent.forgetAnonymousKey), question.dialogText.Text);
+        host.TickFor(400);
+        shots.Take(host, "question");
+        host.Click(question.firstButton);
+        shell.Tick(() => ScreenManager.currentScreen is SplashScreen, "the splash after forgetting the device");
         var again = shell.WaitForGame();
         var fresh = Assert.Single(Accounts.list);
         Assert.NotEqual(forgotten.id_user, fresh.id_user);
