@@ -25,10 +25,16 @@ public static partial class IapHandler
         {
             try
             {
-                // The backend grants a purchase to a signed-in player only. One the store delivers
-                // again at start-up, before the saved account is back, waits for that login rather
-                // than being refused (and so never confirmed) now.
-                var buyer = await PlayerSession.current.WhenSignedIn();
+                // The backend grants a purchase to its buyer, signed in. One the store delivers
+                // again at start-up, before the saved account is back, or while another saved
+                // account plays, waits for the buyer's login rather than being refused (and so
+                // never confirmed) now.
+                var named = PurchaseBuyer.NamedIn(purchase);
+                var salt = obfuscationSalt;
+                var session = PlayerSession.current;
+                if (session.account is not { } playing || !PurchaseBuyer.Bought(playing, named, salt))
+                    Log.Info("[InAppPurchase] The purchase of " + purchase.Id + " waits for the player who bought it to sign in");
+                var buyer = await session.WhenSignedIn(player => PurchaseBuyer.Bought(player, named, salt));
                 var answer = await ServerApi.client.PostJsonAsync(Urls.iapValidationURL, BuildBody(purchase, buyer));
                 return IAPHttpValidator.IsAccepted(answer);
             }

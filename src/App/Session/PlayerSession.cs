@@ -15,9 +15,10 @@ namespace App.Session;
 /// UUID, the backend client's bearer token and cookie jar, the page's access token, the player's
 /// language and music switch, and the push registration. Every path that changes the player goes
 /// through <see cref="SignIn"/> or <see cref="SignOut"/>, so none of them can change one piece and
-/// forget another; features that keep something of the player's (the store's account id, the
-/// announced video) listen to <see cref="changed"/>. Work that must be done as a player (validating
-/// a purchase, registering the push token) waits for <see cref="WhenSignedIn"/>.
+/// forget another. Features that keep something of the player's compare it with the player of
+/// the moment (the store's account id by the account, the announced video by
+/// <see cref="generation"/>). Work that must be done as a player (validating a purchase,
+/// registering a late push token) waits for <see cref="WhenSignedIn()"/>.
 /// </summary>
 public sealed class PlayerSession
 {
@@ -38,11 +39,20 @@ public sealed class PlayerSession
     /// another has taken over meanwhile.</summary>
     public int generation { get; private set; }
 
-    /// <summary>Raised after every sign-in and sign-out, on the main thread.</summary>
-    public event Action<PlayerSession>? changed;
-
     /// <summary>The account playing now, or the next one to sign in.</summary>
     public Task<Account> WhenSignedIn() => account is { } playing ? Task.FromResult(playing) : signedInSource.Task;
+
+    /// <summary>The account playing now when <paramref name="wanted"/> accepts it, otherwise the
+    /// first one it accepts to sign in from now on.</summary>
+    public async Task<Account> WhenSignedIn(Func<Account, bool> wanted)
+    {
+        ArgumentNullException.ThrowIfNull(wanted);
+        while (true)
+        {
+            if (account is { } playing && wanted(playing)) return playing;
+            await signedInSource.Task.ConfigureAwait(true);
+        }
+    }
 
     /// <summary>
     /// Makes <paramref name="signingIn"/> the player, with the backend's answer that let it in.
@@ -78,7 +88,6 @@ public sealed class PlayerSession
         // player of that moment once it comes.
         if (PushStartup.tokenPending) Log.Info("The push token is not here yet; it is registered when it comes");
         else LoginServices.StartPushUpdate(signingIn.notification);
-        changed?.Invoke(this);
     }
 
     /// <summary>
@@ -96,7 +105,6 @@ public sealed class PlayerSession
         GameScreen.creatingAccount = false;
         ServerApi.ResetClient();
         if (how == SignOutKind.Forget) UUID.uuid = Guid.NewGuid().ToString("D");
-        changed?.Invoke(this);
     }
 
     /// <summary>A fresh process's session (tests).</summary>

@@ -204,7 +204,7 @@ public sealed class InAppPurchase : Service, IStoreListener
 
     /// <summary>SHA-256 over the UTF-8 bytes of <paramref name="str"/> followed by
     /// <paramref name="salt"/>, as 64 upper-case hexadecimal digits.</summary>
-    internal static string Hash(string str, string salt) =>
+    public static string Hash(string str, string salt) =>
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(str + salt)));
 
     private async Task ValidateAndFinish(StoreProduct purchase)

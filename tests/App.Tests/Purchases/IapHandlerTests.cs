@@ -332,6 +332,37 @@ public sealed class IapHandlerTests
     }
 
     [Fact]
+    public void A_purchase_delivered_again_while_another_player_plays_waits_for_its_buyer()
+    {
+        using var f = new IapFixture();
+        f.Run(IapHandler.Initialize());
+        f.Backend.Faults.Set("api/paymentVerification", FaultMode.Status500, times: App.Backend.ServerApi.client.requestAutoRetries + 1);
+        f.Run(IapHandler.BuyProduct(Small));
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        f.UntilPageCalls(1);
+        var buyer = App.Session.PlayerSession.current.account!;
+
+        // Another saved player plays when the store delivers the purchase again.
+        var other = f.Run(App.Backend.ServerApi.CreateUser(Guid.NewGuid().ToString("D"), "en", Modules.Consent.consent, null))!;
+        IapFixture.SignIn(other);
+        var validations = Validations(f);
+        var restarted = new StoreBillingSandbox(f.Host, f.StoreSettings);
+        InAppPurchase.api = restarted;
+        Assert.True(f.Run(IapHandler.Initialize()));
+        f.Host.Step(120);
+        Assert.Equal(validations, Validations(f));
+        Assert.True(f.Logged("[InAppPurchase] The purchase of " + Small + " waits for the player who bought it to sign in"));
+
+        var back = f.Run(App.Backend.ServerApi.ExistUserWithUID(buyer))!;
+        App.Session.PlayerSession.current.SignIn(buyer, back, App.Session.SignInKind.Switch);
+        f.Until(() => restarted.Pending.Count == 0, "the purchase to be confirmed for its buyer");
+
+        Assert.Equal(1, f.Grants);
+        Assert.Equal(500, f.Coins);
+        Assert.Equal(0, f.Backend.Scalar("SELECT COUNT(*) FROM payments WHERE user_id = $id", ("$id", long.Parse(other.id_user!, System.Globalization.CultureInfo.InvariantCulture))));
+    }
+
+    [Fact]
     public void With_nobody_signed_in_a_buy_is_answered_false_and_nothing_is_charged()
     {
         using var f = new IapFixture();
