@@ -99,14 +99,7 @@ public sealed class BackendWalkthroughTests : IDisposable
         Assert.Equal("enter_fail", (await ServerApi.StartVideoRequest())!.error);
     }
 
-    private static void SignIn(LoginResponse answer)
-    {
-        var account = App.AccountStore.Accounts.AddOrUpdate(answer, music: true, notification: true);
-        UUID.uuid = answer.uuid;
-        account.active = true;
-        ServerApi.ResetClient();
-        ServerApi.SetBearerToken(answer.access_token!);
-    }
+    private static void SignIn(LoginResponse answer) => App.Tests.Session.TestPlayer.SignIn(answer, App.Session.SignInKind.Login);
 
     private static string[] SessionCookieValues() =>
         Cookies.GetAllCookies(Cookies.cookies).Cast<Cookie>().Where(c => c.Name == "korvali_session").Select(c => c.Value).ToArray();

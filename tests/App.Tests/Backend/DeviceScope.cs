@@ -29,6 +29,8 @@ public sealed class DeviceScope : IDisposable
     public void Dispose()
     {
         Reset();
+        // A signed-in player's language is the process's; the next test starts without it.
+        Modules.Localization.Localization.Reset();
         AppServices.Current = previous;
         Services.Dispose();
     }
@@ -36,6 +38,8 @@ public sealed class DeviceScope : IDisposable
     private static void Reset()
     {
         Accounts.Forget();
+        App.Session.PlayerSession.ResetForTests();
+        App.LoginFlows.LoginServices.Reset();
         ServerApi.ResetForTests();
         Cookies.ResetCookies();
         Consent.consent = null;

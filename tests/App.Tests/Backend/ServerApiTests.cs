@@ -31,7 +31,8 @@ public sealed class ServerApiTests : IAsyncLifetime, IDisposable
     {
         var created = await ServerApi.CreateUser(Guid.NewGuid().ToString("D"), "de", Consent.consent, null);
         Assert.True(created!.result, created.error);
-        App.AccountStore.Accounts.AddOrUpdate(created, true, true).active = true;
+        // Signed in as the start-up's restore does: the jar keeps the session cookie of the answer.
+        App.Tests.Session.TestPlayer.SignIn(created, App.Session.SignInKind.Restore);
         return created;
     }
 

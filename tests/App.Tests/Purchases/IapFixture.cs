@@ -75,13 +75,8 @@ public sealed class IapFixture : IDisposable
     public string PlayerToken { get; }
 
     /// <summary>Signs <paramref name="answer"/>'s account in through the session's hand-over.</summary>
-    public static void SignIn(App.Backend.LoginResponse answer)
-    {
-        // No push service here: the sign-in's token registration goes to a recorder.
-        if (App.LoginFlows.LoginServices.push is App.Push.PushRegistration)
-            App.LoginFlows.LoginServices.push = new App.Tests.LoginFlows.RecordingPushRegistration();
-        App.Session.PlayerSession.current.SignIn(Accounts.AddOrUpdate(answer, music: true, notification: true), answer, App.Session.SignInKind.Login);
-    }
+    public static void SignIn(App.Backend.LoginResponse answer) =>
+        App.Tests.Session.TestPlayer.SignIn(answer, App.Session.SignInKind.Login);
 
     public GameScreen Screen { get; }
 

@@ -15,7 +15,6 @@ internal static class TestPlayer
 {
     public static Account SignIn(string idUser = "7", string name = "Test Manager", string? lang = null, bool music = true, bool notification = true)
     {
-        if (LoginServices.push is PushRegistration) LoginServices.push = new RecordingPushRegistration();
         var answer = new LoginResponse
         {
             id_user = idUser,
@@ -24,8 +23,15 @@ internal static class TestPlayer
             uuid = "uuid-" + idUser,
             access_token = "test-token-" + idUser,
         };
+        return SignIn(answer, SignInKind.Login, music, notification);
+    }
+
+    /// <summary>Saves the account of a backend's login answer and signs it in.</summary>
+    public static Account SignIn(LoginResponse answer, SignInKind how, bool music = true, bool notification = true)
+    {
+        if (LoginServices.push is PushRegistration) LoginServices.push = new RecordingPushRegistration();
         var account = Accounts.AddOrUpdate(answer, music, notification);
-        PlayerSession.current.SignIn(account, answer, SignInKind.Login);
+        PlayerSession.current.SignIn(account, answer, how);
         return account;
     }
 }
