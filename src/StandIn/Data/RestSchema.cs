@@ -105,5 +105,10 @@ public static class RestSchema
                 granted_at      INTEGER NOT NULL
             );
             """),
+        // When a device forgot the account ("disconnect"): from then on its install UUID no longer
+        // brings the account back through createUser.
+        Migration.Sql("rest users forgotten", """
+            ALTER TABLE users ADD COLUMN forgotten_at INTEGER;
+            """),
     ];
 }

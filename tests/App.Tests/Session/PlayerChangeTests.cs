@@ -114,6 +114,30 @@ public sealed class PlayerChangeTests
         Assert.True(Consent.IsValidFor(LoginFixture.TermsTime));
     }
 
+    [Fact]
+    public void A_new_account_whose_save_never_reached_the_disk_is_the_one_the_next_login_gets()
+    {
+        using var f = new StartupFixture();
+        var splash = f.StartToConsent();
+        var emptyStore = File.ReadAllBytes(f.Login.AccountsFile);
+        splash.OnClickAcceptConsent();
+        f.UntilGame();
+        var made = PlayerSession.current.account!;
+
+        // As if the shell died while saving the answer of createUser: the device holds no account.
+        File.WriteAllBytes(f.Login.AccountsFile, emptyStore);
+        Accounts.Forget();
+        JSRouter.instance.CallMatchingJSEvents("""{"event":"logout"}""");
+        f.Until(() => ScreenManager.currentScreen is SplashScreen, "the splash");
+        f.UntilGame();
+
+        Assert.Equal(2, f.SentTo("api/createUser"));
+        var account = Assert.Single(Accounts.list);
+        Assert.Equal(made.id_user, account.id_user);
+        Assert.Same(account, PlayerSession.current.account);
+        Assert.Equal(1, f.Backend.Scalar("SELECT COUNT(*) FROM users"));
+    }
+
     // The first start of a fresh install: the consent view, Accept, a new anonymous account.
     private static Account FirstStart(StartupFixture f)
     {

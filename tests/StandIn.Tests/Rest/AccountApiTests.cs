@@ -33,20 +33,29 @@ public sealed class AccountApiTests
         Assert.Equal(1L, harness.Count("sessions"));
     }
 
-    [Fact]
-    public async Task Under_another_host_name_the_cookie_is_host_only_and_a_taken_uuid_is_replaced()
+    [Theory]
+    [InlineData("anonymous", true)]
+    [InlineData("e-mail linked", false)]
+    [InlineData("forgotten", false)]
+    public async Task A_taken_uuid_brings_back_its_anonymous_account_and_is_replaced_for_any_other(string state, bool sameAccount)
     {
         await using var harness = await RestHarness.StartAsync();
         var first = await harness.CreateUserAsync("same-uuid");
+        if (state == "e-mail linked") Assert.True((await LinkEmail(harness, first, "first@korvali.example", "secret-pw-1")).Ok);
+        if (state == "forgotten") Assert.True((await harness.GetAsync("api/disconnect?uuid=" + first.Uuid + "&id_user=" + first.Id)).Ok);
 
+        // Under another host name than the cookie domain, so the cookie is host-only.
         var reply = await harness.SendAsync(HttpMethod.Post, harness.Server.BackendBaseUrl + "/api/createUser",
             JsonSerializer.Serialize(RestHarness.DeviceBody("same-uuid")), null, gameToken: true, cookie: null);
 
         Assert.True(reply.Ok, reply.Text);
         Assert.DoesNotContain("domain=", Assert.Single(reply.SetCookies), StringComparison.OrdinalIgnoreCase);
         Assert.Equal("same-uuid", first.Uuid);
-        Assert.NotEqual("same-uuid", reply.Json.GetProperty("uuid").GetString());
-        Assert.NotEqual(first.Id, reply.Json.GetProperty("id_user").GetString());
+        Assert.Equal(sameAccount, reply.Json.GetProperty("uuid").GetString() == "same-uuid");
+        Assert.Equal(sameAccount, reply.Json.GetProperty("id_user").GetString() == first.Id);
+        Assert.Equal(sameAccount ? 1L : 2L, harness.Count("users"));
+        // A fresh session either way.
+        Assert.NotEqual(first.Token, reply.Json.GetProperty("access_token").GetString());
     }
 
     public static TheoryData<string, string, string> EmailLinkRefusals => new()

@@ -30,6 +30,14 @@ internal static class AccountEndpoints
         var device = CommonRequest.Device(body);
         if (!CommonRequest.BodyGameTokenMatches(body, standIn)) return RestResults.Refuse(ErrorKeys.CreateFail);
 
+        // The same install asking again (its device never kept the answer: killed while saving it)
+        // gets the account already made for it, not a second one beside it.
+        if (users.FindAnonymousByUuid(uuid) is { } made)
+        {
+            users.Touch(made.Id, device);
+            return CommonRequest.LoggedIn(http, made, sessions, options);
+        }
+
         var user = users.Create(new NewUser(uuid, string.IsNullOrWhiteSpace(language) ? "en" : language, group, device));
         return CommonRequest.LoggedIn(http, user, sessions, options);
     }
@@ -150,6 +158,7 @@ internal static class AccountEndpoints
         var user = CommonRequest.ParseUserId(idText) is { } id ? users.FindByUuidAndId(uuid, id) : null;
         if (user is null) return RestResults.Refuse(ErrorKeys.EnterFail);
         sessions.RevokeAll(user.Id);
+        users.MarkForgotten(user.Id);
         // A cookie that still resolves belongs to another, live account and stays; anything else
         // (this account's cookie, now revoked, or a stale one) is cleared.
         if (callers.FromCookie(http.Request) is null) SessionCookie.Expire(http, options);

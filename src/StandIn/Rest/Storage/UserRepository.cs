@@ -64,6 +64,25 @@ public sealed class UserRepository(StandInDatabase database, TimeProvider time)
         return ReadOne(connection, $"SELECT {Columns} FROM users WHERE id = $id AND uuid = $uuid", ("$id", id), ("$uuid", uuid));
     }
 
+    /// <summary>The anonymous account made for this install UUID, when it has no login method and
+    /// no device has forgotten it.</summary>
+    public UserRecord? FindAnonymousByUuid(string uuid)
+    {
+        using var connection = database.Open();
+        return ReadOne(connection, $"""
+            SELECT {Columns} FROM users
+            WHERE uuid = $uuid AND email IS NULL AND password_hash IS NULL AND facebook_id IS NULL AND google_id IS NULL
+              AND forgotten_at IS NULL
+            """, ("$uuid", uuid));
+    }
+
+    public void MarkForgotten(long id)
+    {
+        using var connection = database.Open();
+        Sql.Execute(connection, "UPDATE users SET forgotten_at = $now WHERE id = $id AND forgotten_at IS NULL",
+            ("$now", time.GetUtcNow().ToUnixTimeSeconds()), ("$id", id));
+    }
+
     /// <summary>By address, ignoring case and surrounding spaces.</summary>
     public UserRecord? FindByEmail(string email)
     {
