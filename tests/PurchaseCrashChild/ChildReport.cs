@@ -7,7 +7,11 @@ public static class ChildReport
     /// <summary>An unconfirmed purchase found in the store at start: "pending {transaction} {pack}".</summary>
     public const string Pending = "pending";
 
-    /// <summary>The purchase handler and the store have started.</summary>
+    /// <summary>The purchase handler and the store have started (in the service block, before the
+    /// player is signed in).</summary>
+    public const string Started = "started";
+
+    /// <summary>The game shows with a player signed in: "ready {id_user}".</summary>
     public const string Ready = "ready";
 
     /// <summary>The store charged a purchase: "charged {transaction} {pack}".</summary>

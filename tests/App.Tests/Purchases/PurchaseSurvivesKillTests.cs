@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Http.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
@@ -13,10 +12,13 @@ using Xunit.Abstractions;
 namespace App.Tests.Purchases;
 
 /// <summary>
-/// A shell process (the real purchase handler, purchase module and store sandbox) buys packs from
-/// the real stand-in backend on loopback and is killed at random moments, then started again with
-/// the same store folder, until 20 purchases have been charged. At the end every purchase the store
-/// charged is granted by the backend exactly once and the store holds nothing unconfirmed.
+/// A shell process, started as the shell starts (the vendor stand-ins, the start-up scene and its
+/// order: the store in the service block, then the saved or a new anonymous account), buys packs
+/// through the page from the real stand-in backend on loopback and is killed at random moments (in
+/// the start, while the store delivers again what it holds and before the player is back, and in
+/// every phase of a purchase), then started again on the same data folder, until 20 purchases have
+/// been charged. At the end every purchase the store charged is granted by the backend exactly once,
+/// to the one player of the device, and the store holds nothing unconfirmed.
 /// </summary>
 public sealed class PurchaseSurvivesKillTests(ITestOutputHelper output)
 {
@@ -38,7 +40,7 @@ public sealed class PurchaseSurvivesKillTests(ITestOutputHelper output)
             ConfigureServices = s => s.AddSingleton<IStartupFilter>(hold),
         };
         await using var server = await StandInServer.StartAsync(options);
-        var player = await CreatePlayer(server);
+        var players = new HashSet<string>(StringComparer.Ordinal);
         var charged = new Dictionary<string, string>(StringComparer.Ordinal);
         int kills = 0, redeliveries = 0, runs = 0;
         try
@@ -52,21 +54,29 @@ public sealed class PurchaseSurvivesKillTests(ITestOutputHelper output)
                 // The first run is always killed after a grant, before the shell hears of it: the
                 // purchase the backend granted must come back from the store and be confirmed.
                 var phase = runs == 1 ? KillPhase.AfterGrant : (KillPhase)random.Next(4);
-                var kill = new KillPoint(random.Next(0, Math.Min(3, Purchases - charged.Count)), phase, random.Next(0, 4));
-                var run = await RunChild(folder, server, hold, player, Purchases - charged.Count, kill);
-                Collect(run, charged, ref redeliveries);
+                // In the start the kill lands anywhere from the store's start to well after the
+                // login; in a purchase, a validation on loopback takes a few milliseconds.
+                var pause = phase == KillPhase.AfterStart ? random.Next(0, 1500) : random.Next(0, 4);
+                var kill = new KillPoint(random.Next(0, Math.Min(3, Purchases - charged.Count)), phase, pause);
+                var run = await RunChild(folder, server, hold, Purchases - charged.Count, kill);
+                Collect(run, charged, players, ref redeliveries);
                 if (run.Killed) kills++;
             }
 
-            var last = await RunChild(folder, server, hold, player, 0, kill: null);
-            Collect(last, charged, ref redeliveries);
+            var last = await RunChild(folder, server, hold, 0, kill: null);
+            Collect(last, charged, players, ref redeliveries);
             Assert.True(last.Lines.Contains(ChildReport.Done), $"seed {seed}: the last run did not finish: {last.Error}");
 
             var granted = Granted(server);
-            output.WriteLine($"seed {seed}: purchases {charged.Count}, runs {runs + 1}, kills {kills}, redeliveries {redeliveries}, grants {granted.Count}");
-            Assert.Empty(new PendingPurchaseFile(Path.Combine(folder, "store")).Load());
+            var unconfirmed = new PendingPurchaseFile(Path.Combine(folder, "Sandbox", "Store")).Load();
+            output.WriteLine($"seed {seed}: purchases {charged.Count}, runs {runs + 1}, kills {kills}, redeliveries {redeliveries}, "
+                + $"charged {charged.Count}, granted {granted.Count(g => charged.ContainsKey(g.Key))}, unconfirmed {unconfirmed.Count}, players {players.Count}");
+            Assert.Empty(unconfirmed);
             Assert.Equal(charged.OrderBy(c => c.Key), granted.OrderBy(g => g.Key));
-            Assert.Equal(charged.Values.Sum(pack => coinsOf[pack]), Coins(server, player.Id));
+            // One device, one player: a start killed before its new account was saved gets that
+            // account back, so every purchase is that player's.
+            var player = Assert.Single(players);
+            Assert.Equal(charged.Values.Sum(pack => coinsOf[pack]), Coins(server, player));
         }
         finally
         {
@@ -74,18 +84,20 @@ public sealed class PurchaseSurvivesKillTests(ITestOutputHelper output)
         }
     }
 
-    private static void Collect(ChildRun run, Dictionary<string, string> charged, ref int redeliveries)
+    private static void Collect(ChildRun run, Dictionary<string, string> charged, HashSet<string> players, ref int redeliveries)
     {
         foreach (var line in run.Lines)
         {
             var parts = line.Split(' ');
             if (parts[0] == ChildReport.Pending) redeliveries++;
             if (parts[0] is ChildReport.Pending or ChildReport.Charged) charged[parts[1]] = parts[2];
+            if (parts[0] == ChildReport.Ready) players.Add(parts[1]);
         }
     }
 
     private enum KillPhase
     {
+        /// <summary>The store has started; the player may not be signed in yet.</summary>
         AfterStart,
         AfterCharge,
 
@@ -101,7 +113,7 @@ public sealed class PurchaseSurvivesKillTests(ITestOutputHelper output)
 
     private sealed record ChildRun(List<string> Lines, bool Killed, string Error);
 
-    private static async Task<ChildRun> RunChild(string folder, StandInServer server, ValidationAnswerHold hold, Player player, int purchases, KillPoint? kill)
+    private static async Task<ChildRun> RunChild(string folder, StandInServer server, ValidationAnswerHold hold, int purchases, KillPoint? kill)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -112,7 +124,7 @@ public sealed class PurchaseSurvivesKillTests(ITestOutputHelper output)
         };
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PurchaseCrashChild.dll"));
-        foreach (var argument in new[] { folder, server.WebBaseUrl, server.BackendBaseUrl, GameToken, player.Id, player.Uuid, player.Token })
+        foreach (var argument in new[] { folder, server.WebBaseUrl, server.BackendBaseUrl, GameToken })
             start.ArgumentList.Add(argument);
 
         using var child = Process.Start(start) ?? throw new InvalidOperationException("The child process did not start.");
@@ -143,11 +155,14 @@ public sealed class PurchaseSurvivesKillTests(ITestOutputHelper output)
 
         try
         {
-            while (await Next(ChildReport.Ready) != ChildReport.Ready)
+            while (await Next(ChildReport.Started) != ChildReport.Started)
             {
             }
             if (!await KillIf(0, KillPhase.AfterStart))
             {
+                while (!(await Next(ChildReport.Ready)).StartsWith(ChildReport.Ready + " ", StringComparison.Ordinal))
+                {
+                }
                 await Next(ChildReport.Confirmed);
                 for (var i = 0; i < purchases; i++)
                 {
@@ -187,8 +202,6 @@ public sealed class PurchaseSurvivesKillTests(ITestOutputHelper output)
         return new ChildRun(lines, killed, error);
     }
 
-    private sealed record Player(string Id, string Uuid, string Token);
-
     /// <summary>
     /// Holds back the backend's answer to one validation, after the grant is written, while the
     /// test kills the shell: the purchase is then granted and still unconfirmed in the store.
@@ -226,20 +239,6 @@ public sealed class PurchaseSurvivesKillTests(ITestOutputHelper output)
             });
             next(app);
         };
-    }
-
-    private static async Task<Player> CreatePlayer(StandInServer server)
-    {
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Add(StandIn.Hosting.GameTokenCheck.HeaderName, GameToken);
-        using var response = await http.PostAsJsonAsync(server.BackendBaseUrl + "/api/createUser", new Dictionary<string, object?>
-        {
-            ["game_token"] = GameToken, ["uuid"] = Guid.NewGuid().ToString("D"), ["language"] = "en", ["currency"] = "EUR",
-            ["platform"] = "android", ["type"] = "android", ["modelName"] = "Crash Device", ["systemVersion"] = "Test OS",
-            ["version"] = "1.0.0", ["accept_vop"] = 1_735_689_600L, ["isUnity"] = 1, ["appsFlyerId"] = null, ["att_place"] = 1,
-        });
-        var json = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
-        return new Player(json.GetProperty("id_user").GetString()!, json.GetProperty("uuid").GetString()!, json.GetProperty("access_token").GetString()!);
     }
 
     private static Dictionary<string, string> Granted(StandInServer server)
