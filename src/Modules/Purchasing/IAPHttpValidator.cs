@@ -9,17 +9,35 @@ namespace Modules.Purchasing;
 /// answer's "result" is true.</summary>
 public sealed class IAPHttpValidator(JsonHttpClient client, int id_user) : IAPValidator(id_user)
 {
-    public override async Task<bool> Validate(StoreProduct purchase)
+    public override async Task<bool> Validate(StoreProduct purchase) =>
+        await Check(purchase) == ValidationOutcome.Valid;
+
+    public override async Task<ValidationOutcome> Check(StoreProduct purchase)
     {
         try
         {
             var answer = await client.PostJsonAsync("", BuildBody(PurchaseFields.From(purchase, id_user)));
-            return IsAccepted(answer);
+            return Judge(answer);
         }
         catch (Exception e)
         {
             Log.Error("[InAppPurchase] Validation Request failed: $" + e);
-            return false;
+            return ValidationFailures.Outcome(e);
+        }
+    }
+
+    /// <summary>The backend's answer as an outcome; an answer that is not JSON is a refusal (the
+    /// backend did answer).</summary>
+    public static ValidationOutcome Judge(string answer)
+    {
+        try
+        {
+            return IsAccepted(answer) ? ValidationOutcome.Valid : ValidationOutcome.Invalid;
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Log.Error("[InAppPurchase] The validation answer is not JSON: " + e.Message);
+            return ValidationOutcome.Invalid;
         }
     }
 
