@@ -42,7 +42,7 @@ public static partial class IapHandler
                     Log.Info("[InAppPurchase] The purchase of " + purchase.Id + " waits for the player who bought it to sign in");
                 var buyer = await session.WhenSignedIn(player => PurchaseBuyer.Bought(player, named, salt));
                 var answer = await ServerApi.client.PostJsonAsync(Urls.iapValidationURL, BuildBody(purchase, buyer));
-                return IAPHttpValidator.Judge(answer);
+                return IAPHttpValidator.IsAccepted(answer) ? ValidationOutcome.Valid : ValidationOutcome.Invalid;
             }
             catch (Exception e)
             {

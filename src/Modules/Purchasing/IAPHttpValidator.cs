@@ -17,27 +17,12 @@ public sealed class IAPHttpValidator(JsonHttpClient client, int id_user) : IAPVa
         try
         {
             var answer = await client.PostJsonAsync("", BuildBody(PurchaseFields.From(purchase, id_user)));
-            return Judge(answer);
+            return IsAccepted(answer) ? ValidationOutcome.Valid : ValidationOutcome.Invalid;
         }
         catch (Exception e)
         {
             Log.Error("[InAppPurchase] Validation Request failed: $" + e);
             return ValidationFailures.Outcome(e);
-        }
-    }
-
-    /// <summary>The backend's answer as an outcome; an answer that is not JSON is a refusal (the
-    /// backend did answer).</summary>
-    public static ValidationOutcome Judge(string answer)
-    {
-        try
-        {
-            return IsAccepted(answer) ? ValidationOutcome.Valid : ValidationOutcome.Invalid;
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            Log.Error("[InAppPurchase] The validation answer is not JSON: " + e.Message);
-            return ValidationOutcome.Invalid;
         }
     }
 

@@ -21,7 +21,8 @@ public enum ValidationOutcome
 public static class ValidationFailures
 {
     /// <summary>Unreachable for a connection that failed, an exchange that timed out and the
-    /// statuses that mean "not now" (5xx, 408, 429); Invalid for anything the server decided.</summary>
+    /// statuses that mean "not now" (5xx, 408, 429); Invalid for anything the server decided,
+    /// an answer that is not JSON included.</summary>
     public static ValidationOutcome Outcome(Exception failure) => failure switch
     {
         HttpRequestException { StatusCode: null } => ValidationOutcome.Unreachable,
