@@ -12,7 +12,7 @@ public static partial class IapHandler
     /// <summary>
     /// Validates a purchase with the game's own backend: a JSON POST of the purchase's fields, as
     /// the active account, on the server API's shared client (bearer token and cookies included).
-    /// Valid exactly when the answer's "result" is true; any failure counts as invalid.
+    /// Valid exactly when the answer's "result" is true.
     /// </summary>
     public sealed class IAPHttpBWCValidator : IAPValidator
     {
@@ -21,7 +21,13 @@ public static partial class IapHandler
         {
         }
 
-        public override async Task<bool> Validate(StoreProduct purchase)
+        public override async Task<bool> Validate(StoreProduct purchase) =>
+            await Check(purchase) == ValidationOutcome.Valid;
+
+        /// <summary>Valid or invalid by the backend's "result"; unreachable when the backend
+        /// could not be asked (down, failing, too slow), so that the charged purchase is asked
+        /// about again rather than left for the next start.</summary>
+        public override async Task<ValidationOutcome> Check(StoreProduct purchase)
         {
             try
             {
@@ -36,12 +42,12 @@ public static partial class IapHandler
                     Log.Info("[InAppPurchase] The purchase of " + purchase.Id + " waits for the player who bought it to sign in");
                 var buyer = await session.WhenSignedIn(player => PurchaseBuyer.Bought(player, named, salt));
                 var answer = await ServerApi.client.PostJsonAsync(Urls.iapValidationURL, BuildBody(purchase, buyer));
-                return IAPHttpValidator.IsAccepted(answer);
+                return IAPHttpValidator.IsAccepted(answer) ? ValidationOutcome.Valid : ValidationOutcome.Invalid;
             }
             catch (Exception e)
             {
                 Log.Error("[InAppPurchase] Validation Request failed: $" + e);
-                return false;
+                return ValidationFailures.Outcome(e);
             }
         }
 

@@ -44,7 +44,7 @@ public sealed class FileLoggerProvider : ILoggerProvider
         directory = Path.GetDirectoryName(FilePath)!;
         baseName = Path.GetFileNameWithoutExtension(FilePath);
         extension = Path.GetExtension(FilePath);
-        Directory.CreateDirectory(directory);
+        Platform.PrivateFiles.CreateDirectory(directory);
         lock (gate) Open();
     }
 
@@ -109,8 +109,8 @@ public sealed class FileLoggerProvider : ILoggerProvider
 
     private FileStream Open()
     {
-        Directory.CreateDirectory(directory);
-        stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        Platform.PrivateFiles.CreateDirectory(directory);
+        stream = Platform.PrivateFiles.Open(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         length = stream.Length;
         return stream;
     }

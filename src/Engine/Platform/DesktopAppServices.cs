@@ -17,9 +17,18 @@ public class DesktopAppServices : IAppServices
     private bool keepScreenAwake;
     private string? localClipboard;
 
+    private readonly string? dataHome;
+
     public DesktopAppServices(string appName = "KorvaliShell")
     {
         this.appName = appName;
+    }
+
+    /// <summary>Tests give the folder the data folder is made in, instead of the user's.</summary>
+    internal DesktopAppServices(string appName, string dataHome)
+    {
+        this.appName = appName;
+        this.dataHome = dataHome;
     }
 
     public Action? QuitHandler { get; set; }
@@ -74,8 +83,9 @@ public class DesktopAppServices : IAppServices
         {
             if (dataFolder is null)
             {
-                dataFolder = Path.Combine(DataHome(), appName);
-                Directory.CreateDirectory(dataFolder);
+                dataFolder = Path.Combine(dataHome ?? DataHome(), appName);
+                // Made or tightened to 0700 at every start: what is inside is the user's alone.
+                PrivateFiles.CreateDirectory(dataFolder);
             }
             return dataFolder;
         }

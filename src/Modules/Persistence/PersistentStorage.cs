@@ -42,12 +42,12 @@ public static class PersistentStorage
         }
 
         var root = dataPath;
-        Directory.CreateDirectory(root);
+        PrivateFiles.CreateDirectory(root);
         var directory = root;
         if (!string.IsNullOrEmpty(folder))
         {
             directory = Path.Combine(root, folder);
-            Directory.CreateDirectory(directory);
+            PrivateFiles.CreateDirectory(directory);
         }
 
         var bytes = StoredRecordCodec.Encode(data);
@@ -57,7 +57,9 @@ public static class PersistentStorage
         var temporary = Path.Combine(directory, fileName + extension + "." + Guid.NewGuid().ToString("N") + TemporarySuffix);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // Made 0600 by the create itself; the rename hands that mode to the record, so an
+            // older record that others could read is replaced by a private one.
+            using (var stream = PrivateFiles.Open(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 // Without this the rename could reach the disk before the data does, and a power
@@ -102,6 +104,10 @@ public static class PersistentStorage
             return null;
         }
         if (!File.Exists(path)) return null;
+        // A record an older build left open (the saved accounts are proof of an account) is
+        // closed to others when it is read, not only at its next save.
+        PrivateFiles.Tighten(root);
+        PrivateFiles.Tighten(path);
 
         byte[]? bytes = null;
         long length;

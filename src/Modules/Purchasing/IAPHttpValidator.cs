@@ -9,17 +9,20 @@ namespace Modules.Purchasing;
 /// answer's "result" is true.</summary>
 public sealed class IAPHttpValidator(JsonHttpClient client, int id_user) : IAPValidator(id_user)
 {
-    public override async Task<bool> Validate(StoreProduct purchase)
+    public override async Task<bool> Validate(StoreProduct purchase) =>
+        await Check(purchase) == ValidationOutcome.Valid;
+
+    public override async Task<ValidationOutcome> Check(StoreProduct purchase)
     {
         try
         {
             var answer = await client.PostJsonAsync("", BuildBody(PurchaseFields.From(purchase, id_user)));
-            return IsAccepted(answer);
+            return IsAccepted(answer) ? ValidationOutcome.Valid : ValidationOutcome.Invalid;
         }
         catch (Exception e)
         {
             Log.Error("[InAppPurchase] Validation Request failed: $" + e);
-            return false;
+            return ValidationFailures.Outcome(e);
         }
     }
 

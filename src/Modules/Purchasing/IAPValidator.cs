@@ -8,4 +8,9 @@ public abstract class IAPValidator(int id_user)
 
     /// <summary>True only when the server accepted the purchase; failures count as invalid.</summary>
     public abstract Task<bool> Validate(StoreProduct purchase);
+
+    /// <summary>The server's word on the purchase, telling a refusal from a server that could not
+    /// be reached. A validator that cannot tell them apart reports every failure as a refusal.</summary>
+    public virtual async Task<ValidationOutcome> Check(StoreProduct purchase) =>
+        await Validate(purchase) ? ValidationOutcome.Valid : ValidationOutcome.Invalid;
 }

@@ -45,6 +45,16 @@ public sealed class InAppPurchase : Service, IStoreListener
     /// <summary>How the module waits for the next frame; tests without a host may replace it.</summary>
     internal static Func<Task> nextFrame { get; set; } = NextOrYield;
 
+    /// <summary>The pause before validating a purchase again whose validation could not reach
+    /// the backend; it doubles after each try up to <see cref="LongestRetryPause"/>.</summary>
+    public static readonly TimeSpan FirstRetryPause = TimeSpan.FromSeconds(2);
+
+    public static readonly TimeSpan LongestRetryPause = TimeSpan.FromMinutes(1);
+
+    /// <summary>How the module waits between validations: the engine's frame clock, so a test on
+    /// the manual clock waits no real time; tests without a host may replace it.</summary>
+    internal static Func<TimeSpan, Task> retryPause { get; set; } = PauseOnFrames;
+
     public IStoreController? controller { get; private set; }
 
     public IStoreExtensions? extensions { get; private set; }
@@ -58,7 +68,9 @@ public sealed class InAppPurchase : Service, IStoreListener
     /// <summary>Validated and confirmed (catalogue id).</summary>
     public event PurchaseEventHandler? purchaseSucceeded;
 
-    /// <summary>The validator rejected the receipt (catalogue id); the purchase stays unconfirmed.</summary>
+    /// <summary>The validator rejected the receipt (catalogue id); the purchase stays unconfirmed.
+    /// A backend that cannot be reached is not a rejection: the validation is tried again, and
+    /// the purchase's event is raised once the backend has answered.</summary>
     public event PurchaseEventHandler? purchaseInvalidated;
 
     /// <summary>The store reported a failure (store-specific id).</summary>
@@ -210,18 +222,33 @@ public sealed class InAppPurchase : Service, IStoreListener
     private async Task ValidateAndFinish(StoreProduct purchase)
     {
         Log.Info(Prefix + "Processing purchase");
-        bool valid;
-        try
+        var pause = FirstRetryPause;
+        ValidationOutcome outcome;
+        while (true)
         {
-            valid = await iapValidator.Validate(purchase);
+            try
+            {
+                outcome = await iapValidator.Check(purchase);
+            }
+            catch (Exception e)
+            {
+                // Validators report their own failures; one that throws anyway still must not leave
+                // the purchase flags stuck.
+                Log.Error(Prefix + "Validation Request failed: $" + e);
+                outcome = ValidationOutcome.Invalid;
+            }
+            if (outcome != ValidationOutcome.Unreachable) break;
+            if (Replaced(purchase)) return;
+            // The player has paid: giving up now would leave the purchase for the next start and
+            // tell the page it failed. It stays pending, and nobody hears an outcome, until the
+            // backend answers; the pauses grow so a long outage costs the backend little.
+            Log.Warning(Prefix + "The backend could not be reached to validate the purchase of " + purchase.Id
+                + "; asking again in " + pause.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+            await retryPause(pause);
+            if (Replaced(purchase)) return;
+            pause = pause * 2 < LongestRetryPause ? pause * 2 : LongestRetryPause;
         }
-        catch (Exception e)
-        {
-            // Validators report their own failures; one that throws anyway still must not leave
-            // the purchase flags stuck.
-            Log.Error(Prefix + "Validation Request failed: $" + e);
-            valid = false;
-        }
+        var valid = outcome == ValidationOutcome.Valid;
         if (valid)
         {
             Log.Info(Prefix + "Purchase of product " + purchase.Id + " succeeded");
@@ -239,6 +266,17 @@ public sealed class InAppPurchase : Service, IStoreListener
             await nextFrame();
             RaiseSafely(() => purchaseInvalidated?.Invoke(purchase.Id), purchase.Id);
         }
+    }
+
+    // A module started after this one has its store deliver every unconfirmed purchase again,
+    // this one included, and validates it itself; going on here would validate it twice.
+    private bool Replaced(StoreProduct purchase)
+    {
+        if (ReferenceEquals(instance, this)) return false;
+        Log.Info(Prefix + "The purchase of " + purchase.Id + " is left to the purchasing started since");
+        isBuying = false;
+        buyingSuccessful = false;
+        return true;
     }
 
     private async Task<bool> Refuse(string productId)
@@ -274,6 +312,9 @@ public sealed class InAppPurchase : Service, IStoreListener
             CancellationToken.None,
             TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
+
+    private static Task PauseOnFrames(TimeSpan pause) =>
+        GameHost.Current is null ? Task.Delay(pause) : Frame.Delay(pause.TotalMilliseconds);
 
     private static Task NextOrYield() => GameHost.Current is null ? YieldOnce() : Frame.Next();
 

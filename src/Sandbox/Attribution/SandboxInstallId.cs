@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Engine.Logging;
+using Engine.Platform;
 
 namespace Sandbox.Attribution;
 
@@ -21,13 +22,15 @@ internal static class SandboxInstallId
         {
             if (File.Exists(path))
             {
+                PrivateFiles.Tighten(System.IO.Path.GetDirectoryName(path)!);
+                PrivateFiles.Tighten(path);
                 var stored = File.ReadAllText(path).Trim();
                 if (IsWellFormed(stored)) return (stored, false);
                 Log.Warning("[Sandbox] Attribution: the stored install id is not one; a new install starts");
             }
             var made = Make(time);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, made);
+            PrivateFiles.CreateDirectory(Path.GetDirectoryName(path)!);
+            PrivateFiles.WriteAllText(path, made);
             return (made, true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Logging;
+using Engine.Platform;
 
 namespace Sandbox.Behaviour;
 
@@ -37,8 +38,8 @@ public sealed class SandboxEventLog(string path, TimeProvider? time = null)
         foreach (var (key, value) in fields) line[key] = value;
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            File.AppendAllText(path, JsonSerializer.Serialize(line, lineJson) + "\n");
+            PrivateFiles.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            PrivateFiles.AppendAllText(path, JsonSerializer.Serialize(line, lineJson) + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

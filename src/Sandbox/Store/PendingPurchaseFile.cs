@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Logging;
+using Engine.Platform;
 
 namespace Sandbox.Store;
 
@@ -8,7 +9,9 @@ namespace Sandbox.Store;
 /// folder. A write goes to a temporary file that is flushed to disk and then renamed over the old
 /// one, so a kill at any moment leaves the old list or the new one. A file that cannot be read
 /// is moved aside (never deleted: it may hold purchases somebody paid for) and the store starts
-/// with what it could read from it.
+/// with what it could read from it. Two shells may run on one data folder, each with its own
+/// store: a change is therefore merged into what the file holds at that moment, under a lock
+/// that the other store waits for, never written from one store's memory over the other's.
 /// </summary>
 public sealed class PendingPurchaseFile
 {
@@ -18,6 +21,12 @@ public sealed class PendingPurchaseFile
     internal const long MaxFileBytes = 4 * 1024 * 1024;
 
     private const string TemporarySuffix = ".tmp";
+
+    private const string LockSuffix = ".lock";
+
+    // The lock is held for one read and one small write; a store that waits longer than this
+    // has met a holder that hangs, and its change fails like a full disk would.
+    private static readonly TimeSpan lockPatience = TimeSpan.FromSeconds(5);
 
     private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
@@ -33,6 +42,10 @@ public sealed class PendingPurchaseFile
     public string Folder { get; }
 
     public string FilePath { get; }
+
+    /// <summary>The file whose exclusive open is the right to change the list; it stays in the
+    /// folder (deleting it would let a store that waits lock a file nobody else sees).</summary>
+    public string LockPath => FilePath + LockSuffix;
 
     /// <summary>The purchases in the file, in the order they were made; empty when there is no
     /// file. Garbage is logged and kept aside, never thrown.</summary>
@@ -90,15 +103,55 @@ public sealed class PendingPurchaseFile
         return usable;
     }
 
+    /// <summary>Adds <paramref name="added"/> (those not on record yet) and removes the purchases
+    /// whose transaction ids are in <paramref name="confirmed"/> from what the file holds now, in
+    /// one atomic write under the lock; what the file holds afterwards. Purchases another store
+    /// recorded meanwhile stay, and one confirmed here never comes back from another store's
+    /// older copy of the list.</summary>
+    public List<PendingPurchase> Merge(IReadOnlyCollection<PendingPurchase> added, IReadOnlyCollection<string> confirmed)
+    {
+        ArgumentNullException.ThrowIfNull(added);
+        ArgumentNullException.ThrowIfNull(confirmed);
+        using var held = Lock();
+        var merged = Load();
+        merged.RemoveAll(p => confirmed.Contains(p.transactionId));
+        foreach (var purchase in added)
+        {
+            if (!confirmed.Contains(purchase.transactionId) && merged.TrueForAll(p => p.transactionId != purchase.transactionId))
+                merged.Add(purchase);
+        }
+        Save(merged);
+        return merged;
+    }
+
+    // An exclusive open is an exclusive lock (flock) on Linux and a share lock on Windows, so it
+    // holds between two processes and between two stores of one process alike.
+    private FileStream Lock()
+    {
+        PrivateFiles.CreateDirectory(Folder);
+        var started = Environment.TickCount64;
+        while (true)
+        {
+            try
+            {
+                return PrivateFiles.Open(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (Environment.TickCount64 - started < lockPatience.TotalMilliseconds)
+            {
+                Thread.Sleep(5);
+            }
+        }
+    }
+
     /// <summary>Replaces the file's list in one step.</summary>
     public void Save(IReadOnlyList<PendingPurchase> purchases)
     {
-        Directory.CreateDirectory(Folder);
+        PrivateFiles.CreateDirectory(Folder);
         var bytes = JsonSerializer.SerializeToUtf8Bytes(new Contents { purchases = [.. purchases] }, json);
         var temporary = FilePath + "." + Guid.NewGuid().ToString("N") + TemporarySuffix;
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = PrivateFiles.Open(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 // The rename must not reach the disk before the data does.

@@ -131,7 +131,9 @@ public sealed class StoreBillingSandbox : IStoreBillingApi, IStoreController, IS
         left.RemoveAt(index);
         try
         {
-            file.Save(left);
+            // Removes this one only: purchases another shell on this data folder made since
+            // this store started are on record there and must stay.
+            file.Merge(added: [], confirmed: [purchase.TransactionId!]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -250,9 +252,10 @@ public sealed class StoreBillingSandbox : IStoreBillingApi, IStoreController, IS
             receipt = new SandboxReceipts(settings, key).Make(transactionId, product.StoreSpecificId, now, ObfuscatedAccountId),
             purchaseTimeMs = now,
         };
-        var updated = new List<PendingPurchase>(pending) { purchase };
-        file.Save(updated);
-        pending = updated;
+        // Added to what the file holds now, not to this store's copy of it: another shell on
+        // this data folder may have recorded or confirmed purchases since.
+        file.Merge(added: [purchase], confirmed: []);
+        pending = new List<PendingPurchase>(pending) { purchase };
         issuedTransactions.Add(transactionId);
         Log.Info(Prefix + "charged " + product.Id + " (" + product.LocalizedPriceString + "), transaction " + transactionId);
         return purchase;

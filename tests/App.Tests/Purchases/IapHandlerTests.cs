@@ -114,8 +114,6 @@ public sealed class IapHandlerTests
         // The player's cancel is the store's failure with the product's store-specific id, logged as a warning by the module.
         { "cancel", SandboxMode.Cancel, "IapHandler.OnPurchaseFailure(" + Small + ", UserCancelled)" },
         { "declined card", SandboxMode.Fail, "IapHandler.OnPurchaseFailure(" + Small + ", PaymentDeclined)" },
-        { "validation cannot reach the backend", SandboxMode.Interactive, "IapHandler.OnPurchaseInvalid(" + Small + ")" },
-        { "validation connection refused", SandboxMode.Interactive, "IapHandler.OnPurchaseInvalid(" + Small + ")" },
         { "backend refuses the receipt", SandboxMode.Interactive, "IapHandler.OnPurchaseInvalid(" + Small + ")" },
     };
 
@@ -133,8 +131,6 @@ public sealed class IapHandlerTests
         }
 
         f.Run(IapHandler.BuyProduct(Small));
-        if (situation == "validation cannot reach the backend") f.Backend.Faults.Set("api/paymentVerification", FaultMode.Status500);
-        if (situation == "validation connection refused") App.Backend.ServerApi.SettingsOverride = new App.Settings.URLSettings { uatBackendUrl = "http://127.0.0.1:" + ClosedPort() };
         if (mode == SandboxMode.Interactive) f.AnswerSheet(PurchaseSheetAnswer.Bought);
         f.UntilPageCalls(1);
 
@@ -145,8 +141,95 @@ public sealed class IapHandlerTests
         Assert.Equal(mode == SandboxMode.Interactive ? 1 : 0, f.Store.Pending.Count);
         if (situation == "cancel")
             Assert.True(f.Logged("[InAppPurchase] Purchase of product " + Small + " failed: UserCancelled", LogLevel.Warning));
-        if (situation.StartsWith("validation", StringComparison.Ordinal))
-            Assert.Contains(f.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("[InAppPurchase] Validation Request failed: $", StringComparison.Ordinal));
+    }
+
+    private static string RetryLine(int seconds) =>
+        "[InAppPurchase] The backend could not be reached to validate the purchase of " + Small + "; asking again in " + seconds + " s";
+
+    public static TheoryData<string> Outages => ["validation answered 500", "validation connection refused"];
+
+    // A charged purchase whose validation cannot get an answer is not a failed one: the page is
+    // told nothing until the backend has answered, and then only the answer.
+    [Theory]
+    [MemberData(nameof(Outages))]
+    public void A_purchase_whose_validation_cannot_reach_the_backend_is_asked_again_with_growing_pauses_and_the_page_hears_only_the_answer(string outage)
+    {
+        using var f = new IapFixture();
+        f.Run(IapHandler.Initialize());
+        var reachable = App.Backend.ServerApi.SettingsOverride;
+        if (outage == "validation answered 500") f.Backend.Faults.Set("api/paymentVerification", FaultMode.Status500);
+        else App.Backend.ServerApi.SettingsOverride = new App.Settings.URLSettings { uatBackendUrl = "http://127.0.0.1:" + ClosedPort() };
+
+        f.Run(IapHandler.BuyProduct(Small));
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        f.Until(() => f.Logged(RetryLine(16), LogLevel.Warning), "the fourth pause");
+
+        foreach (var seconds in (int[])[2, 4, 8]) Assert.True(f.Logged(RetryLine(seconds), LogLevel.Warning), RetryLine(seconds));
+        Assert.Empty(f.PageCalls);
+        Assert.False(f.Logged("IapHandler.OnPurchaseInvalid(" + Small + ")", LogLevel.Error));
+        Assert.Single(f.Store.Pending);
+        Assert.Equal(0, f.Grants);
+        Assert.Contains(f.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("[InAppPurchase] Validation Request failed: $", StringComparison.Ordinal));
+
+        // The backend is back: the same run grants, confirms and answers the page, once.
+        f.Backend.Faults.Clear();
+        App.Backend.ServerApi.SettingsOverride = reachable;
+        f.UntilPageCalls(1);
+        f.Until(() => f.Store.Pending.Count == 0, "the confirmation");
+        f.Host.Step(300);
+
+        Assert.Equal([Answer(Small, true)], f.PageCalls);
+        Assert.Equal(1, f.Grants);
+        Assert.Equal(500, f.Coins);
+        Assert.Empty(f.Store.File.Load());
+    }
+
+    [Fact]
+    public void An_outage_longer_than_the_clients_retries_ends_in_a_grant_in_the_same_run_and_true_only()
+    {
+        using var f = new IapFixture();
+        f.Run(IapHandler.Initialize());
+        var attempts = App.Backend.ServerApi.client.requestAutoRetries + 1;
+        // Two whole validations fail and the third gets through on its second attempt.
+        f.Backend.Faults.Set("api/paymentVerification", FaultMode.Status500, times: 2 * attempts + 1);
+        var before = Validations(f);
+
+        f.Run(IapHandler.BuyProduct(Small));
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        f.UntilPageCalls(1);
+        f.Until(() => f.Store.Pending.Count == 0, "the confirmation");
+        f.Host.Step(300);
+
+        Assert.Equal([Answer(Small, true)], f.PageCalls);
+        Assert.Equal(2 * attempts + 2, Validations(f) - before);
+        Assert.True(f.Logged(RetryLine(2), LogLevel.Warning));
+        Assert.True(f.Logged(RetryLine(4), LogLevel.Warning));
+        Assert.False(f.Logged(RetryLine(8), LogLevel.Warning));
+        Assert.Equal(1, f.Grants);
+        Assert.Equal(500, f.Coins);
+        Assert.Empty(f.Store.File.Load());
+    }
+
+    [Fact]
+    public void A_refusal_during_an_outage_still_ends_the_purchase_as_invalid_at_once()
+    {
+        using var f = new IapFixture();
+        f.Run(IapHandler.Initialize());
+        // The purchase names another player than the token's, so once the backend answers it
+        // answers result false; before that, one whole validation cannot reach it.
+        IapFixture.SignIn(new App.Backend.LoginResponse { id_user = "999999", uuid = "someone-else", access_token = f.PlayerToken });
+        f.Backend.Faults.Set("api/paymentVerification", FaultMode.Status500, times: App.Backend.ServerApi.client.requestAutoRetries + 1);
+        f.Run(IapHandler.BuyProduct(Small));
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        f.UntilPageCalls(1);
+        f.Host.Step(600);
+
+        Assert.Equal([Answer(Small, false)], f.PageCalls);
+        Assert.True(f.Logged("IapHandler.OnPurchaseInvalid(" + Small + ")", LogLevel.Error));
+        Assert.True(f.Logged(RetryLine(2), LogLevel.Warning));
+        Assert.False(f.Logged(RetryLine(4), LogLevel.Warning));
+        Assert.Equal(0, f.Grants);
+        Assert.Single(f.Store.Pending);
     }
 
     private static int ClosedPort()
@@ -300,11 +383,13 @@ public sealed class IapHandlerTests
     {
         using var f = new IapFixture();
         f.Run(IapHandler.Initialize());
-        // Charged, but the backend never saw it: the validation cannot get through.
-        f.Backend.Faults.Set("api/paymentVerification", FaultMode.Status500, times: App.Backend.ServerApi.client.requestAutoRetries + 1);
+        // Charged, but the backend never saw it: the validation cannot get through, and the run
+        // ends while it still waits to ask again.
+        f.Backend.Faults.Set("api/paymentVerification", FaultMode.Status500);
         f.Run(IapHandler.BuyProduct(Small));
         f.AnswerSheet(PurchaseSheetAnswer.Bought);
-        f.UntilPageCalls(1);
+        f.Until(() => f.Logged(RetryLine(4), LogLevel.Warning), "the second pause");
+        Assert.Empty(f.PageCalls);
         Assert.Single(f.Store.Pending);
         Assert.Equal(0, f.Grants);
 
@@ -314,6 +399,7 @@ public sealed class IapHandlerTests
         var restarted = new StoreBillingSandbox(f.Host, f.StoreSettings);
         InAppPurchase.api = restarted;
         Assert.True(f.Run(IapHandler.Initialize()));
+        f.Backend.Faults.Clear();
         f.Host.Step(120);
         Assert.Equal(validations, Validations(f));
         Assert.Single(restarted.Pending);
@@ -328,7 +414,7 @@ public sealed class IapHandlerTests
         Assert.Equal("Bearer " + back.access_token, validation.Headers["Authorization"]);
         Assert.Equal(1, f.Grants);
         Assert.Equal(500, f.Coins);
-        Assert.Equal([Answer(Small, false), Answer(Small, true)], f.PageCalls);
+        Assert.Equal([Answer(Small, true)], f.PageCalls);
     }
 
     [Fact]
@@ -336,10 +422,10 @@ public sealed class IapHandlerTests
     {
         using var f = new IapFixture();
         f.Run(IapHandler.Initialize());
-        f.Backend.Faults.Set("api/paymentVerification", FaultMode.Status500, times: App.Backend.ServerApi.client.requestAutoRetries + 1);
+        f.Backend.Faults.Set("api/paymentVerification", FaultMode.Status500);
         f.Run(IapHandler.BuyProduct(Small));
         f.AnswerSheet(PurchaseSheetAnswer.Bought);
-        f.UntilPageCalls(1);
+        f.Until(() => f.Logged(RetryLine(4), LogLevel.Warning), "the second pause");
         var buyer = App.Session.PlayerSession.current.account!;
 
         // Another saved player plays when the store delivers the purchase again.
@@ -349,6 +435,7 @@ public sealed class IapHandlerTests
         var restarted = new StoreBillingSandbox(f.Host, f.StoreSettings);
         InAppPurchase.api = restarted;
         Assert.True(f.Run(IapHandler.Initialize()));
+        f.Backend.Faults.Clear();
         f.Host.Step(120);
         Assert.Equal(validations, Validations(f));
         Assert.True(f.Logged("[InAppPurchase] The purchase of " + Small + " waits for the player who bought it to sign in"));

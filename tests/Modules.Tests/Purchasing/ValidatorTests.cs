@@ -78,6 +78,36 @@ public sealed class ValidatorTests : IDisposable
         Assert.Equal(exception is not null, LoggedDollarLine(exception ?? "System."));
     }
 
+    [Theory]
+    [InlineData(200, """{"result": true}""", ValidationOutcome.Valid)]
+    [InlineData(200, """{"result": false, "error": "duplicate"}""", ValidationOutcome.Invalid)]
+    [InlineData(200, "<html>gateway</html>", ValidationOutcome.Invalid)]
+    [InlineData(400, """{"result": true}""", ValidationOutcome.Invalid)]
+    [InlineData(401, "", ValidationOutcome.Invalid)]
+    [InlineData(408, "", ValidationOutcome.Unreachable)]
+    [InlineData(429, "", ValidationOutcome.Unreachable)]
+    [InlineData(500, """{"result": true}""", ValidationOutcome.Unreachable)]
+    [InlineData(503, "", ValidationOutcome.Unreachable)]
+    public async Task The_http_validator_tells_a_backend_that_could_not_answer_from_one_that_refused(int status, string answer, ValidationOutcome outcome)
+    {
+        await using var server = LoopbackHttpServer.Answering(status, answer);
+        using var client = HttpClientFor(server.BaseUrl + "/verify");
+
+        Assert.Equal(outcome, await new IAPHttpValidator(client, 7).Check(Purchase(GoodReceipt)));
+    }
+
+    [Fact]
+    public async Task A_closed_port_is_a_backend_that_could_not_be_reached()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        using var client = HttpClientFor("http://127.0.0.1:" + port + "/verify");
+
+        Assert.Equal(ValidationOutcome.Unreachable, await new IAPHttpValidator(client, 7).Check(Purchase(GoodReceipt)));
+    }
+
     [Fact]
     public async Task The_graphql_validator_sends_the_paymentVerification_mutation_built_by_the_query_builder()
     {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Engine.Logging;
+using Engine.Platform;
 
 namespace Sandbox.Firebase.Messaging;
 
@@ -21,6 +22,9 @@ public sealed class PushTokenStore(string path)
         {
             if (File.Exists(Path))
             {
+                // Whoever reads the token can take over the push channel.
+                PrivateFiles.Tighten(System.IO.Path.GetDirectoryName(Path)!);
+                PrivateFiles.Tighten(Path);
                 var stored = File.ReadAllText(Path).Trim();
                 if (IsToken(stored)) return stored;
                 Log.Warning("[Sandbox] The stored push token is damaged; a new one is made");
@@ -39,9 +43,9 @@ public sealed class PushTokenStore(string path)
         var token = Prefix + Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            PrivateFiles.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
             var temporary = Path + ".tmp";
-            File.WriteAllText(temporary, token);
+            PrivateFiles.WriteAllText(temporary, token);
             File.Move(temporary, Path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

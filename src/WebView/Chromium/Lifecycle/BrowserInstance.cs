@@ -92,7 +92,9 @@ internal sealed class BrowserInstance : IRunningBrowser
     public static async Task<BrowserInstance> LaunchAsync(ChromiumWebViewOptions options, string executable, string profilesFolder)
     {
         var profile = Path.Combine(profilesFolder, "profile-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(profile);
+        // The profile holds the game's cookies and storage: the user's alone.
+        Engine.Platform.PrivateFiles.CreateDirectory(profilesFolder);
+        Engine.Platform.PrivateFiles.CreateDirectory(profile);
         var launch = new LaunchOptions
         {
             ExecutablePath = executable,
