@@ -13,22 +13,26 @@ public sealed class ActivityRepository(StandInDatabase database, TimeProvider ti
     {
         var token = SecretTokens.New(16);
         using var connection = database.Open();
-        Sql.Execute(connection, "INSERT INTO video_tokens (token, user_id, created_at) VALUES ($token, $user, $now)",
-            ("$token", token), ("$user", userId), ("$now", Now));
+        Sql.Execute(connection, "INSERT INTO video_tokens (token, user_id, created_at, started_at_ms) VALUES ($token, $user, $now, $nowMs)",
+            ("$token", token), ("$user", userId), ("$now", Now), ("$nowMs", time.GetUtcNow().ToUnixTimeMilliseconds()));
         return token;
     }
 
     /// <summary>Ends an announced video of this user and grants its reward, once. False when the
-    /// token is unknown, someone else's, too old or already used.</summary>
-    public bool EndVideo(long userId, string token, int reward, TimeSpan lifetime)
+    /// token is unknown, someone else's, too old, already used, or confirmed
+    /// sooner than <paramref name="shortest"/> after it was announced.</summary>
+    public bool EndVideo(long userId, string token, int reward, TimeSpan lifetime, TimeSpan shortest)
     {
+        var nowMs = time.GetUtcNow().ToUnixTimeMilliseconds();
         using var connection = database.Open();
         using var transaction = connection.BeginTransaction();
         var ended = Sql.Execute(connection, transaction, """
             UPDATE video_tokens SET ended_at = $now
             WHERE token = $token AND user_id = $user AND ended_at IS NULL AND created_at >= $oldest
+              AND started_at_ms <= $latestStart
             """,
-            ("$now", Now), ("$token", token), ("$user", userId), ("$oldest", Now - (long)lifetime.TotalSeconds));
+            ("$now", Now), ("$token", token), ("$user", userId), ("$oldest", Now - (long)lifetime.TotalSeconds),
+            ("$latestStart", nowMs - (long)Math.Ceiling(shortest.TotalMilliseconds)));
         if (ended != 1) return false;
         Sql.Execute(connection, transaction, "UPDATE users SET coins = coins + $reward WHERE id = $user", ("$reward", reward), ("$user", userId));
         transaction.Commit();
