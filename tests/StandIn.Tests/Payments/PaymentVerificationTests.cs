@@ -174,8 +174,12 @@ public sealed class PaymentVerificationTests
             ["id_user"] = int.Parse(player.Id, CultureInfo.InvariantCulture), ["platform"] = 4, ["pack"] = step.Pack, ["store"] = "GooglePlay",
             ["signature"] = step.Transaction, ["payload"] = step.Payload, ["retail_price"] = "1,99", ["currency"] = "EUR",
         });
-        using var content = new StringContent(JsonSerializer.Serialize(new { query = "mutation { " + mutation + " }" }), Encoding.UTF8, "application/json");
-        using var response = await harness.Http.PostAsync(harness.Backend + "/graphql", content);
+        using var request = new HttpRequestMessage(HttpMethod.Post, harness.Backend + "/graphql")
+        {
+            Content = new StringContent(JsonSerializer.Serialize(new { query = "mutation { " + mutation + " }" }), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", player.Token);
+        using var response = await harness.Http.SendAsync(request);
         var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
         return answer.GetProperty("data").GetProperty("paymentVerification").GetProperty("result").GetBoolean();
     }
