@@ -56,19 +56,32 @@ public sealed class ActivityRepository(StandInDatabase database, TimeProvider ti
             ("$user", userId), ("$hash", SecretTokens.Hash(SecretTokens.New())), ("$now", Now), ("$expires", Now + (long)validFor.TotalSeconds));
     }
 
-    /// <summary>Keeps the token for the user. A token addresses one device, so it leaves any other
-    /// user who registered it before: after an account switch the previous player's pushes must
-    /// not reach the device.</summary>
-    public void SavePushToken(long userId, string fcmToken, string platform)
+    /// <summary>
+    /// Keeps the token for the user. A token addresses one device, so it has one owner: after an
+    /// account switch on the device the previous player's pushes must not reach it. A device that
+    /// changes player signs in first and registers its token after, so a token held by another
+    /// player moves only to a session that began after that player last registered it; a session
+    /// older than that (a player signed in elsewhere presenting a token it came by) is refused
+    /// and the token stays where it is. False when refused.
+    /// </summary>
+    public bool SavePushToken(long userId, long sessionId, string fcmToken, string platform)
     {
         using var connection = database.Open();
-        Sql.Execute(connection, "DELETE FROM push_tokens WHERE fcm_token = $token AND user_id <> $user",
+        using var transaction = connection.BeginTransaction();
+        var sessionStart = Sql.Scalar(connection, transaction, "SELECT created_at FROM sessions WHERE id = $session", ("$session", sessionId)) as long? ?? long.MaxValue;
+        var lastByOthers = Sql.Scalar(connection, transaction,
+            "SELECT MAX(updated_at) FROM push_tokens WHERE fcm_token = $token AND user_id <> $user",
+            ("$user", userId), ("$token", fcmToken)) as long?;
+        if (lastByOthers > sessionStart) return false;
+        Sql.Execute(connection, transaction, "DELETE FROM push_tokens WHERE fcm_token = $token AND user_id <> $user",
             ("$user", userId), ("$token", fcmToken));
-        Sql.Execute(connection, """
+        Sql.Execute(connection, transaction, """
             INSERT INTO push_tokens (user_id, fcm_token, platform, updated_at) VALUES ($user, $token, $platform, $now)
             ON CONFLICT (user_id, fcm_token) DO UPDATE SET platform = excluded.platform, updated_at = excluded.updated_at
             """,
             ("$user", userId), ("$token", fcmToken), ("$platform", platform), ("$now", Now));
+        transaction.Commit();
+        return true;
     }
 
     public void RecordNotificationOpen(long userId, string notificationId)
