@@ -11,8 +11,9 @@ internal static class SandboxJwt
     {
         var header = new Dictionary<string, object> { ["alg"] = "ES256", ["typ"] = "JWT", ["kid"] = keyId };
         var signingInput = Encode(JsonSerializer.SerializeToUtf8Bytes(header)) + "." + Encode(JsonSerializer.SerializeToUtf8Bytes(claims));
-        // .NET signs in the IEEE P1363 form (r || s), which is what JWS wants for ES256.
-        var signature = key.SignData(Encoding.ASCII.GetBytes(signingInput), HashAlgorithmName.SHA256);
+        // .NET signs in the IEEE P1363 form (r || s), which is what JWS wants for ES256; the
+        // backend takes only the low-S one of the two equivalent signatures.
+        var signature = LowS.Canonical(key.SignData(Encoding.ASCII.GetBytes(signingInput), HashAlgorithmName.SHA256));
         return signingInput + "." + Encode(signature);
     }
 

@@ -27,7 +27,8 @@ internal sealed class SandboxReceipts(StoreSandboxSettings settings, ECDsa key)
         };
         if (!string.IsNullOrEmpty(obfuscatedAccountId)) purchase["obfuscatedAccountId"] = obfuscatedAccountId;
         var purchaseJson = purchase.ToJsonString();
-        var signature = key.SignData(Encoding.UTF8.GetBytes(purchaseJson), HashAlgorithmName.SHA256);
+        // The backend takes only the low-S form of a signature.
+        var signature = Signing.LowS.Canonical(key.SignData(Encoding.UTF8.GetBytes(purchaseJson), HashAlgorithmName.SHA256));
         var payload = new JsonObject
         {
             ["json"] = purchaseJson,

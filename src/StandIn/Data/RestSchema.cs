@@ -110,5 +110,9 @@ public static class RestSchema
         Migration.Sql("rest users forgotten", """
             ALTER TABLE users ADD COLUMN forgotten_at INTEGER;
             """),
+        // Seconds are too coarse to tell a five-second ad from one cut short after four.
+        Migration.Sql("rest video start times", """
+            ALTER TABLE video_tokens ADD COLUMN started_at_ms INTEGER NOT NULL DEFAULT 0;
+            """),
     ];
 }

@@ -9,6 +9,9 @@ internal static class GraphQLRoutes
 {
     public const string Path = "/graphql";
 
+    /// <summary>Bodies beyond this are refused as they stream in, whether or not a length was sent.</summary>
+    public const int MaxBodyBytes = 64 * 1024;
+
     public static void Map(IEndpointRouteBuilder routes)
     {
         routes.MapPost(Path, Execute);
@@ -17,10 +20,29 @@ internal static class GraphQLRoutes
 
     private static async Task Execute(HttpContext http, GraphQLRunner runner)
     {
+        if (CrossSiteCheck.Refusal(http.Request, expectsJsonBody: true) is { } refusal)
+        {
+            await WriteError(http, StatusCodes.Status403Forbidden, refusal);
+            return;
+        }
+        if (http.Request.ContentLength > MaxBodyBytes)
+        {
+            await WriteError(http, StatusCodes.Status413PayloadTooLarge, "The body is too large");
+            return;
+        }
+        // Kestrel counts what it reads against this, so a chunked body is cut off at the limit too.
+        if (http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = MaxBodyBytes;
+
         GraphQLRequest? request;
         try
         {
             request = await runner.Serializer.ReadAsync<GraphQLRequest>(http.Request.Body, http.RequestAborted);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await WriteError(http, StatusCodes.Status413PayloadTooLarge, "The body is too large");
+            return;
         }
         catch (System.Text.Json.JsonException)
         {
@@ -51,6 +73,14 @@ internal static class GraphQLRoutes
             await WriteError(http, StatusCodes.Status400BadRequest, "GET on this path opens the subscription WebSocket");
             return;
         }
+        // Browsers send no preflight for a WebSocket and let any page open one, but always say
+        // which page it is; a foreign page must not read a player's events.
+        if (CrossSiteCheck.Refusal(http.Request, expectsJsonBody: false) is { } refusal)
+        {
+            await WriteError(http, StatusCodes.Status403Forbidden, refusal);
+            return;
+        }
+        var caller = GraphQLCaller.From(http.Request, socket: true);
 
         var offered = http.WebSockets.WebSocketRequestedProtocols;
         var protocol = SubscriptionSession.Protocols.FirstOrDefault(offered.Contains);
@@ -58,7 +88,7 @@ internal static class GraphQLRoutes
         // Open sockets must not hold up a shutdown.
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
         var session = new SubscriptionSession(socket, runner, http.RequestServices, loggers.CreateLogger("StandIn.GraphQL"),
-            options.GraphQLKeepAlive, clock);
+            options.GraphQLKeepAlive, clock, caller);
         await session.RunAsync(stop.Token);
     }
 

@@ -15,7 +15,8 @@ namespace StandIn.GraphQL;
 /// overlap.
 /// </summary>
 internal sealed class SubscriptionSession(
-    WebSocket socket, GraphQLRunner runner, IServiceProvider services, ILogger logger, TimeSpan keepAlive, TimeProvider clock)
+    WebSocket socket, GraphQLRunner runner, IServiceProvider services, ILogger logger, TimeSpan keepAlive, TimeProvider clock,
+    Auth.GraphQLCaller caller)
 {
     /// <summary>Sub-protocols accepted, the module library's first.</summary>
     public static readonly string[] Protocols = ["graphql-wss", "graphql-ws"];
@@ -126,14 +127,15 @@ internal sealed class SubscriptionSession(
         }
 
         StopOperation(id);
-        var result = await runner.Run(request, services, cancellationToken);
+        var result = await runner.Run(request, services, cancellationToken, caller);
         if (result.Streams is { Count: > 0 } streams)
         {
             var subscriptions = streams.Values.Select(stream => stream.Subscribe(new DataObserver(this, id))).ToList();
             lock (gate) operations[id] = new CompositeDisposable(subscriptions);
             return;
         }
-        if (!result.Executed)
+        // A refused subscription (no stream, only errors) ends as an error, never as data.
+        if (!result.Executed || (result.Data is null && result.Errors is { Count: > 0 }))
         {
             var errors = JsonNode.Parse(runner.Serializer.Serialize(result))?["errors"]?.DeepClone();
             Enqueue(Message("error", id, errors));

@@ -28,6 +28,7 @@ public sealed class RestApi
         services.AddSingleton<PaymentRepository>();
         services.AddSingleton<CallerResolver>();
         services.AddSingleton<AdsConfigDocument>();
+        services.AddSingleton<VideoRateLimit>();
         services.TryAddSingleton<ISocialTokenVerifier, SandboxSocialTokenVerifier>();
         services.AddSingleton<PurchaseValidation>();
         // Without the store sandbox's key nothing can prove a receipt genuine, so nothing is granted.

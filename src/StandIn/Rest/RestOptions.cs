@@ -35,6 +35,13 @@ public sealed record RestOptions
     /// <summary>Coins granted for one confirmed video.</summary>
     public int VideoReward { get; init; } = 10;
 
+    /// <summary>The shortest rewarded ad, in seconds: a video confirmed sooner after it was
+    /// announced cannot have been watched. The real value is the ads sandbox's test ad length.</summary>
+    public double VideoMinimumSeconds { get; init; } = 5;
+
+    /// <summary>Video starts, and separately video ends, one player may make per minute.</summary>
+    public int VideoCallsPerMinute { get; init; } = 12;
+
     /// <summary>How long an announced video may take to be confirmed.</summary>
     public int VideoTokenLifetimeMinutes { get; init; } = 60;
 
@@ -82,6 +89,8 @@ public sealed record RestOptions
             Ios145 = Bool(section, nameof(Ios145), defaults.Ios145),
             VideoEndKey = section[nameof(VideoEndKey)] ?? defaults.VideoEndKey,
             VideoReward = Int(section, nameof(VideoReward), defaults.VideoReward),
+            VideoMinimumSeconds = Seconds(section, nameof(VideoMinimumSeconds), defaults.VideoMinimumSeconds),
+            VideoCallsPerMinute = Int(section, nameof(VideoCallsPerMinute), defaults.VideoCallsPerMinute),
             VideoTokenLifetimeMinutes = Int(section, nameof(VideoTokenLifetimeMinutes), defaults.VideoTokenLifetimeMinutes),
             CookieDomain = section[nameof(CookieDomain)] ?? defaults.CookieDomain,
             SessionCookieName = NonEmpty(section, nameof(SessionCookieName), defaults.SessionCookieName),
@@ -113,6 +122,15 @@ public sealed record RestOptions
         if (value is < int.MinValue or > int.MaxValue)
             throw new InvalidOperationException($"StandIn:Rest:{key} is out of range, got '{section[key]}'.");
         return (int)value;
+    }
+
+    private static double Seconds(IConfigurationSection section, string key, double fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || value < 0 || !double.IsFinite(value))
+            throw new InvalidOperationException($"StandIn:Rest:{key} must be a number of seconds, got '{text}'.");
+        return value;
     }
 
     private static bool Bool(IConfigurationSection section, string key, bool fallback)

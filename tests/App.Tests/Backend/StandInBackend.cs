@@ -57,7 +57,13 @@ public sealed class StandInBackend : IAsyncDisposable
     {
         var options = StandInOptions.ForTests(GameToken) with
         {
-            Rest = new RestOptions { VideoEndKey = VideoKey, PasswordIterations = 1000, SocialTokens = socialTokens ?? new SocialTokenOptions() },
+            // The shell plays its test ads on the host's manual clock while the stand-in keeps real
+            // time, so no real seconds pass during an ad: the shortest-ad wait is off here and
+            // checked on a fake clock in the stand-in's own tests.
+            Rest = new RestOptions
+            {
+                VideoEndKey = VideoKey, PasswordIterations = 1000, SocialTokens = socialTokens ?? new SocialTokenOptions(), VideoMinimumSeconds = 0,
+            },
             ConfigureServices = services,
         };
         return new StandInBackend(await StandInServer.StartAsync(options));

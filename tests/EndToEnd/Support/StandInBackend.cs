@@ -40,7 +40,9 @@ internal sealed class StandInBackend : IDisposable
         var options = StandInOptions.Load([
             "--web-port", WebPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--backend-port", BackendPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--db", database]) with { DeleteDatabaseOnDispose = true };
+            "--db", database,
+            // The scenarios shorten the test ad to one second of real time; the backend waits as long.
+            "--StandIn:Rest:VideoMinimumSeconds", "1"]) with { DeleteDatabaseOnDispose = true };
         Server = Task.Run(() => StandInServer.StartAsync(options)).GetAwaiter().GetResult();
         return Server;
     }

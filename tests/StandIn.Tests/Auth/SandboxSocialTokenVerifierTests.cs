@@ -47,7 +47,14 @@ public sealed class SandboxSocialTokenVerifierTests : IDisposable
         { "empty", SocialProvider.Facebook, null, "empty or oversized token" },
         { "oversized", SocialProvider.Google, null, "empty or oversized token" },
         { "claims not an object", SocialProvider.Google, null, "claims are not a JSON object" },
+        { "the high-S twin of a valid signature", SocialProvider.Google, null, "non-canonical signature" },
     };
+
+    private static byte[] Decode(string part)
+    {
+        var base64 = part.Replace('-', '+').Replace('_', '/');
+        return Convert.FromBase64String(base64 + new string('=', (4 - base64.Length % 4) % 4));
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -123,7 +130,17 @@ public sealed class SandboxSocialTokenVerifierTests : IDisposable
             case "oversized": return new string('a', SignedToken.MaxLength + 1);
             case "claims not an object":
                 var input = TestTokenIssuer.Encode("{\"alg\":\"ES256\"}"u8.ToArray()) + "." + TestTokenIssuer.Encode("[1,2]"u8.ToArray());
-                return input + "." + TestTokenIssuer.Encode(issuer.Google.SignData(Encoding.ASCII.GetBytes(input), HashAlgorithmName.SHA256));
+                return input + "." + TestTokenIssuer.Encode(LowS.Canonical(issuer.Google.SignData(Encoding.ASCII.GetBytes(input), HashAlgorithmName.SHA256)));
+            case "the high-S twin of a valid signature":
+                var valid = TestTokenIssuer.Sign(issuer.Google, google).Split('.');
+                var low = Decode(valid[2]);
+                var order = System.Numerics.BigInteger.Parse("0FFFFFFFF00000000FFFFFFFFFFFFFFFFBCE6FAADA7179E84F3B9CAC2FC632551",
+                    System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+                var high = low.ToArray();
+                Array.Clear(high, 32, 32);
+                (order - new System.Numerics.BigInteger(low.AsSpan(32), isUnsigned: true, isBigEndian: true))
+                    .TryWriteBytes(high.AsSpan(32), out _, isUnsigned: true, isBigEndian: true);
+                return valid[0] + "." + valid[1] + "." + TestTokenIssuer.Encode(high);
             default: throw new ArgumentException("unknown case " + name);
         }
     }

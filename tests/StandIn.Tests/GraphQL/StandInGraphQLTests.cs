@@ -42,10 +42,15 @@ public sealed class StandInGraphQLTests
     private static async Task<(StandInServer Server, int Player)> StartWithPlayer(TestReceiptIssuer issuer)
     {
         var server = await StandInServer.StartAsync(StandInOptions.ForTests() with { Rest = new RestOptions { StoreReceipts = issuer.Options } });
-        var player = server.App.Services.GetRequiredService<UserRepository>()
-            .Create(new NewUser(null, "en", 0, new DeviceReport("android", null, null, null, null, null, "EUR", null)));
-        return (server, (int)player.Id);
+        return (server, NewPlayer(server));
     }
+
+    internal static int NewPlayer(StandInServer server) => (int)server.App.Services.GetRequiredService<UserRepository>()
+        .Create(new NewUser(null, "en", 0, new DeviceReport("android", null, null, null, null, null, "EUR", null))).Id;
+
+    /// <summary>A client signed in as the player, with the access token a login gives.</summary>
+    internal static GraphQLClient SignedIn(StandInServer server, int player) =>
+        new(server.BackendBaseUrl + "/graphql") { authToken = server.App.Services.GetRequiredService<SessionRepository>().Create(player).AccessToken };
 
     private static readonly FirebaseTokens firebaseTokens = new();
 
@@ -73,7 +78,7 @@ public sealed class StandInGraphQLTests
         using var issuer = new TestReceiptIssuer();
         var (server, player) = await StartWithPlayer(issuer);
         await using var _ = server;
-        var client = Client(server);
+        var client = SignedIn(server, player);
 
         Assert.True(await GenuinePayment(client, issuer, player, "GPA.1").Execute<bool>("paymentVerification"));
         Assert.True(await GenuinePayment(client, issuer, player, "GPA.1").Execute<bool>("paymentVerification"));
@@ -87,25 +92,28 @@ public sealed class StandInGraphQLTests
     public async Task Push_token_and_notification_tracking_are_stored()
     {
         await using var server = await StandInServer.StartAsync(StandInOptions.ForTests());
-        var client = Client(server);
+        var player = NewPlayer(server);
+        var client = SignedIn(server, player);
         var store = server.App.Services.GetRequiredService<GraphQLStore>();
 
         var tokenSet = await client.CreateRequest(
-            new QuerySection("pushNotificationSetToken", ["result"], new() { ["id_user"] = 7, ["device_token"] = "fcm-1" }),
+            new QuerySection("pushNotificationSetToken", ["result"], new() { ["id_user"] = player, ["device_token"] = "fcm-1" }),
             RequestType.mutation).Execute<bool>("pushNotificationSetToken");
         var replaced = await client.CreateRequest(
-            new QuerySection("pushNotificationSetToken", ["result"], new() { ["id_user"] = 7, ["device_token"] = "fcm-2" }),
+            new QuerySection("pushNotificationSetToken", ["result"], new() { ["id_user"] = player, ["device_token"] = "fcm-2" }),
             RequestType.mutation).Execute<bool>("pushNotificationSetToken");
         var tracked = await client.CreateRequest(
-            new QuerySection("pushNotificationTracking", ["result"], new() { ["id_user"] = 7, ["notificationData"] = "{\"campaign\":\"x\"}" }),
+            new QuerySection("pushNotificationTracking", ["result"], new() { ["id_user"] = player, ["notificationData"] = "{\"campaign\":\"x\"}" }),
             RequestType.mutation).Execute<bool>("pushNotificationTracking");
-        var refused = await client.CreateRequest(
+        var refused = client.CreateRequest(
             new QuerySection("pushNotificationTracking", ["result"], new() { ["id_user"] = -1, ["notificationData"] = "n" }),
             RequestType.mutation).Execute<bool>("pushNotificationTracking");
+        await Assert.ThrowsAsync<GraphQLException>(() => refused);
 
-        Assert.Equal((true, true, true, false), (tokenSet, replaced, tracked, refused));
-        Assert.Equal("fcm-2", store.PushTokenOf(7));
-        Assert.Equal(["{\"campaign\":\"x\"}"], store.TrackedNotificationsOf(7));
+        Assert.Equal((true, true, true), (tokenSet, replaced, tracked));
+        Assert.Equal("fcm-2", store.PushTokenOf(player));
+        Assert.Equal(["{\"campaign\":\"x\"}"], store.TrackedNotificationsOf(player));
+        Assert.Empty(store.TrackedNotificationsOf(-1));
     }
 
     [Fact]
@@ -159,10 +167,13 @@ public sealed class StandInGraphQLTests
         var (server, player) = await StartWithPlayer(issuer);
         await using var _ = server;
         var hub = server.App.Services.GetRequiredService<UserEventHub>();
-        var client = Client(server);
+        var client = SignedIn(server, player);
+        var someoneElse = SignedIn(server, NewPlayer(server));
         var received = new List<JsonNode?>();
         var two = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
+        // The library opens its socket without the bearer token unless asked to; a signed-in socket is asked for here.
+        await WebSocketHandler.CreateWebsocket(server.BackendBaseUrl + "/graphql", client.authToken);
         await client.CreateRequest(new QuerySection("userEvents", ["kind", "data"], new() { ["id_user"] = player }), RequestType.subscription)
             .ExecuteSubscription("1", payload =>
             {
@@ -174,7 +185,7 @@ public sealed class StandInGraphQLTests
             });
         await hub.WaitForSubscriber(player).WaitAsync(TimeSpan.FromSeconds(10));
 
-        await client.CreateRequest(
+        await someoneElse.CreateRequest(
             new QuerySection("pushNotificationTracking", ["result"], new() { ["id_user"] = player + 1, ["notificationData"] = "someone else" }),
             RequestType.mutation).Execute<bool>("pushNotificationTracking");
         await client.CreateRequest(

@@ -17,10 +17,11 @@ public sealed class SubscriptionTransportTests
     {
         public ClientWebSocket Socket => socket;
 
-        public static async Task<RawSocket> Open(StandInServer server, string protocol = "graphql-wss")
+        public static async Task<RawSocket> Open(StandInServer server, string protocol = "graphql-wss", string? bearer = null)
         {
             var socket = new ClientWebSocket();
             socket.Options.AddSubProtocol(protocol);
+            if (bearer is not null) socket.Options.SetRequestHeader("Authorization", "Bearer " + bearer);
             using var timeout = new CancellationTokenSource(Patience);
             await socket.ConnectAsync(new Uri("ws" + server.BackendBaseUrl["http".Length..] + "/graphql"), timeout.Token);
             return new RawSocket(socket);
@@ -84,7 +85,10 @@ public sealed class SubscriptionTransportTests
     {
         await using var server = await StandInServer.StartAsync(StandInOptions.ForTests(), services => services.AddSingleton<TimeProvider>(new FakeTimeProvider()));
         var hub = server.App.Services.GetRequiredService<UserEventHub>();
-        using var socket = await RawSocket.Open(server);
+        var player = StandInGraphQLTests.NewPlayer(server);
+        Assert.Equal(1, player);
+        var bearer = server.App.Services.GetRequiredService<StandIn.Rest.Storage.SessionRepository>().Create(player).AccessToken;
+        using var socket = await RawSocket.Open(server, bearer: bearer);
         await socket.Send("""{"type":"connection_init"}""");
         await socket.Receive();
         await socket.Receive();

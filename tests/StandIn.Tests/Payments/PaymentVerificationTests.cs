@@ -56,12 +56,19 @@ public sealed class PaymentVerificationTests
             var genuine = Genuine(i, b, Small, i.NewTransaction(), true);
             return [genuine, genuine with { ByOther = true, Expected = false }];
         }, 1, 500),
-        ["an unnamed receipt granted once to the first who shows it"] = ((i, b, o) =>
+        ["a receipt naming no player, to anyone who shows it"] = ((i, b, o) =>
         {
             var tx = i.NewTransaction();
-            var unnamed = new Presentation(false, Small, tx, i.Payload(TestReceiptIssuer.PurchaseData(tx, Small, null)), true);
-            return [unnamed, unnamed with { ByOther = true, Expected = false }, unnamed];
-        }, 1, 500),
+            var unnamed = new Presentation(false, Small, tx, i.Payload(TestReceiptIssuer.PurchaseData(tx, Small, null)), false);
+            return [unnamed, unnamed with { ByOther = true }, unnamed];
+        }, 0, 0),
+        ["cancelled"] = ((i, b, o) => [Stated(i, b, 1)], 0, 0),
+        ["pending"] = ((i, b, o) => [Stated(i, b, 2)], 0, 0),
+        ["the high-S twin of a genuine signature"] = ((i, b, o) =>
+        {
+            var tx = i.NewTransaction();
+            return [new Presentation(false, Small, tx, i.HighSPayload(TestReceiptIssuer.PurchaseData(tx, Small, TestReceiptIssuer.AccountHash(b))), false)];
+        }, 0, 0),
     };
 
     public static TheoryData<string, string> Cases()
@@ -137,6 +144,12 @@ public sealed class PaymentVerificationTests
     private static Presentation Genuine(TestReceiptIssuer issuer, string accountOf, string pack, string transaction, bool expected) =>
         new(false, pack, transaction, issuer.Payload(TestReceiptIssuer.PurchaseData(transaction, pack, TestReceiptIssuer.AccountHash(accountOf))), expected);
 
+    private static Presentation Stated(TestReceiptIssuer issuer, string buyer, int purchaseState)
+    {
+        var tx = issuer.NewTransaction();
+        return new(false, Small, tx, issuer.Payload(TestReceiptIssuer.PurchaseData(tx, Small, TestReceiptIssuer.AccountHash(buyer), purchaseState)), false);
+    }
+
     private static Presentation[] Twice(Presentation presentation) => [presentation, presentation];
 
     private static long CoinsOf(RestHarness harness, Player player) =>
@@ -161,8 +174,12 @@ public sealed class PaymentVerificationTests
             ["id_user"] = int.Parse(player.Id, CultureInfo.InvariantCulture), ["platform"] = 4, ["pack"] = step.Pack, ["store"] = "GooglePlay",
             ["signature"] = step.Transaction, ["payload"] = step.Payload, ["retail_price"] = "1,99", ["currency"] = "EUR",
         });
-        using var content = new StringContent(JsonSerializer.Serialize(new { query = "mutation { " + mutation + " }" }), Encoding.UTF8, "application/json");
-        using var response = await harness.Http.PostAsync(harness.Backend + "/graphql", content);
+        using var request = new HttpRequestMessage(HttpMethod.Post, harness.Backend + "/graphql")
+        {
+            Content = new StringContent(JsonSerializer.Serialize(new { query = "mutation { " + mutation + " }" }), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", player.Token);
+        using var response = await harness.Http.SendAsync(request);
         var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
         return answer.GetProperty("data").GetProperty("paymentVerification").GetProperty("result").GetBoolean();
     }

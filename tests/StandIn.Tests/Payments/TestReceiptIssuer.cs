@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using StandIn.Rest.Auth;
 using StandIn.Rest.Payments;
 
 namespace StandIn.Tests.Payments;
@@ -24,23 +25,39 @@ internal sealed class TestReceiptIssuer : IDisposable
     public static string AccountHash(string idUser) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(idUser + Salt)));
 
     /// <summary>The purchase data the store signs.</summary>
-    public static string PurchaseData(string transaction, string pack, string? accountHash) =>
+    public static string PurchaseData(string transaction, string pack, string? accountHash, int purchaseState = 0) =>
         new JsonObject
         {
             ["orderId"] = transaction,
             ["packageName"] = "studio.korvali.shell",
             ["productId"] = pack,
             ["purchaseTime"] = 1_772_366_400_000L,
-            ["purchaseState"] = 0,
+            ["purchaseState"] = purchaseState,
             ["obfuscatedAccountId"] = accountHash,
         }.ToJsonString();
 
     /// <summary>The receipt payload: the data and its signature by <paramref name="signer"/> (the
     /// issuer's own key unless another is given).</summary>
-    public string Payload(string data, ECDsa? signer = null) => new JsonObject
+    public string Payload(string data, ECDsa? signer = null) => Payload(data, LowS.Canonical(Sign(data, signer)));
+
+    /// <summary>The same receipt with the high-S twin of its signature, which verifies as ECDSA but is not the store's form.</summary>
+    public string HighSPayload(string data)
+    {
+        var low = LowS.Canonical(Sign(data, null));
+        var n = System.Numerics.BigInteger.Parse("0FFFFFFFF00000000FFFFFFFFFFFFFFFFBCE6FAADA7179E84F3B9CAC2FC632551", NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        var s = new System.Numerics.BigInteger(low.AsSpan(32), isUnsigned: true, isBigEndian: true);
+        var high = low.ToArray();
+        Array.Clear(high, 32, 32);
+        (n - s).TryWriteBytes(high.AsSpan(32), out _, isUnsigned: true, isBigEndian: true);
+        return Payload(data, high);
+    }
+
+    private byte[] Sign(string data, ECDsa? signer) => (signer ?? Key).SignData(Encoding.UTF8.GetBytes(data), HashAlgorithmName.SHA256);
+
+    private static string Payload(string data, byte[] signature) => new JsonObject
     {
         ["json"] = data,
-        ["signature"] = Convert.ToBase64String((signer ?? Key).SignData(Encoding.UTF8.GetBytes(data), HashAlgorithmName.SHA256)),
+        ["signature"] = Convert.ToBase64String(signature),
     }.ToJsonString();
 
     public void Dispose() => Key.Dispose();

@@ -57,6 +57,7 @@ public sealed class RestGateTests
         { "GET", "api/getGdprStatus" },
         { "POST", "api/setRegistrationId" },
         { "POST", "api/trackNotification" },
+        { "POST", "api/resultATT" },
         { "POST", "api/paymentVerification" },
     };
 

@@ -115,6 +115,39 @@ public sealed class StartupAndStoreApiTests
         Assert.Equal(0, gdpr.GetProperty("allow").GetInt32());
     }
 
+    public static TheoryData<string, bool> Takeovers => new()
+    {
+        // who registers the token the first player's device registered, whether it moves
+        { "the same device signed in as another player since", true },
+        { "a player signed in elsewhere before the token was registered", false },
+        { "the first player again", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Takeovers))]
+    public async Task A_push_token_moves_to_another_player_only_from_the_device_that_changed_player(string situation, bool moves)
+    {
+        await using var harness = await RestHarness.StartAsync();
+        const string Token = "fcm-token-0000000device";
+        var elsewhere = await harness.CreateUserAsync();
+        harness.Clock.Advance(TimeSpan.FromSeconds(5));
+        var owner = await harness.CreateUserAsync();
+        Assert.True((await harness.PostAsync("api/setRegistrationId", new { id_user = owner.Id, fcm_token = Token }, owner.Token)).Ok);
+        harness.Clock.Advance(TimeSpan.FromSeconds(5));
+        var registrant = situation switch
+        {
+            "the same device signed in as another player since" => await harness.CreateUserAsync(),
+            "a player signed in elsewhere before the token was registered" => elsewhere,
+            _ => owner,
+        };
+
+        var reply = await harness.PostAsync("api/setRegistrationId", new { id_user = registrant.Id, fcm_token = Token }, registrant.Token);
+
+        Assert.Equal(moves ? null : "enter_fail", reply.Error);
+        Assert.Equal(1L, harness.Count("push_tokens"));
+        Assert.Equal(1L, harness.Count("push_tokens", "user_id = " + (moves ? registrant.Id : owner.Id)));
+    }
+
     private static object Purchase(Player player, string transaction, string payload = "signed", string pack = "qtz_pack_small") => new
     {
         id_user = player.Id, platform = "4", pack, store = "GooglePlay", signature = transaction,

@@ -106,6 +106,76 @@ public sealed class VideoApiTests
         Assert.Equal(14L, Coins(harness, player));
     }
 
+    public static TheoryData<int, bool> WatchTimes => new()
+    {
+        // milliseconds between the announcement and the end, whether it pays (shortest ad 5 s)
+        { 0, false },
+        { 1_700, false },
+        { 4_999, false },
+        { 5_000, true },
+        { 30_000, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WatchTimes))]
+    public async Task A_video_pays_only_once_the_shortest_ad_has_run_since_its_start(int watchedMs, bool pays)
+    {
+        await using var harness = await RestHarness.StartAsync(r => r with { VideoReward = 7, VideoMinimumSeconds = 5 });
+        var player = await harness.CreateUserAsync();
+        var token = await StartVideo(harness, player, watch: false);
+        harness.Clock.Advance(TimeSpan.FromMilliseconds(watchedMs));
+
+        var reply = await harness.GetAsync(EndQuery(RestHarness.VideoKey, token, player.Id), player.Token);
+
+        Assert.Equal(pays ? null : "video_fail", reply.Error);
+        Assert.Equal(pays ? 7L : 0L, Coins(harness, player));
+    }
+
+    [Fact]
+    public async Task A_burst_of_start_and_end_pairs_pays_nothing_and_later_no_more_than_the_allowance()
+    {
+        await using var harness = await RestHarness.StartAsync(r => r with { VideoReward = 10, VideoMinimumSeconds = 5, VideoCallsPerMinute = 12 });
+        var player = await harness.CreateUserAsync();
+
+        // The reviewer's probe: 300 pairs sent as fast as possible.
+        var tokens = new List<string>();
+        for (var i = 0; i < 300; i++)
+        {
+            var start = await harness.GetAsync("actionVideoAds/startVideoMobile", player.Token);
+            if (start.Ok) tokens.Add(start.Json.GetProperty("token").GetString()!);
+            await harness.GetAsync(EndQuery(RestHarness.VideoKey, tokens.LastOrDefault() ?? "none", player.Id), player.Token);
+        }
+        Assert.Equal(12, tokens.Count);
+        Assert.Equal(0L, Coins(harness, player));
+
+        // Waiting out the ad does not unlock the burst: the minute's ends are spent.
+        harness.Clock.Advance(TimeSpan.FromSeconds(5));
+        foreach (var token in tokens) await harness.GetAsync(EndQuery(RestHarness.VideoKey, token, player.Id), player.Token);
+        Assert.Equal(0L, Coins(harness, player));
+
+        // A minute on, the allowance is back, and only that many of the waiting videos pay.
+        harness.Clock.Advance(TimeSpan.FromMinutes(1));
+        var paid = 0;
+        foreach (var token in tokens)
+            if ((await harness.GetAsync(EndQuery(RestHarness.VideoKey, token, player.Id), player.Token)).Ok) paid++;
+        Assert.Equal(12, paid);
+        Assert.Equal(120L, Coins(harness, player));
+        Assert.Equal("video_fail", (await harness.GetAsync(EndQuery(RestHarness.VideoKey, tokens[0], player.Id), player.Token)).Error);
+    }
+
+    [Fact]
+    public async Task The_allowance_is_per_player()
+    {
+        await using var harness = await RestHarness.StartAsync(r => r with { VideoCallsPerMinute = 2 });
+        var greedy = await harness.CreateUserAsync();
+        var other = await harness.CreateUserAsync();
+        for (var i = 0; i < 3; i++) await harness.GetAsync("actionVideoAds/startVideoMobile", greedy.Token);
+
+        Assert.Equal("video_fail", (await harness.GetAsync("actionVideoAds/startVideoMobile", greedy.Token)).Error);
+        var token = await StartVideo(harness, other);
+        Assert.True((await harness.GetAsync(EndQuery(RestHarness.VideoKey, token, other.Id), other.Token)).Ok);
+    }
+
     public static TheoryData<string, string> UnsignedEnds => new()
     {
         // what is missing, the query after the path
@@ -137,10 +207,12 @@ public sealed class VideoApiTests
         Assert.Equal(0L, harness.Count("video_tokens", "ended_at IS NOT NULL"));
     }
 
-    internal static async Task<string> StartVideo(RestHarness harness, Player player)
+    /// <summary>Announces a video and, unless told otherwise, lets the shortest ad run on the harness's clock.</summary>
+    internal static async Task<string> StartVideo(RestHarness harness, Player player, bool watch = true)
     {
         var reply = await harness.GetAsync("actionVideoAds/startVideoMobile", player.Token);
         Assert.True(reply.Ok, reply.Text);
+        if (watch) harness.Clock.Advance(TimeSpan.FromSeconds(harness.Server.Options.Rest.VideoMinimumSeconds));
         return reply.Json.GetProperty("token").GetString()!;
     }
 

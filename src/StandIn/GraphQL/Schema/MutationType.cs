@@ -19,7 +19,7 @@ public sealed class MutationType : ObjectGraphType
             .Argument<NonNullGraphType<StringGraphType>>("retail_price")
             .Argument<NonNullGraphType<StringGraphType>>("currency")
             .ResolveAsync(async context => await context.Store().VerifyPayment(new PaymentVerification(
-                context.GetArgument<int>("id_user"),
+                context.SignedInPlayer(),
                 context.GetArgument<int>("platform"),
                 context.GetArgument<string>("pack"),
                 context.GetArgument<string>("store"),
@@ -34,12 +34,12 @@ public sealed class MutationType : ObjectGraphType
             .Argument<NonNullGraphType<IntGraphType>>("id_user")
             .Argument<NonNullGraphType<StringGraphType>>("device_token")
             .Resolve(context => context.Store().SetPushToken(
-                context.GetArgument<int>("id_user"), context.GetArgument<string>("device_token")));
+                context.SignedInPlayer(), context.GetArgument<string>("device_token")));
 
         Field<NonNullGraphType<ResultType>, bool>("pushNotificationTracking")
             .Argument<NonNullGraphType<IntGraphType>>("id_user")
             .Argument<NonNullGraphType<StringGraphType>>("notificationData")
             .Resolve(context => context.Store().TrackNotification(
-                context.GetArgument<int>("id_user"), context.GetArgument<string>("notificationData")));
+                context.SignedInPlayer(), context.GetArgument<string>("notificationData")));
     }
 }

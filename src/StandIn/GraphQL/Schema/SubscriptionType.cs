@@ -1,4 +1,3 @@
-using GraphQL;
 using GraphQL.Types;
 
 namespace StandIn.GraphQL.Schema;
@@ -11,6 +10,6 @@ public sealed class SubscriptionType : ObjectGraphType
         Field<NonNullGraphType<UserEventType>, UserEvent>("userEvents")
             .Argument<NonNullGraphType<IntGraphType>>("id_user")
             .ResolveStream(context => context.RequestServices!.GetRequiredService<UserEventHub>()
-                .For(context.GetArgument<int>("id_user")));
+                .For(context.SignedInPlayer()));
     }
 }

@@ -45,6 +45,13 @@ public static class SignedToken
             reason = "bad base64url";
             return false;
         }
+        // ECDSA accepts (r, n - s) as readily as (r, s); the sandboxes sign low-S only, so the
+        // twin spelling of a token is refused rather than taken as a second valid token.
+        if (signature.Length == 64 && !LowS.IsCanonical(signature))
+        {
+            reason = "non-canonical signature";
+            return false;
+        }
         if (signature.Length != 64 || !publicKey.VerifyData(Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]), signature, HashAlgorithmName.SHA256))
         {
             reason = "bad signature";

@@ -15,7 +15,8 @@ internal static class PlayerEndpoints
             .RequireUser();
         api.MapPost("/api/setRegistrationId", SetRegistrationId).RequireUser();
         api.MapPost("/api/trackNotification", TrackNotification).RequireUser();
-        api.MapPost("/api/resultATT", ResultAtt).AllowUser();
+        // A tracking answer belongs to a player; an anonymous write would let anyone fill the table.
+        api.MapPost("/api/resultATT", ResultAtt).RequireUser();
         api.MapPost("/api/prePromptResultATT", PrePromptResultAtt).AllowUser();
     }
 
@@ -30,7 +31,8 @@ internal static class PlayerEndpoints
         if (!Push.PushChannelEndpoint.IsWellFormed(token)) throw new InvalidRequestException("'fcm_token' is not a push token");
         var user = SignedInUser.Of(http).User;
         if (idUser != user.IdText) return RestResults.Refuse(ErrorKeys.EnterFail);
-        activity.SavePushToken(user.Id, token, platform);
+        var signedIn = SignedInUser.Of(http);
+        if (!activity.SavePushToken(user.Id, signedIn.Session.Id, token, platform)) return RestResults.Refuse(ErrorKeys.EnterFail);
         return RestResults.Success();
     }
 

@@ -16,14 +16,22 @@ internal static class VideoEndpoints
         api.MapGet("/actionVideoAds/endVideo", End).RequireUser();
     }
 
-    private static IResult Start(HttpContext http, ActivityRepository activity) =>
-        RestResults.Json(new Dictionary<string, object?>
+    private static IResult Start(HttpContext http, ActivityRepository activity, VideoRateLimit limit, ILogger<RestApi> logger)
+    {
+        var user = SignedInUser.Of(http).User;
+        if (!limit.TryTake(user.Id, end: false))
+        {
+            if (logger.IsEnabled(LogLevel.Warning)) logger.LogWarning("Video start refused for user {User} (too many)", user.Id);
+            return RestResults.Refuse(ErrorKeys.VideoFail);
+        }
+        return RestResults.Json(new Dictionary<string, object?>
         {
             ["result"] = true,
-            ["token"] = activity.StartVideo(SignedInUser.Of(http).User.Id),
+            ["token"] = activity.StartVideo(user.Id),
         });
+    }
 
-    private static IResult End(HttpContext http, RestOptions options, ActivityRepository activity, ILogger<RestApi> logger)
+    private static IResult End(HttpContext http, RestOptions options, ActivityRepository activity, VideoRateLimit limit, ILogger<RestApi> logger)
     {
         var query = RequestValues.FromQuery(http.Request.Query);
         var hash = query.String("hash")!;
@@ -31,16 +39,22 @@ internal static class VideoEndpoints
         var videoToken = query.String("cas")!;
         var key = query.String("token")!;
         var user = SignedInUser.Of(http).User;
+        if (!limit.TryTake(user.Id, end: true))
+        {
+            if (logger.IsEnabled(LogLevel.Warning)) logger.LogWarning("Video end refused for user {User} (too many)", user.Id);
+            return RestResults.Refuse(ErrorKeys.VideoFail);
+        }
 
         var key12 = options.VideoEndKey;
         var genuine = key12.Length > 0 &&
                       SecretTokens.FixedTimeEquals(key, key12) &&
                       idUser == user.IdText &&
                       SecretTokens.FixedTimeEquals(hash, Signature(key12, videoToken, idUser));
-        if (!genuine || !activity.EndVideo(user.Id, videoToken, options.VideoReward, TimeSpan.FromMinutes(options.VideoTokenLifetimeMinutes)))
+        if (!genuine || !activity.EndVideo(user.Id, videoToken, options.VideoReward,
+                TimeSpan.FromMinutes(options.VideoTokenLifetimeMinutes), TimeSpan.FromSeconds(options.VideoMinimumSeconds)))
         {
             if (logger.IsEnabled(LogLevel.Warning))
-                logger.LogWarning("Video end refused for user {User} ({Reason})", user.Id, genuine ? "unknown, used or expired video" : "bad signature");
+                logger.LogWarning("Video end refused for user {User} ({Reason})", user.Id, genuine ? "unknown, used, expired or too soon after its start" : "bad signature");
             return RestResults.Refuse(ErrorKeys.VideoFail);
         }
         return RestResults.Success();

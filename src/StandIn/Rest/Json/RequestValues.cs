@@ -24,10 +24,18 @@ public sealed class RequestValues
     public static async Task<RequestValues> ReadJsonAsync(HttpRequest request)
     {
         if (request.ContentLength > MaxBodyBytes) throw new InvalidRequestException("the body is too large");
+        // The length header is only a promise: Kestrel counts the bytes as they are read against
+        // this limit, so a chunked body (or one longer than it said) stops at the same size.
+        if (request.HttpContext.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = MaxBodyBytes;
         JsonDocument document;
         try
         {
             document = await JsonDocument.ParseAsync(request.Body, default, request.HttpContext.RequestAborted).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw new InvalidRequestException("the body is too large: " + e.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         catch (JsonException e)
         {

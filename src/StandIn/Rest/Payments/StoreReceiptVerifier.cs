@@ -10,13 +10,18 @@ namespace StandIn.Rest.Payments;
 /// Checks the receipts the store sandbox issues. The payload is the Google Play form: a JSON
 /// object whose "json" member is the purchase data as text and whose "signature" member is the
 /// base64 ES256 signature (r || s) of that text's UTF-8 bytes with the sandbox key. The purchase
-/// data must name the pack ("productId") and the transaction ("orderId") the shell reports, and,
-/// when it carries the obfuscated account id, the reporting player's.
+/// data must name the pack ("productId") and the transaction ("orderId") the shell reports, be
+/// purchased ("purchaseState" 0: a cancelled or pending purchase has not been paid for), and name
+/// the reporting player ("obfuscatedAccountId"): the shell sets the account before every buy, so
+/// a receipt naming nobody could be anyone's and is granted to no one.
 /// </summary>
 public sealed class StoreReceiptVerifier : IReceiptVerifier, IDisposable
 {
     /// <summary>Longer payloads are refused before any parsing.</summary>
     public const int MaxPayloadLength = 16 * 1024;
+
+    // Google Play's purchase states: 0 purchased, 1 cancelled, 2 pending.
+    private const long PurchasedState = 0;
 
     private static readonly JsonDocumentOptions parsing = new() { MaxDepth = 8 };
 
@@ -42,7 +47,10 @@ public sealed class StoreReceiptVerifier : IReceiptVerifier, IDisposable
         if (receipt.Payload.Length is 0 or > MaxPayloadLength) return ReceiptVerdict.Invalid("empty or oversized payload");
         if (!TryReadSigned(receipt.Payload, out var data, out var signature))
             return ReceiptVerdict.Invalid("the payload is not signed purchase data");
-        if (signature.Length != 64 || !key.VerifyData(Encoding.UTF8.GetBytes(data), signature, HashAlgorithmName.SHA256))
+        // The store's form is not a JWS, so no library reads it for us: the high-S twin of a
+        // genuine signature is refused here, or one purchase would have two valid receipts.
+        if (!LowS.IsCanonical(signature)) return ReceiptVerdict.Invalid("non-canonical signature");
+        if (!key.VerifyData(Encoding.UTF8.GetBytes(data), signature, HashAlgorithmName.SHA256))
             return ReceiptVerdict.Invalid("bad signature");
 
         using var purchase = ParseObject(data);
@@ -50,8 +58,10 @@ public sealed class StoreReceiptVerifier : IReceiptVerifier, IDisposable
         var root = purchase.RootElement;
         if (SignedToken.Text(root, "productId") != receipt.Pack) return ReceiptVerdict.Invalid("the receipt is for another pack");
         if (SignedToken.Text(root, "orderId") != receipt.TransactionId) return ReceiptVerdict.Invalid("the receipt is for another transaction");
-        if (SignedToken.Text(root, "obfuscatedAccountId") is { } account
-            && !string.Equals(account, AccountHash(receipt.UserId), StringComparison.Ordinal))
+        if (SignedToken.Number(root, "purchaseState") != PurchasedState) return ReceiptVerdict.Invalid("the purchase is not completed");
+        if (SignedToken.Text(root, "obfuscatedAccountId") is not { Length: > 0 } account)
+            return ReceiptVerdict.Invalid("the receipt names no player");
+        if (!string.Equals(account, AccountHash(receipt.UserId), StringComparison.Ordinal))
             return ReceiptVerdict.Invalid("the receipt is for another player");
         return new ReceiptVerdict(true);
     }

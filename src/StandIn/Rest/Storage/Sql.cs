@@ -36,6 +36,13 @@ internal static class Sql
         return value is DBNull ? null : value;
     }
 
+    public static object? Scalar(SqliteConnection connection, SqliteTransaction transaction, string text, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(connection, transaction, text, parameters);
+        var value = command.ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
     public static bool IsUniqueViolation(SqliteException e) => e.SqliteErrorCode == 19; // SQLITE_CONSTRAINT
 
     public static string? Text(SqliteDataReader reader, string column)
