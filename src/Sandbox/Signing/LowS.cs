@@ -29,7 +29,12 @@ internal static class LowS
         if (signature.Length != 64) throw new ArgumentException("A P-256 signature is 64 bytes (r || s).", nameof(signature));
         var copy = signature.ToArray();
         var s = new BigInteger(signature[32..], isUnsigned: true, isBigEndian: true);
-        if (s > HalfOrder) (Order - s).TryWriteBytes(copy.AsSpan(32, 32), out _, isUnsigned: true, isBigEndian: true);
+        if (s <= HalfOrder) return copy;
+        // n - s can be shorter than 32 bytes: it goes right-aligned, with zeros before it.
+        var twin = (Order - s).ToByteArray(isUnsigned: true, isBigEndian: true);
+        var field = copy.AsSpan(32, 32);
+        field.Clear();
+        twin.CopyTo(field[(32 - twin.Length)..]);
         return copy;
     }
 }
