@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using Engine.Logging;
 using PuppeteerSharp;
+using PuppeteerSharp.Transport;
 using WebView.Chromium.Protocol;
 
 namespace WebView.Chromium.Lifecycle;
 
 /// <summary>
-/// One running headless Chromium with a profile folder of its own, its DevTools sessions and a
-/// watchdog that ends it should the shell die. The browser is given no way to the desktop: its
+/// One running headless Chromium with a profile folder of its own, its DevTools sessions over a
+/// pipe only the shell holds (<see cref="BrowserProcess"/>, <see cref="DevToolsPipe"/>) and a
+/// watchdog that ends its whole process tree should the shell die. The browser is given no way to the desktop: its
 /// PATH starts with a folder where the desktop openers (xdg-open, xdg-email, gio) refuse, so a
 /// link with another scheme cannot reach a desktop program through the browser itself.
 /// </summary>
@@ -15,21 +17,58 @@ internal sealed class BrowserInstance : IRunningBrowser
 {
     private static readonly string[] DesktopOpeners = ["xdg-open", "xdg-email", "gio", "gnome-open", "kde-open", "exo-open"];
 
+    // What the DevTools launcher we drove the browser with before gave it, kept so that pages behave
+    // as they always did here; the profile, the headless mode and the pipe are added per launch.
+    private static readonly string[] BaseArguments =
+    [
+        "--allow-pre-commit-input",
+        "--disable-background-networking",
+        "--disable-background-timer-throttling",
+        "--disable-backgrounding-occluded-windows",
+        "--disable-breakpad",
+        "--disable-client-side-phishing-detection",
+        "--disable-component-extensions-with-background-pages",
+        "--disable-default-apps",
+        "--disable-dev-shm-usage",
+        "--disable-field-trial-config",
+        "--disable-hang-monitor",
+        "--disable-infobars",
+        "--disable-ipc-flooding-protection",
+        "--disable-popup-blocking",
+        "--disable-prompt-on-repost",
+        "--disable-renderer-backgrounding",
+        "--disable-search-engine-choice-screen",
+        "--disable-sync",
+        "--enable-automation",
+        "--enable-blink-features=IdleDetection",
+        "--export-tagged-pdf",
+        "--generate-pdf-document-outline",
+        "--force-color-profile=srgb",
+        "--metrics-recording-only",
+        "--no-first-run",
+        "--password-store=basic",
+        "--use-mock-keychain",
+        "--disable-features=Translate,AcceptCHFrame,MediaRouter,OptimizationHints,WebUIReloadButton,WebUIOmniboxPopup,WebUIOmniboxAimPopup,IPH_ReadingModePageActionLabel,ReadAnythingOmniboxChip,ProcessPerSiteUpToMainFrameThreshold,IsolateSandboxedIframes",
+        "--enable-features=PdfOopif",
+    ];
+
     private readonly CdpSessionAdapter pageSession;
     private readonly CdpSessionAdapter browserSession;
+    private readonly BrowserProcess process;
     private readonly ProcessWatchdog watchdog;
     private int disposed;
     private volatile bool gone;
 
-    private BrowserInstance(IBrowser browser, IPage page, CdpSessionAdapter pageSession, CdpSessionAdapter browserSession, string profileFolder, ProcessWatchdog watchdog)
+    private BrowserInstance(IBrowser browser, IPage page, CdpSessionAdapter pageSession, CdpSessionAdapter browserSession, string profileFolder, BrowserProcess process, ProcessWatchdog watchdog)
     {
         Browser = browser;
         Page = page;
         this.pageSession = pageSession;
         this.browserSession = browserSession;
+        this.process = process;
         this.watchdog = watchdog;
         ProfileFolder = profileFolder;
-        ProcessId = browser.Process?.Id;
+        ProcessId = process.Id;
         Target = new BrowserTarget(pageSession, browserSession, page.MainFrame.Id);
         browser.Disconnected += (_, _) =>
         {
@@ -53,21 +92,7 @@ internal sealed class BrowserInstance : IRunningBrowser
     public int? WatchdogProcessId => watchdog.ProcessId;
 
     /// <summary>The browser process or its DevTools connection has gone away.</summary>
-    public bool IsGone
-    {
-        get
-        {
-            if (gone || !Browser.IsConnected) return true;
-            try
-            {
-                return Browser.Process?.HasExited == true;
-            }
-            catch (InvalidOperationException)
-            {
-                return true;
-            }
-        }
-    }
+    public bool IsGone => gone || !Browser.IsConnected || process.HasExited;
 
     public static IReadOnlyList<string> Arguments(ChromiumWebViewOptions options)
     {
@@ -89,50 +114,86 @@ internal sealed class BrowserInstance : IRunningBrowser
         return args;
     }
 
+    /// <summary>The whole command line after the program: the switches of <see cref="Arguments"/>
+    /// with the profile, the headless mode, the DevTools pipe and the first page.</summary>
+    public static IReadOnlyList<string> CommandLine(ChromiumWebViewOptions options, string profile)
+    {
+        var line = new List<string>(BaseArguments)
+        {
+            "--user-data-dir=" + profile,
+            "--headless=new",
+            "--hide-scrollbars",
+            "--disable-extensions",
+            // The only DevTools channel: the pipes of BrowserProcess, never a port.
+            "--remote-debugging-pipe",
+        };
+        line.AddRange(Arguments(options));
+        // A switch given among the extras cannot open a port after all.
+        line.RemoveAll(a => a.StartsWith("--remote-debugging-port", StringComparison.Ordinal) || a.StartsWith("--remote-debugging-address", StringComparison.Ordinal));
+        line.Add("about:blank");
+        return line;
+    }
+
     public static async Task<BrowserInstance> LaunchAsync(ChromiumWebViewOptions options, string executable, string profilesFolder)
     {
         var profile = Path.Combine(profilesFolder, "profile-" + Guid.NewGuid().ToString("N"));
         // The profile holds the game's cookies and storage: the user's alone.
         Engine.Platform.PrivateFiles.CreateDirectory(profilesFolder);
         Engine.Platform.PrivateFiles.CreateDirectory(profile);
-        var launch = new LaunchOptions
-        {
-            ExecutablePath = executable,
-            Headless = true,
-            UserDataDir = profile,
-            DefaultViewport = null,
-            Args = [.. Arguments(options)],
-            // The game's own sound plays in the browser. Assigning this list is what turns default
-            // switches off at all, so it is only ever given with its one entry.
-            IgnoredDefaultArgs = ["--mute-audio"],
-            Timeout = (int)options.LaunchTimeout.TotalMilliseconds,
-            ProtocolTimeout = (int)options.CommandTimeout.TotalMilliseconds,
-        };
-        foreach (var (name, value) in options.Environment) launch.Env[name] = value;
-        var path = launch.Env.TryGetValue("PATH", out var given) ? given : Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin";
-        launch.Env["PATH"] = NoDesktopFolder(profilesFolder) + Path.PathSeparator + path;
+        var environment = new Dictionary<string, string>(options.Environment);
+        var path = environment.TryGetValue("PATH", out var given) ? given : Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin";
+        environment["PATH"] = NoDesktopFolder(profilesFolder) + Path.PathSeparator + path;
 
+        // Started first, so that it is there the moment the browser is; the pipe covers the moment
+        // before it learns the browser's id.
         var watchdog = ProcessWatchdog.Start();
+        BrowserProcess? process = null;
         IBrowser? browser = null;
         try
         {
             var started = Stopwatch.StartNew();
-            browser = await Puppeteer.LaunchAsync(launch).ConfigureAwait(false);
-            if (browser.Process?.Id is { } pid) watchdog.Watch(pid);
-            var pages = await browser.PagesAsync().ConfigureAwait(false);
-            var page = pages.FirstOrDefault() ?? await browser.NewPageAsync().ConfigureAwait(false);
+            process = BrowserProcess.Start(executable, CommandLine(options, profile), environment);
+            watchdog.Watch(process.Id);
+            var pipe = new DevToolsPipe(process.ToBrowser, process.FromBrowser);
+            var connecting = ConnectAsync(pipe, options, b => browser = b);
+            (browser, var page) = await connecting.WaitAsync(options.LaunchTimeout).ConfigureAwait(false);
             var pageSession = new CdpSessionAdapter(await page.CreateCDPSessionAsync().ConfigureAwait(false));
             var browserSession = new CdpSessionAdapter(await browser.CreateCDPSessionAsync().ConfigureAwait(false));
-            Log.Info($"[WEBVIEW] Browser started in {started.ElapsedMilliseconds} ms (pid {browser.Process?.Id}).");
-            return new BrowserInstance(browser, page, pageSession, browserSession, profile, watchdog);
+            Log.Info($"[WEBVIEW] Browser started in {started.ElapsedMilliseconds} ms (pid {process.Id}).");
+            return new BrowserInstance(browser, page, pageSession, browserSession, profile, process, watchdog);
         }
-        catch
+        catch (Exception e)
         {
-            var failed = browser;
-            BrowserTeardown.Run(() => End(failed, watchdog, profile));
+            var failedBrowser = browser;
+            var failedProcess = process;
+            var output = process?.LastOutput;
+            BrowserTeardown.Run(() => End(failedBrowser, failedProcess, watchdog, profile));
+            if (e is TimeoutException)
+                throw new TimeoutException($"The browser did not start within {options.LaunchTimeout.TotalSeconds:0.#} s." + OutputNote(output), e);
+            if (!string.IsNullOrEmpty(output)) Log.Warning("[WEBVIEW] The browser that failed to start said: " + LogText.Cut(output));
             throw;
         }
     }
+
+    // Connects over the pipe and takes the browser's first tab. The browser is handed out as soon
+    // as it exists, so that a launch that times out later still disconnects it.
+    private static async Task<(IBrowser Browser, IPage Page)> ConnectAsync(DevToolsPipe pipe, ChromiumWebViewOptions options, Action<IBrowser> connected)
+    {
+        var browser = await Puppeteer.ConnectAsync(new ConnectOptions
+        {
+            // Never dialled: the factory hands over the pipe, the address only names it in messages.
+            BrowserWSEndpoint = "pipe:",
+            TransportFactory = (_, _, _) => Task.FromResult<IConnectionTransport>(pipe),
+            DefaultViewport = null,
+            ProtocolTimeout = (int)options.CommandTimeout.TotalMilliseconds,
+        }).ConfigureAwait(false);
+        connected(browser);
+        var target = await browser.WaitForTargetAsync(t => t.Type == TargetType.Page, new WaitForOptions((int)options.LaunchTimeout.TotalMilliseconds)).ConfigureAwait(false);
+        var page = await target.PageAsync().ConfigureAwait(false) ?? await browser.NewPageAsync().ConfigureAwait(false);
+        return (browser, page);
+    }
+
+    private static string OutputNote(string? output) => string.IsNullOrEmpty(output) ? "" : " It said: " + LogText.Cut(output);
 
     /// <summary>Returns at once: the browser is ended and its profile removed in the background.</summary>
     public void Dispose()
@@ -140,7 +201,7 @@ internal sealed class BrowserInstance : IRunningBrowser
         if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         pageSession.Close();
         browserSession.Close();
-        BrowserTeardown.Run(() => End(Browser, watchdog, ProfileFolder));
+        BrowserTeardown.Run(() => End(Browser, process, watchdog, ProfileFolder));
     }
 
     /// <summary>As <see cref="Dispose"/>, but ends the browser on the calling thread (for work that
@@ -150,14 +211,16 @@ internal sealed class BrowserInstance : IRunningBrowser
         if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         pageSession.Close();
         browserSession.Close();
-        End(Browser, watchdog, ProfileFolder);
+        End(Browser, process, watchdog, ProfileFolder);
     }
 
-    private static void End(IBrowser? browser, ProcessWatchdog watchdog, string profile)
+    private static void End(IBrowser? browser, BrowserProcess? process, ProcessWatchdog watchdog, string profile)
     {
         // The watchdog only acts when its input closes; killed, it never does, so it cannot hit a
         // process id that was reused after the browser ended.
-        Kill(browser);
+        process?.Kill();
+        Disconnect(browser);
+        process?.Dispose();
         watchdog.Dispose();
         DeleteFolder(profile);
     }
@@ -177,22 +240,9 @@ internal sealed class BrowserInstance : IRunningBrowser
         return folder;
     }
 
-    private static void Kill(IBrowser? browser)
+    private static void Disconnect(IBrowser? browser)
     {
         if (browser is null) return;
-        try
-        {
-            var process = browser.Process;
-            if (process is not null && !process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(3000);
-            }
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
-        {
-            Log.Warning("[WEBVIEW] Could not end the browser: " + e.Message);
-        }
         try
         {
             browser.Disconnect();

@@ -8,6 +8,11 @@ namespace WebView.Chromium.Lifecycle;
 /// (even SIGKILL). Its standard input is a pipe that only the shell holds: the kernel closes it
 /// when the shell goes, the watchdog reads end-of-file and kills the tree. When the shell ends the
 /// browser itself, it ends the watchdog first. Linux only; elsewhere nothing is started.
+/// <para>
+/// It is the second line: the browser already quits by itself when its DevTools pipe ends
+/// (<see cref="BrowserProcess"/>), from before the watchdog knows its id; the watchdog makes the
+/// end immediate and also takes any helper process of the browser's that would linger.
+/// </para>
 /// </summary>
 internal sealed class ProcessWatchdog : IDisposable
 {
