@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
 
 namespace StandIn.Rest.Auth;
 
@@ -8,11 +10,16 @@ namespace StandIn.Rest.Auth;
 /// Reads a compact JWS signed with ES256. Only the signature is checked here; what the claims
 /// must say is the caller's. Anything else (another algorithm, "none", a bad encoding, a
 /// signature of the wrong key) is refused with the reason, never with an exception.
+/// The signature itself is checked by Microsoft.IdentityModel's JsonWebTokenHandler; the form
+/// of the token (strict base64url, ES256 in the header, a low-S signature of 64 bytes) is ours,
+/// checked first, because the handler takes padded base64url and either S.
 /// </summary>
 public static class SignedToken
 {
     /// <summary>Longer tokens are refused before any parsing.</summary>
     public const int MaxLength = 8192;
+
+    private static readonly JsonWebTokenHandler Handler = new();
 
     public static bool TryVerify(string token, ECDsa publicKey, out JsonElement claims, out string reason)
     {
@@ -52,7 +59,7 @@ public static class SignedToken
             reason = "non-canonical signature";
             return false;
         }
-        if (signature.Length != 64 || !publicKey.VerifyData(Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]), signature, HashAlgorithmName.SHA256))
+        if (signature.Length != 64 || !SignatureHolds(token, parts[0].Length + 1 + parts[1].Length, signature, publicKey))
         {
             reason = "bad signature";
             return false;
@@ -117,6 +124,60 @@ public static class SignedToken
     /// <summary>The member's whole number, or null when it is missing or not one.</summary>
     public static long? Number(JsonElement element, string name) =>
         element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var n) ? n : null;
+
+    // The handler is asked to check the signature and nothing else: issuer, audience and lifetime
+    // are the callers', with their own reasons. The caller's key object is wrapped per call and
+    // no signature provider is cached, so nothing of the library outlives (or disposes) the key.
+    private static TokenValidationParameters SignatureOnly(ECDsa publicKey) => new()
+    {
+        IssuerSigningKey = new ECDsaSecurityKey(publicKey) { CryptoProviderFactory = UncachedProviders() },
+        TryAllIssuerSigningKeys = true,
+        ValidAlgorithms = [SecurityAlgorithms.EcdsaSha256],
+        RequireSignedTokens = true,
+        ValidateIssuerSigningKey = false,
+        ValidateIssuer = false,
+        ValidateAudience = false,
+        ValidateLifetime = false,
+        RequireExpirationTime = false,
+        ValidateTokenReplay = false,
+    };
+
+    private static CryptoProviderFactory UncachedProviders() => new() { CacheSignatureProviders = false };
+
+    private static bool SignatureHolds(string token, int signingInputLength, byte[] signature, ECDsa publicKey)
+    {
+        TokenValidationResult result;
+        try
+        {
+            // No configuration manager is set, so the validation has nothing to wait for and has
+            // finished when the call returns.
+            result = Handler.ValidateTokenAsync(token, SignatureOnly(publicKey)).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is ArgumentException or SecurityTokenException or CryptographicException)
+        {
+            return false;
+        }
+        if (result.IsValid) return true;
+        // The handler reads the registered claims into types of its own and gives up on a token
+        // whose "exp" is text or whose payload is no object, before the signature is looked at.
+        // Such a token is still ours to judge by its claims when its signature holds, so the
+        // signature alone is checked with the library's provider for ES256.
+        if (result.Exception is not (ArgumentException or SecurityTokenMalformedException)) return false;
+        var key = new ECDsaSecurityKey(publicKey) { CryptoProviderFactory = UncachedProviders() };
+        var provider = key.CryptoProviderFactory.CreateForVerifying(key, SecurityAlgorithms.EcdsaSha256);
+        try
+        {
+            return provider.Verify(Encoding.ASCII.GetBytes(token, 0, signingInputLength), signature);
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+        finally
+        {
+            key.CryptoProviderFactory.ReleaseSignatureProvider(provider);
+        }
+    }
 
     private static bool TryParseObject(byte[] json, out JsonElement element)
     {
