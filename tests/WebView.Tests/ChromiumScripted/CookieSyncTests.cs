@@ -2,7 +2,7 @@ using System.Text.Json;
 using WebView.Chromium.Cookies;
 using WebView.Tests.Support;
 
-namespace WebView.Tests.Parts;
+namespace WebView.Tests.ChromiumScripted;
 
 public sealed class CookieSyncTests
 {

@@ -2,7 +2,7 @@ using Microsoft.Extensions.Time.Testing;
 using WebView.Chromium.Input;
 using WebView.Chromium.Navigation;
 
-namespace WebView.Tests.Parts;
+namespace WebView.Tests.ChromiumScripted;
 
 public sealed class ExternalOpenerTests
 {

@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 using WebView.Chromium.Bridge;
 using WebView.Tests.Support;
 
-namespace WebView.Tests.Parts;
+namespace WebView.Tests.ChromiumScripted;
 
 public sealed class PageBridgeTests
 {

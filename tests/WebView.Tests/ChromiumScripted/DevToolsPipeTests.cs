@@ -3,7 +3,7 @@ using System.IO.Pipes;
 using System.Text;
 using WebView.Chromium.Protocol;
 
-namespace WebView.Tests.Parts;
+namespace WebView.Tests.ChromiumScripted;
 
 /// <summary>The DevTools pipe's framing (NUL-ended messages both ways) and its end, over real OS pipes
 /// standing in for the browser's fd 3 and fd 4.</summary>

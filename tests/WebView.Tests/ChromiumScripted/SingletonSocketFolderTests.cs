@@ -1,6 +1,6 @@
 using WebView.Chromium.Lifecycle;
 
-namespace WebView.Tests.Parts;
+namespace WebView.Tests.ChromiumScripted;
 
 public sealed class SingletonSocketFolderTests : IDisposable
 {

@@ -4,7 +4,7 @@ using WebView.Chromium.Navigation;
 using WebView.Policy;
 using WebView.Tests.Support;
 
-namespace WebView.Tests.Parts;
+namespace WebView.Tests.ChromiumScripted;
 
 public sealed class NavigationGuardTests
 {

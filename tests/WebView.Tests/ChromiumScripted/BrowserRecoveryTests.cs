@@ -4,7 +4,7 @@ using WebView.Chromium.Lifecycle;
 using WebView.Chromium.Protocol;
 using WebView.Tests.Support;
 
-namespace WebView.Tests.Parts;
+namespace WebView.Tests.ChromiumScripted;
 
 public sealed class BrowserRecoveryTests
 {

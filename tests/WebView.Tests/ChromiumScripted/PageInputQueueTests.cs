@@ -1,7 +1,7 @@
 using WebView.Chromium.Input;
 using WebView.Surface;
 
-namespace WebView.Tests.Parts;
+namespace WebView.Tests.ChromiumScripted;
 
 public sealed class PageInputQueueTests
 {
