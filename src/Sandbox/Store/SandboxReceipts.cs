@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Shared.Signing;
 
 namespace Sandbox.Store;
 
@@ -28,7 +29,7 @@ internal sealed class SandboxReceipts(StoreSandboxSettings settings, ECDsa key)
         if (!string.IsNullOrEmpty(obfuscatedAccountId)) purchase["obfuscatedAccountId"] = obfuscatedAccountId;
         var purchaseJson = purchase.ToJsonString();
         // The backend takes only the low-S form of a signature.
-        var signature = Signing.LowS.Canonical(key.SignData(Encoding.UTF8.GetBytes(purchaseJson), HashAlgorithmName.SHA256));
+        var signature = LowS.Canonical(key.SignData(Encoding.UTF8.GetBytes(purchaseJson), HashAlgorithmName.SHA256));
         var payload = new JsonObject
         {
             ["json"] = purchaseJson,

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Time.Testing;
 using StandIn.Rest;
 using StandIn.Rest.Auth;
+using Shared.Signing;
 
 namespace StandIn.Tests.Auth;
 

@@ -5,6 +5,7 @@ using System.Text;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 using StandIn.Rest.Auth;
+using Shared.Signing;
 
 namespace StandIn.Tests.Auth;
 

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using StandIn.Rest.Auth;
+using Shared.Signing;
 
 namespace StandIn.Tests.Auth;
 
@@ -45,7 +46,7 @@ internal sealed class TestTokenIssuer : IDisposable
     public static string Sign(ECDsa key, IReadOnlyDictionary<string, object> claims, string alg = "ES256")
     {
         var input = Encode(JsonSerializer.SerializeToUtf8Bytes(new { alg, typ = "JWT" })) + "." + Encode(JsonSerializer.SerializeToUtf8Bytes(claims));
-        return input + "." + Encode(StandIn.Rest.Auth.LowS.Canonical(key.SignData(Encoding.ASCII.GetBytes(input), HashAlgorithmName.SHA256)));
+        return input + "." + Encode(LowS.Canonical(key.SignData(Encoding.ASCII.GetBytes(input), HashAlgorithmName.SHA256)));
     }
 
     public static string Encode(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');

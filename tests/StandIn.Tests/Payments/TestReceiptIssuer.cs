@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using StandIn.Rest.Auth;
 using StandIn.Rest.Payments;
+using Shared.Signing;
 
 namespace StandIn.Tests.Payments;
 

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using StandIn.Rest.Auth;
+using Shared.Signing;
 
 namespace StandIn.Rest.Payments;
 

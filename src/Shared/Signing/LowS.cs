@@ -1,13 +1,14 @@
 using System.Numerics;
 
-namespace StandIn.Rest.Auth;
+namespace Shared.Signing;
 
 /// <summary>
 /// ECDSA signatures on P-256 in the IEEE P1363 form (r || s). For every valid (r, s) the pair
 /// (r, n - s) verifies too, so a receipt or token would have two spellings; we take only the one
-/// with s in the lower half of the group order, the form the sandboxes sign in.
+/// with s in the lower half of the group order: the sandboxes sign only in that form and the
+/// stand-in takes only that form. One source compiled into both, which share no project.
 /// </summary>
-public static class LowS
+internal static class LowS
 {
     private static readonly BigInteger Order = BigInteger.Parse(
         "0FFFFFFFF00000000FFFFFFFFFFFFFFFFBCE6FAADA7179E84F3B9CAC2FC632551", System.Globalization.NumberStyles.HexNumber,

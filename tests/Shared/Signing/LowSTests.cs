@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using StandIn.Rest.Auth;
+using Shared.Signing;
 
-namespace StandIn.Tests.Auth;
+namespace Tests.Shared.Signing;
 
+/// <summary>Compiled into the tests of both projects that compile the one source.</summary>
 public sealed class LowSTests
 {
     private static readonly BigInteger Order = BigInteger.Parse(
