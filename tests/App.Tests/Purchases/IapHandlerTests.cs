@@ -382,13 +382,7 @@ public sealed class IapHandlerTests
     public void A_charged_purchase_the_store_delivers_again_before_the_login_waits_for_the_player_and_is_granted_once()
     {
         using var f = new IapFixture();
-        f.Run(IapHandler.Initialize());
-        // Charged, but the backend never saw it: the validation cannot get through, and the run
-        // ends while it still waits to ask again.
-        f.Backend.Faults.Set("api/paymentVerification", FaultMode.Status500);
-        f.Run(IapHandler.BuyProduct(Small));
-        f.AnswerSheet(PurchaseSheetAnswer.Bought);
-        f.Until(() => f.Logged(RetryLine(4), LogLevel.Warning), "the second pause");
+        ChargeWhileTheBackendIsDown(f);
         Assert.Empty(f.PageCalls);
         Assert.Single(f.Store.Pending);
         Assert.Equal(0, f.Grants);
@@ -396,18 +390,13 @@ public sealed class IapHandlerTests
         // The next start: the store delivers it again while nobody is signed in yet.
         App.Session.PlayerSession.current.SignOut(App.Session.SignOutKind.Logout);
         var validations = Validations(f);
-        var restarted = new StoreBillingSandbox(f.Host, f.StoreSettings);
-        InAppPurchase.api = restarted;
-        Assert.True(f.Run(IapHandler.Initialize()));
-        f.Backend.Faults.Clear();
+        var restarted = StartTheStoreAgain(f);
         f.Host.Step(120);
         Assert.Equal(validations, Validations(f));
         Assert.Single(restarted.Pending);
 
         // The saved player is back: the purchase goes to the backend as that player.
-        var account = App.AccountStore.Accounts.activeAccount!;
-        var back = f.Run(App.Backend.ServerApi.ExistUserWithUID(account))!;
-        App.Session.PlayerSession.current.SignIn(account, back, App.Session.SignInKind.Restore);
+        var back = SignInAgain(f, App.AccountStore.Accounts.activeAccount!, App.Session.SignInKind.Restore);
         f.Until(() => restarted.Pending.Count == 0, "the redelivered purchase to be confirmed");
 
         var validation = f.Backend.Sent.Last(r => r.Uri.AbsolutePath.EndsWith("/api/paymentVerification", StringComparison.Ordinal));
@@ -421,27 +410,19 @@ public sealed class IapHandlerTests
     public void A_purchase_delivered_again_while_another_player_plays_waits_for_its_buyer()
     {
         using var f = new IapFixture();
-        f.Run(IapHandler.Initialize());
-        f.Backend.Faults.Set("api/paymentVerification", FaultMode.Status500);
-        f.Run(IapHandler.BuyProduct(Small));
-        f.AnswerSheet(PurchaseSheetAnswer.Bought);
-        f.Until(() => f.Logged(RetryLine(4), LogLevel.Warning), "the second pause");
+        ChargeWhileTheBackendIsDown(f);
         var buyer = App.Session.PlayerSession.current.account!;
 
         // Another saved player plays when the store delivers the purchase again.
         var other = f.Run(App.Backend.ServerApi.CreateUser(Guid.NewGuid().ToString("D"), "en", Modules.Consent.consent, null))!;
         IapFixture.SignIn(other);
         var validations = Validations(f);
-        var restarted = new StoreBillingSandbox(f.Host, f.StoreSettings);
-        InAppPurchase.api = restarted;
-        Assert.True(f.Run(IapHandler.Initialize()));
-        f.Backend.Faults.Clear();
+        var restarted = StartTheStoreAgain(f);
         f.Host.Step(120);
         Assert.Equal(validations, Validations(f));
         Assert.True(f.Logged("[InAppPurchase] The purchase of " + Small + " waits for the player who bought it to sign in"));
 
-        var back = f.Run(App.Backend.ServerApi.ExistUserWithUID(buyer))!;
-        App.Session.PlayerSession.current.SignIn(buyer, back, App.Session.SignInKind.Switch);
+        SignInAgain(f, buyer, App.Session.SignInKind.Switch);
         f.Until(() => restarted.Pending.Count == 0, "the purchase to be confirmed for its buyer");
 
         Assert.Equal(1, f.Grants);
@@ -462,6 +443,34 @@ public sealed class IapHandlerTests
         Assert.Null(f.Store.OpenSheet);
         Assert.Empty(f.Store.File.Load());
         Assert.Equal([Answer(Small, false)], f.PageCalls);
+    }
+
+    // Charged, but the backend never saw it: the validation cannot get through, and the run ends
+    // while it still waits to ask again.
+    private static void ChargeWhileTheBackendIsDown(IapFixture f)
+    {
+        f.Run(IapHandler.Initialize());
+        f.Backend.Faults.Set("api/paymentVerification", FaultMode.Status500);
+        f.Run(IapHandler.BuyProduct(Small));
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        f.Until(() => f.Logged(RetryLine(4), LogLevel.Warning), "the second pause");
+    }
+
+    // The next start's store, which delivers again what it holds; the backend is back.
+    private static StoreBillingSandbox StartTheStoreAgain(IapFixture f)
+    {
+        var restarted = new StoreBillingSandbox(f.Host, f.StoreSettings);
+        InAppPurchase.api = restarted;
+        Assert.True(f.Run(IapHandler.Initialize()));
+        f.Backend.Faults.Clear();
+        return restarted;
+    }
+
+    private static App.Backend.LoginResponse SignInAgain(IapFixture f, App.AccountStore.Account account, App.Session.SignInKind how)
+    {
+        var back = f.Run(App.Backend.ServerApi.ExistUserWithUID(account))!;
+        App.Session.PlayerSession.current.SignIn(account, back, how);
+        return back;
     }
 
     private static int Validations(IapFixture f) =>
