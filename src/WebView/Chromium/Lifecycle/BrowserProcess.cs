@@ -77,15 +77,7 @@ internal sealed class BrowserProcess : IDisposable
     {
         if (OperatingSystem.IsWindows() || !File.Exists("/bin/sh"))
             throw new PlatformNotSupportedException("The web view's browser is started through /bin/sh, which this system lacks.");
-        var start = new ProcessStartInfo("/bin/sh")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("-c");
-        start.ArgumentList.Add(Script);
+        var start = ShellScript.StartInfo(Script);
         // $0 of the script: what it becomes.
         start.ArgumentList.Add(executable);
         foreach (var argument in arguments) start.ArgumentList.Add(argument);

@@ -35,15 +35,7 @@ internal sealed class ProcessWatchdog : IDisposable
     public static ProcessWatchdog Start()
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/bin/sh")) return new ProcessWatchdog(null);
-        var start = new ProcessStartInfo("/bin/sh")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("-c");
-        start.ArgumentList.Add(Script);
+        var start = ShellScript.StartInfo(Script);
         try
         {
             return new ProcessWatchdog(Process.Start(start));
