@@ -99,8 +99,18 @@ public static class WebSocketHandler
     {
         var socket = connection;
         if (socket is null) return;
-        await Send(new JsonObject { ["type"] = "stop", ["id"] = socketId }.ToJsonString());
-        await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "Closed", CancellationToken.None);
+        try
+        {
+            await Send(new JsonObject { ["type"] = "stop", ["id"] = socketId }.ToJsonString());
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "Closed", CancellationToken.None);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+            // The server hung up before finishing the close handshake: the socket is gone either
+            // way, which is what the caller asked for.
+            Log.Warning("GraphQL socket dropped while closing: " + e.Message);
+            socket.Abort();
+        }
     }
 
     private static async Task WebsocketInit()

@@ -230,13 +230,28 @@ public sealed class WebSocketHandlerTests : IAsyncLifetime, IAsyncDisposable
         await first.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "Closed", CancellationToken.None);
         first.Socket.Dispose();
         await closing.WaitAsync(Patience);
-        Assert.Equal(WebSocketState.Closed, WebSocketHandler.connection!.State);
+        Assert.NotEqual(WebSocketState.Open, WebSocketHandler.connection!.State);
 
         var delivered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var second = await Subscribe(client, "b", _ => delivered.TrySetResult());
         await second.Send(Data("b", 1));
 
         await delivered.Task.WaitAsync(Patience);
+        Assert.Equal(2, server.Accepted);
+    }
+
+    [Fact]
+    public async Task A_server_that_hangs_up_during_the_close_still_lets_the_disconnect_finish()
+    {
+        var client = new GraphQLClient(server.Url);
+        var first = await Subscribe(client, "1", _ => { });
+        var closing = WebSocketHandler.WebsocketDisconnect();
+        Assert.Contains("\"stop\"", await first.Receive(), StringComparison.Ordinal);
+        first.HangUp();
+
+        await closing.WaitAsync(Patience);
+        Assert.NotEqual(WebSocketState.Open, WebSocketHandler.connection!.State);
+        var second = await Subscribe(client, "b", _ => { });
         Assert.Equal(2, server.Accepted);
     }
 

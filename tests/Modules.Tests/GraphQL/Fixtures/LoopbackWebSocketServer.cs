@@ -6,7 +6,7 @@ using System.Threading.Channels;
 namespace Modules.Tests.GraphQL.Fixtures;
 
 /// <summary>The server end of one accepted socket, driven message by message by the test.</summary>
-public sealed class ServerPeer(WebSocket socket, string? authorization, string? offeredProtocols)
+public sealed class ServerPeer(WebSocket socket, string? authorization, string? offeredProtocols, Action hangUp)
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
@@ -34,6 +34,9 @@ public sealed class ServerPeer(WebSocket socket, string? authorization, string? 
         LastMessageBytes = message.ToArray();
         return Encoding.UTF8.GetString(LastMessageBytes);
     }
+
+    /// <summary>Drops the TCP connection without a close frame, as a crashing server would.</summary>
+    public void HangUp() => hangUp();
 
     public Task Send(string text) =>
         socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
@@ -102,7 +105,7 @@ public sealed class LoopbackWebSocketServer : IAsyncDisposable
             var offered = context.Request.Headers["Sec-WebSocket-Protocol"];
             var accepted = await context.AcceptWebSocketAsync(offered?.Contains("graphql-wss", StringComparison.Ordinal) == true ? "graphql-wss" : null);
             Accepted++;
-            await peers.Writer.WriteAsync(new ServerPeer(accepted.WebSocket, context.Request.Headers["Authorization"], offered));
+            await peers.Writer.WriteAsync(new ServerPeer(accepted.WebSocket, context.Request.Headers["Authorization"], offered, context.Response.Abort));
         }
     }
 
