@@ -26,6 +26,13 @@ public interface IWebView : IDisposable
 
     void LoadURL(string url);
 
+    /// <summary>
+    /// Loads <paramref name="url"/> like <see cref="LoadURL"/>, but only the request sent carries
+    /// <paramref name="secret"/>: the browser's history and the page's own address hold a one-use
+    /// stand-in for it. Reloading that page sends the secret again.
+    /// </summary>
+    void LoadPrivateURL(string url, string secret);
+
     void Reload();
 
     void GoBack();

@@ -167,7 +167,11 @@ public class GameScreen : Screen
         var header = PageCookies.HeaderFor(Cookies.cookies, url);
         webViewObject.SetCookies(URLSettings.instance?.webURL ?? url, header);
 
-        webViewObject.LoadURL(url.Replace(" ", "%20", StringComparison.Ordinal));
+        // The access token leaves the shell only in the request: the browser's history holds a stand-in.
+        var address = url.Replace(" ", "%20", StringComparison.Ordinal);
+        var token = accessToken.Replace(" ", "%20", StringComparison.Ordinal);
+        if (token.Length > 0 && address.Contains(token, StringComparison.Ordinal)) webViewObject.LoadPrivateURL(address, token);
+        else webViewObject.LoadURL(address);
 
         if (playLoadingTheme)
         {

@@ -184,6 +184,8 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         });
     }
 
+    public void LoadPrivateURL(string url, string secret) => LoadURL(view.Sealed.Seal(url, secret));
+
     public void Reload()
     {
         if (!CheckReady()) return;
@@ -263,7 +265,12 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         cookies.SetCookies(uri, cookieHeader);
     }
 
-    public void ClearCookies() => cookies.ClearCookies();
+    /// <summary>Also forgets the sealed sign-in address: the cookies went with the player it signed in.</summary>
+    public void ClearCookies()
+    {
+        view.Sealed.Forget();
+        cookies.ClearCookies();
+    }
 
     public void ClearLocalStorage()
     {

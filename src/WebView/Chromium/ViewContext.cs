@@ -31,6 +31,8 @@ internal sealed class ViewContext
 
     public TrustedNavigations Trusted { get; } = new();
 
+    public Navigation.SealedAddress Sealed { get; } = new();
+
     public WebViewCallbacks Callbacks
     {
         get => callbacks;

@@ -18,6 +18,7 @@ public sealed class FakeWebView : IWebView, IWebViewSurface, IBrowserRecovery, I
 {
     private readonly GameHost? host;
     private readonly List<string> loads = [];
+    private readonly List<(string Url, string Secret)> privateLoads = [];
     private readonly List<string> scripts = [];
     private readonly List<string> toastTexts = [];
     private readonly List<object> input = [];
@@ -126,6 +127,15 @@ public sealed class FakeWebView : IWebView, IWebViewSurface, IBrowserRecovery, I
         CurrentUrl = url;
         Complete(url);
     }
+
+    /// <summary>Recorded as a load of the address the request carries, secret included.</summary>
+    public void LoadPrivateURL(string url, string secret)
+    {
+        privateLoads.Add((url, secret));
+        LoadURL(url);
+    }
+
+    public IReadOnlyList<(string Url, string Secret)> PrivateLoads => privateLoads;
 
     public void Reload()
     {

@@ -28,6 +28,7 @@ public class GameScreenTests
         Assert.Null(view.UserAgent);
         Assert.Equal(("", "a^", "$^", GameFixture.Urls.GetNewWindowPattern()), view.Patterns);
         Assert.Equal([GameFixture.Urls.setAccessTokenURL + "tok-3b9f%20Secret"], view.LoadedUrls);
+        Assert.Equal("tok-3b9f%20Secret", view.PrivateLoads.Single().Secret);
         Assert.Equal(WebViewVisibility.Visible, view.Visibility);
         Assert.True(view.IsLoadingScreenVisible);
         Assert.Equal(GameFixture.Urls.loadingScreenURL, screen.webAddressText?.Text);
@@ -60,6 +61,8 @@ public class GameScreenTests
         game.OpenGame();
 
         Assert.Equal(GameFixture.Urls.setAccessTokenURL + expectedPath, game.View.LoadedUrls.Single());
+        // The token is the secret the view keeps out of the browser's history.
+        Assert.Equal((GameFixture.Urls.setAccessTokenURL + expectedPath, "abc"), game.View.PrivateLoads.Single());
     }
 
     [Fact]
@@ -74,6 +77,7 @@ public class GameScreenTests
         screen.LoadURL(url, false, false);
 
         Assert.Equal(GameFixture.Urls.webURL + "/club/my%20team", game.View.LoadedUrls[^1]);
+        Assert.Empty(game.View.PrivateLoads);
         Assert.Contains("[WEBVIEW] Loading url " + url, capture.Messages);
         Assert.Equal("session=s1", game.View.GetCookies(GameFixture.Urls.webURL + "/"));
     }

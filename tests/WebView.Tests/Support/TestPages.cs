@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -19,6 +20,9 @@ public sealed class TestPages : IAsyncLifetime
     private WebApplication? app;
 
     public string Game { get; private set; } = "";
+
+    /// <summary>The path of every request the game's origin served, in order.</summary>
+    public ConcurrentQueue<string> Requests { get; } = new();
 
     /// <summary>Another host: another site (its frames run in a process of their own).</summary>
     public string Foreign { get; private set; } = "";
@@ -67,6 +71,15 @@ public sealed class TestPages : IAsyncLifetime
             context.Response.StatusCode = status;
             return Html(context, $"<body style='background:#888'>status {status}</body>");
         }
+        if (!foreign) Requests.Enqueue(path);
+        if (path.StartsWith("/sign-in/", StringComparison.Ordinal))
+        {
+            // A sign-in address that sends the page on, as the game's does.
+            context.Response.Redirect("/signed-in");
+            return Task.CompletedTask;
+        }
+        if (path.StartsWith("/stay-in/", StringComparison.Ordinal))
+            return Html(context, "<body><script>ShellBridge.postMessage('at:' + location.href + ' back:' + history.length);</script></body>");
         if (foreign)
         {
             return path switch

@@ -133,17 +133,26 @@ internal sealed class NavigationGuard
         }
         if (top && view.Trusted.Consume(url))
         {
-            DevTools.Fire(target.Browser, "Fetch.continueRequest", new { requestId });
+            Continue(target, requestId, url);
             return;
         }
         var decision = Decide(url, top, popup: false);
         if (decision == NavigationDecision.Load)
         {
-            DevTools.Fire(target.Browser, "Fetch.continueRequest", new { requestId });
+            Continue(target, requestId, top ? url : null);
             return;
         }
         Answer(target, requestId, d.Str("networkId"));
         Apply(decision, url);
+    }
+
+    // A sealed address goes out with its secret; every other request goes out as it is.
+    private void Continue(BrowserTarget target, string requestId, string? topUrl)
+    {
+        if (topUrl is not null && view.Sealed.Unseal(topUrl) is { } sent)
+            DevTools.Fire(target.Browser, "Fetch.continueRequest", new { requestId, url = sent });
+        else
+            DevTools.Fire(target.Browser, "Fetch.continueRequest", new { requestId });
     }
 
     // Addresses that make no network request (mail and other app links, about:, data:, blob:,
