@@ -184,10 +184,15 @@ internal sealed class OversizedPayloadFilter
                     {
                         if (!reader.Read()) return -1;
                         binding = reader.TokenType == JsonTokenType.String && reader.ValueTextEquals(BindingCalled);
+                        // The browser writes an event's method first; anything else is no binding call.
+                        if (!binding) return -1;
+                    }
+                    else if (!binding)
+                    {
+                        return -1;
                     }
                     else if (reader.ValueTextEquals("params"u8))
                     {
-                        if (!binding) return -1;
                         inParams = true;
                     }
                 }
