@@ -12,9 +12,12 @@ using WebView.Chromium;
 // A page floods the shell with messages through the real path: Chromium posts each one through the
 // DevTools binding, the web view hands it to the main thread, the game screen gives it to the
 // bridge router, and every line goes to the shell's console and file logs as configured at start.
-// Figures: log bytes written per 1000 messages and the process's memory before, at the peak and
-// after a settle and a full collection. One run.
+// Figures: log bytes written per 1000 messages, the longest gap between two frames during the flood
+// and the process's memory before, at the peak and after a settle and a full collection. One run.
+// The flood ends when every message arrived or none arrived for 5 s (messages beyond the shell's
+// bound are dropped, a message over the size limit is refused).
 // Usage: LogFloodBench [--messages N] [--size CHARS] [--console] [--no-log]
+// The refused-message case: --messages 10 --size 8388608 (ten messages of 8 MiB).
 // With --console the console log goes to the real standard output (pipe it into a slow reader to
 // see a slow terminal) and the figures to standard error.
 var count = IntArg("--messages", 13_000);
@@ -55,8 +58,9 @@ using (var loggerFactory = ShellApp.CreateLogging(fileLog))
         delivered++;
         var at = message.IndexOf("\"seq\":", StringComparison.Ordinal) + 6;
         var end = message.IndexOf(',', at);
-        if (int.Parse(message.AsSpan(at, end - at), CultureInfo.InvariantCulture) != lastSeq + 1) outOfOrder++;
-        lastSeq++;
+        var seq = int.Parse(message.AsSpan(at, end - at), CultureInfo.InvariantCulture);
+        if (seq <= lastSeq) outOfOrder++;
+        lastSeq = seq;
     });
 
     var screen = (GameScreen)ScreenManager.ReplaceScreen(ScreenType.Game)!;
@@ -83,13 +87,29 @@ using (var loggerFactory = ShellApp.CreateLogging(fileLog))
     var peak = before;
     var flood = Stopwatch.StartNew();
     var frames = 0;
+    var longestGapMs = 0.0;
+    var lastFrameMs = 0.0;
+    var lastDeliveryMs = 0.0;
+    var deliveredSeen = 0;
     while (delivered < count && flood.Elapsed < TimeSpan.FromSeconds(180))
     {
         host.Step();
+        var now = flood.Elapsed.TotalMilliseconds;
+        longestGapMs = Math.Max(longestGapMs, now - lastFrameMs);
+        lastFrameMs = now;
+        if (delivered != deliveredSeen)
+        {
+            deliveredSeen = delivered;
+            lastDeliveryMs = now;
+        }
+        else if (now - lastDeliveryMs > 5000)
+        {
+            break;
+        }
         if (++frames % 20 == 0) peak = Memory.Max(peak, Memory.Now());
         Thread.Yield();
     }
-    var floodSeconds = flood.Elapsed.TotalSeconds;
+    var floodSeconds = (delivered < count ? lastDeliveryMs : flood.Elapsed.TotalMilliseconds) / 1000.0;
     var collected = Enumerable.Range(0, 3).Select(g => GC.CollectionCount(g) - collections[g]).ToArray();
     peak = Memory.Max(peak, Memory.Now());
     var bytesWritten = fileLog.BytesWritten - bytesBefore;
@@ -102,7 +122,8 @@ using (var loggerFactory = ShellApp.CreateLogging(fileLog))
 
     var perThousand = bytesWritten / (delivered / 1000.0) / 1048576.0;
     report.WriteLine($"Log flood benchmark (one run): {count} page messages of {size} chars, {Environment.ProcessorCount} cores");
-    report.WriteLine(Invariant($"  delivered {delivered}/{count} in order ({outOfOrder} out of order) in {floodSeconds:0.0} s ({delivered / floodSeconds:0} messages/s)"));
+    report.WriteLine(Invariant($"  delivered {delivered}/{count} ({outOfOrder} out of order, {count - delivered} not delivered) in {floodSeconds:0.0} s ({delivered / Math.Max(0.001, floodSeconds):0} messages/s)"));
+    report.WriteLine(Invariant($"  frames during the flood: {frames}, longest gap between two frames {longestGapMs:0} ms"));
     report.WriteLine(Invariant($"  log written: {bytesWritten / 1048576.0:0.00} MiB, {perThousand:0.000} MiB per 1000 messages; files now {LogFiles(logFolder)}"));
     report.WriteLine($"  collections during the flood: gen0 {collected[0]}, gen1 {collected[1]}, gen2 {collected[2]}");
     report.WriteLine($"  memory before: {before}");
@@ -110,6 +131,7 @@ using (var loggerFactory = ShellApp.CreateLogging(fileLog))
     report.WriteLine($"  memory settled: {settled} (3 s of idle frames, no forced collection)");
     report.WriteLine($"  memory after:  {after} (then a full collection)");
     report.WriteLine(Invariant($"  RSS peak/before {peak.RssMiB / before.RssMiB:0.00}x, after/before {after.RssMiB / before.RssMiB:0.00}x"));
+    report.WriteLine(Invariant($"  RSS over idle: peak +{peak.RssMiB - before.RssMiB:0} MiB, settled +{settled.RssMiB - before.RssMiB:0} MiB, after +{after.RssMiB - before.RssMiB:0} MiB"));
 
     view.Dispose();
     Log.Configure(Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);

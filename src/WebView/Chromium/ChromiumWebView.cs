@@ -115,6 +115,12 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
     /// <summary>When the bytes of the frame now shown arrived (Stopwatch ticks).</summary>
     public long ShownFrameReceivedTicks => frames.ShownFrameReceivedTicks;
 
+    /// <summary>Page messages dropped because too many waited for the main thread.</summary>
+    public long PageMessagesDropped => bridge.Inbox.Dropped;
+
+    /// <summary>Page messages refused for their size.</summary>
+    public long PageMessagesRefused => bridge.Refused;
+
     /// <summary>Completes when the browser is running and set up (for tools that need to wait).</summary>
     public Task Ready => supervisor.Ready;
 
@@ -334,6 +340,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         dialogs.Shutdown();
         selectLists.Shutdown();
         view.Close();
+        bridge.Inbox.Clear();
         lifetime.Cancel();
         Interlocked.Exchange(ref prewarmed, null)?.Dispose();
         supervisor.Dispose();

@@ -11,6 +11,7 @@ namespace WebView.Chromium.Bridge;
 /// <c>window.ShellBridge.postMessage</c> in every document; a message counts only when it comes
 /// from the top frame's own script context and that context's origin is one of the game's
 /// (fixed from the settings, never learned from a load), and only up to <see cref="MaxMessageBytes"/>.
+/// Accepted messages wait for the main thread in a bounded <see cref="PageMessageInbox"/>.
 /// Shell to page: Runtime.evaluate, a failure in the page logged, never thrown.
 /// </summary>
 internal sealed class PageBridge
@@ -19,8 +20,21 @@ internal sealed class PageBridge
 
     private readonly ViewContext view;
     private readonly ExecutionContextMap contexts = new();
+    private readonly object refusedGate = new();
+    private readonly DropWarning refusals;
 
-    public PageBridge(ViewContext view) => this.view = view;
+    public PageBridge(ViewContext view)
+    {
+        this.view = view;
+        Inbox = new PageMessageInbox(view.Post, m => view.Callbacks.ScriptMessage?.Invoke(m), view.Time);
+        refusals = new DropWarning(view.Time);
+    }
+
+    /// <summary>The messages waiting for the main thread.</summary>
+    public PageMessageInbox Inbox { get; }
+
+    /// <summary>Messages refused for their size since the view was made.</summary>
+    public long Refused => refusals.Total;
 
     /// <summary>The page's execution contexts (id -> origin and frame), for every binding of the view.</summary>
     public ExecutionContextMap Contexts => contexts;
@@ -93,13 +107,27 @@ internal sealed class PageBridge
             Log.Warning($"[WEBVIEW] Dropped a page message from {from}: only the game's top frame may post messages.");
             return;
         }
+        // The DevTools pipe already let go of a payload over the limit and says how large it was.
+        if (d.ValueKind == JsonValueKind.Object && d.TryGetProperty(OversizedPayloadFilter.RefusedMember, out var refused) && refused.TryGetInt64(out var refusedSize))
+        {
+            Refuse(refusedSize, unread: true);
+            return;
+        }
         var payload = JsonStringText.Read(d.Obj("payload"));
         var size = Encoding.UTF8.GetByteCount(payload);
         if (size > MaxMessageBytes)
         {
-            Log.Warning($"[WEBVIEW] Refused a page message of {size} bytes: at most {MaxMessageBytes} bytes are taken.");
+            Refuse(size, unread: false);
             return;
         }
-        view.Post(() => view.Callbacks.ScriptMessage?.Invoke(payload));
+        Inbox.Add(payload);
+    }
+
+    private void Refuse(long size, bool unread)
+    {
+        DropWarning.Report? report;
+        lock (refusedGate) report = refusals.Dropped();
+        if (report is { } r)
+            Log.Warning($"[WEBVIEW] Refused a page message of {size} bytes{(unread ? " unread" : "")}: at most {MaxMessageBytes} bytes are taken ({r.Since} refused since the last warning, {r.Total} in all).");
     }
 }

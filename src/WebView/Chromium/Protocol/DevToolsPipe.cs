@@ -75,7 +75,8 @@ internal sealed class DevToolsPipe : IConnectionTransport
     private void ReadLoop()
     {
         var chunk = new byte[64 * 1024];
-        var pending = new MemoryStream();
+        // A page message over the bridge's limit is never held whole, not even as bytes.
+        var pending = new Bridge.OversizedPayloadFilter(Bridge.PageBridge.MaxMessageBytes);
         var reason = "The browser closed its DevTools pipe.";
         try
         {
@@ -87,13 +88,12 @@ internal sealed class DevToolsPipe : IConnectionTransport
                 for (var i = 0; i < count; i++)
                 {
                     if (chunk[i] != 0) continue;
-                    pending.Write(chunk, start, i - start);
+                    pending.Append(chunk.AsSpan(start, i - start));
                     start = i + 1;
-                    var message = pending.ToArray();
-                    pending.SetLength(0);
+                    var message = pending.Complete();
                     if (message.Length > 0) Deliver(message);
                 }
-                pending.Write(chunk, start, count - start);
+                pending.Append(chunk.AsSpan(start, count - start));
                 if (pending.Length > MaxMessageBytes)
                 {
                     reason = $"The browser sent a DevTools message over {MaxMessageBytes} bytes.";
