@@ -1,5 +1,6 @@
 using Engine.Logging;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
 using WebView.Chromium.Bridge;
 using WebView.Tests.Support;
 
@@ -7,12 +8,14 @@ namespace WebView.Tests.ChromiumScripted;
 
 public sealed class PageBridgeTests
 {
-    private readonly ScriptedBrowser browser = new();
+    private readonly FakeTimeProvider time = new();
+    private readonly ScriptedBrowser browser;
     private readonly PageBridge bridge;
     private readonly List<string> messages = [];
 
     public PageBridgeTests()
     {
+        browser = new ScriptedBrowser(time);
         bridge = new PageBridge(browser.View);
         browser.Callbacks.ScriptMessage = messages.Add;
         bridge.SetUpAsync(browser.Target).GetAwaiter().GetResult();
@@ -77,6 +80,25 @@ public sealed class PageBridgeTests
         Assert.Single(messages);
         Assert.Equal(PageBridge.MaxMessageBytes, messages[0].Length);
         Assert.Contains(warnings, w => w.Contains($"{PageBridge.MaxMessageBytes + 1} bytes", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_frame_that_may_not_post_and_floods_gets_one_warning_with_a_count()
+    {
+        var warnings = CollectWarnings(() =>
+        {
+            for (var i = 0; i < 500; i++) Call(2, "from the inner frame " + i);
+        });
+        browser.RunPosted();
+
+        Assert.Empty(messages);
+        var warning = Assert.Single(warnings);
+        Assert.Contains("inner frame", warning, StringComparison.Ordinal);
+        Assert.Contains("(1 dropped since the last warning, 1 in all)", warning, StringComparison.Ordinal);
+
+        time.Advance(TimeSpan.FromSeconds(1));
+        var later = CollectWarnings(() => Call(3, "from a foreign origin"));
+        Assert.Contains("(500 dropped since the last warning, 501 in all)", Assert.Single(later), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -22,12 +22,14 @@ internal sealed class PageBridge
     private readonly ExecutionContextMap contexts = new();
     private readonly object refusedGate = new();
     private readonly DropWarning refusals;
+    private readonly DropWarning strangers;
 
     public PageBridge(ViewContext view)
     {
         this.view = view;
         Inbox = new PageMessageInbox(view.Post, m => view.Callbacks.ScriptMessage?.Invoke(m), view.Time);
         refusals = new DropWarning(view.Time);
+        strangers = new DropWarning(view.Time);
     }
 
     /// <summary>The messages waiting for the main thread.</summary>
@@ -104,7 +106,10 @@ internal sealed class PageBridge
             var from = context is { } known
                 ? $"origin {LogText.Cut(known.Origin)}, {(known.FrameId == target.MainFrameId ? "top frame" : "inner frame")}"
                 : "an unknown context";
-            Log.Warning($"[WEBVIEW] Dropped a page message from {from}: only the game's top frame may post messages.");
+            DropWarning.Report? report;
+            lock (refusedGate) report = strangers.Dropped();
+            if (report is { } r)
+                Log.Warning($"[WEBVIEW] Dropped a page message from {from}: only the game's top frame may post messages ({r.Since} dropped since the last warning, {r.Total} in all).");
             return;
         }
         // The DevTools pipe already let go of a payload over the limit and says how large it was.
