@@ -44,6 +44,7 @@ public static class ShellApp
     {
         using var host = new WindowHost(new WindowHostOptions { Title = Title, Services = services });
         GameScreen.webViewFactory = GameWebView.Create;
+        App.Web.Cookies.cookiesCleared += () => GameWebView.ForgetPlayerDataWithoutGameScreen(host);
         // GraphQL requests and sockets carry the same cookies as the REST calls and the page.
         Modules.Net.ShellTransport.cookies = () => App.Web.Cookies.cookies;
         host.Run(LoadScene);

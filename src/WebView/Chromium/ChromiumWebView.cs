@@ -46,6 +46,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
     private readonly SelectListBridge selectLists;
     private readonly BrowserSupervisor supervisor;
     private readonly CancellationTokenSource lifetime = new();
+    private readonly string profilesFolder;
     private volatile string? userAgent;
     private volatile bool disposed;
     private PrewarmedBrowser? prewarmed;
@@ -60,6 +61,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         var site = new GameSite(options.TrustedOrigins);
         var executable = ChromiumLocator.Find(options.ExecutablePath);
         var profilesFolder = ProfilesFolder(options, appServices.DataFolder);
+        this.profilesFolder = profilesFolder;
         if (prewarmed is not null && !prewarmed.Fits(options, executable, profilesFolder))
         {
             Log.Warning("[WEBVIEW] The browser started ahead was started for other settings; starting one now.");
@@ -388,15 +390,50 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
             selectLists.SetUpAsync(t),
             dialogs.SetUpAsync(t),
         };
-        if (userAgent is { } agent) steps.Add(t.Page.SendAsync("Emulation.setUserAgentOverride", new { userAgent = agent }));
+        steps.Add(userAgent is { } agent
+            ? t.Page.SendAsync("Emulation.setUserAgentOverride", new { userAgent = agent })
+            : SetNormalUserAgentAsync(t));
         steps.Add(frames.ApplyViewportAsync(t, frames.Viewport));
         await Task.WhenAll(steps).ConfigureAwait(false);
+        if (browser is BrowserInstance { HasLastingProfile: true } && PlayerDataMarker.IsSet(profilesFolder)) await ForgetPlayerDataAsync(t).ConfigureAwait(false);
         if (!replacing) return;
         await cookies.RestoreAsync(t).ConfigureAwait(false);
         var url = view.CurrentUrl;
         if (url.Length == 0) return;
         view.Trusted.Trust(url);
         DevTools.Fire(t.Page, "Page.navigate", new { url });
+    }
+
+    /// <summary>
+    /// For views with <see cref="ChromiumWebViewOptions.PersistentProfile"/>: the next browser on the
+    /// lasting profile starts without its cookies and the game's storage, as a fresh profile would
+    /// (call it when another player signs in while no such view is open; a view that is open is
+    /// cleared with <see cref="ClearCookies"/> and <see cref="ClearLocalStorage"/>).
+    /// </summary>
+    public static void ForgetPlayerData(ChromiumWebViewOptions options, string dataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!options.PersistentProfile) return;
+        PlayerDataMarker.Set(ProfilesFolder(options, dataFolder));
+        Log.Info("[WEBVIEW] The next browser starts without the last player's cookies and storage.");
+    }
+
+    private async Task ForgetPlayerDataAsync(BrowserTarget t)
+    {
+        await t.Browser.SendAsync("Storage.clearCookies").ConfigureAwait(false);
+        foreach (var origin in view.Site.Origins)
+            await t.Page.SendAsync("Storage.clearDataForOrigin", new { origin, storageTypes = PlayerStorageTypes }).ConfigureAwait(false);
+        PlayerDataMarker.Remove(profilesFolder);
+        Log.Info("[WEBVIEW] The last player's cookies and storage were removed from the browser profile.");
+    }
+
+    // What a page keeps for its player; the HTTP cache stays, it holds nobody's data.
+    private const string PlayerStorageTypes = "local_storage,indexeddb,websql,service_workers,cache_storage,file_systems";
+
+    private async Task SetNormalUserAgentAsync(BrowserTarget t)
+    {
+        if (await t.Browser.SendAsync("Browser.getVersion").ConfigureAwait(false) is not { } version) return;
+        await t.Page.SendAsync("Emulation.setUserAgentOverride", BrowserUserAgent.Override(version, options.ProductName)).ConfigureAwait(false);
     }
 
     private void OnRendererCrashed(BrowserTarget target)

@@ -88,8 +88,22 @@ public sealed class TestPages : IAsyncLifetime
                 _ => Html(context, "<body>foreign " + WebUtility.HtmlEncode(path) + "</body>"),
             };
         }
+        if (path.StartsWith("/cached/", StringComparison.Ordinal))
+        {
+            // A script the browser may keep for an hour: a second load takes it from its cache.
+            context.Response.ContentType = "text/javascript";
+            context.Response.Headers.CacheControl = "public, max-age=3600";
+            return context.Response.WriteAsync("window.cachedScriptRan = true;");
+        }
         switch (path)
         {
+            case "/echo-agent":
+                context.Response.ContentType = "text/plain";
+                context.Response.Headers.CacheControl = "no-store";
+                return context.Response.WriteAsync(context.Request.Headers.UserAgent.ToString());
+            case "/with-cached":
+                var script = WebUtility.UrlEncode(context.Request.Query["s"].ToString());
+                return Html(context, $"<body style='margin:0;background:#fff'><script src='/cached/{script}.js'></script></body>");
             case "/solid":
                 var colour = context.Request.Query["c"].ToString();
                 if (colour.Length != 6 || !colour.All(Uri.IsHexDigit)) colour = "ff0000";
@@ -114,6 +128,7 @@ public sealed class TestPages : IAsyncLifetime
                     "outside" => $"<a id=outside {style} href='{Foreign}/elsewhere'>outside</a>",
                     "blank" => $"<a id=blank {style} href='/blank-target' target=_blank>blank</a>",
                     "open" => $"<button id=open {style} onclick=\"window.open('/opened-by-script')\">open</button>",
+                    "plain-http" => $"<a id=plain {style} href='http://news.example.org/match?id=7&amp;lang=en#top'>plain</a>",
                     "mail" => $"<a id=mail {style} href='mailto:help@example.com?subject=Hi&attach=/etc/passwd'>mail</a>",
                     _ => "",
                 };
