@@ -161,6 +161,14 @@ public sealed unsafe class WindowHost : GameHost
             Log.Warning("Could not start text input: " + SdlError.Last);
     }
 
+    /// <summary>Brings the window to the front (restored when minimised) and asks for the focus; main thread.</summary>
+    public void RaiseWindow()
+    {
+        if (window == null) return;
+        if ((SDL3.SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0) SDL3.SDL_RestoreWindow(window);
+        if (!SDL3.SDL_RaiseWindow(window)) Log.Warning("Could not raise the window: " + SdlError.Last);
+    }
+
     /// <summary>Resizes the window (in points), as the user dragging its border would.</summary>
     public void SetWindowSize(SKSizeI points)
     {
