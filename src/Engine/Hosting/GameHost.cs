@@ -73,6 +73,22 @@ public abstract class GameHost : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The pointer shape asked for last (the window shows it; without one it is only kept).</summary>
+    public SystemCursor Cursor { get; private set; }
+
+    /// <summary>Shows <paramref name="cursor"/> as the pointer's shape; main thread.</summary>
+    public void SetCursor(SystemCursor cursor)
+    {
+        if (Cursor == cursor) return;
+        Cursor = cursor;
+        ApplyCursor(cursor);
+    }
+
+    /// <summary>Puts the pointer shape on the screen (nothing without a window).</summary>
+    protected virtual void ApplyCursor(SystemCursor cursor)
+    {
+    }
+
     public bool IsMainThread => mainThread is null || Thread.CurrentThread == mainThread;
 
     /// <summary>Set when a frame must be drawn (something changed or an animation runs).</summary>

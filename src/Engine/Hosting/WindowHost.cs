@@ -35,6 +35,7 @@ public sealed unsafe class WindowHost : GameHost
     private bool drewLastTurn;
     private long lastDrawStart;
     private Widget? textInputOwner;
+    private readonly SdlCursors cursors = new();
 
     public WindowHost(WindowHostOptions? options = null)
         : this(options ?? new WindowHostOptions(), options?.Services ?? new DesktopAppServices())
@@ -159,6 +160,11 @@ public sealed unsafe class WindowHost : GameHost
         }
         if (!SDL3.SDL_TextInputActive(window) && !SDL3.SDL_StartTextInput(window))
             Log.Warning("Could not start text input: " + SdlError.Last);
+    }
+
+    protected override void ApplyCursor(SystemCursor cursor)
+    {
+        if (videoStarted) cursors.Apply(cursor);
     }
 
     /// <summary>Brings the window to the front (restored when minimised) and asks for the focus; main thread.</summary>
@@ -356,6 +362,7 @@ public sealed unsafe class WindowHost : GameHost
         if (Services is DesktopAppServices desktop) desktop.DetachDisplay(systemDisplay);
         surface?.Dispose();
         surface = null;
+        cursors.Dispose();
         target?.Dispose();
         target = null;
         if (window != null) SDL3.SDL_DestroyWindow(window);

@@ -9,8 +9,10 @@ using WebView.Chromium.Frames;
 using WebView.Chromium.Input;
 using WebView.Chromium.Lifecycle;
 using WebView.Chromium.Navigation;
+using WebView.Chromium.Pointer;
 using WebView.Chromium.Protocol;
 using WebView.Policy;
+using WebView.Pointer;
 using WebView.Popups;
 using WebView.Surface;
 
@@ -30,7 +32,7 @@ namespace WebView.Chromium;
 /// in its own ordered queue. Every callback is posted to the main thread.
 /// </para>
 /// </summary>
-public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecovery, IPagePopups
+public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecovery, IPagePopups, IPagePointerHints
 {
     private readonly ChromiumWebViewOptions options;
     private readonly CommandQueue commands = new();
@@ -44,6 +46,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
     private readonly CookieSync cookies;
     private readonly PageDialogs dialogs;
     private readonly SelectListBridge selectLists;
+    private readonly PointerHintBridge pointer;
     private readonly BrowserSupervisor supervisor;
     private readonly CancellationTokenSource lifetime = new();
     private readonly string profilesFolder;
@@ -88,6 +91,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         supervisor.Recovered += () => BrowserRecovered?.Invoke();
         dialogs = new PageDialogs(view, () => supervisor.Current?.Target);
         selectLists = new SelectListBridge(view, bridge.Contexts, () => supervisor.Current?.Target);
+        pointer = new PointerHintBridge(view, bridge.Contexts);
         // A browser started ahead swept the folder before it started.
         if (prewarmed is null) ProfileSweeper.Sweep(profilesFolder);
     }
@@ -149,6 +153,14 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
     {
         add => selectLists.Opened += value;
         remove => selectLists.Opened -= value;
+    }
+
+    public PagePointerHint PointerHint => pointer.Current;
+
+    public event Action? PointerHintChanged
+    {
+        add => pointer.Changed += value;
+        remove => pointer.Changed -= value;
     }
 
     public event Action<TimeSpan>? BrowserStopped;
@@ -376,6 +388,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         };
         frames.Attach(t);
         loads.Attach(t);
+        pointer.Reset();
         dialogs.Attach(t);
         // Sent one after another without waiting for each answer: a session carries out its
         // commands in the order they were sent, and the browser is ready once every one is done.
@@ -388,6 +401,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
             t.Page.SendAsync("Inspector.enable"),
             bridge.SetUpAsync(t),
             selectLists.SetUpAsync(t),
+            pointer.SetUpAsync(t),
             dialogs.SetUpAsync(t),
         };
         steps.Add(userAgent is { } agent
@@ -443,6 +457,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         view.PostError("The page crashed; it is being reloaded.");
         bridge.Reset();
         selectLists.Reset();
+        pointer.Reset();
         dialogs.Reset();
         if (url.Length == 0) return;
         view.Trusted.Trust(url);

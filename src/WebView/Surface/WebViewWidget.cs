@@ -1,6 +1,7 @@
 using Engine.Input;
 using Engine.UI;
 using SkiaSharp;
+using WebView.Pointer;
 using WebView.Popups;
 
 namespace WebView.Surface;
@@ -29,6 +30,7 @@ public class WebViewWidget : Widget
     private SKImage? lastDrawnFrame;
     private float deviceScaleFactor = 1f;
     private SelectListHost? selectLists;
+    private PointerHintPresenter? pointerHints;
 
     public WebViewWidget(IWebViewSurface surface, string? name = null) : base(name ?? "WebView")
     {
@@ -69,6 +71,11 @@ public class WebViewWidget : Widget
         surface.LayoutRequested += Refit;
         surface.ToastRequested += OnToast;
         if (surface is IPagePopups popups) selectLists = new SelectListHost(this, popups, ToCanvas);
+        if (surface is IPagePointerHints hints)
+        {
+            pointerHints = new PointerHintPresenter(hints);
+            hints.PointerHintChanged += Invalidate;
+        }
     }
 
     protected override void OnDestroy()
@@ -78,7 +85,15 @@ public class WebViewWidget : Widget
         surface.LayoutRequested -= Refit;
         surface.ToastRequested -= OnToast;
         selectLists?.Detach();
+        if (surface is IPagePointerHints hints) hints.PointerHintChanged -= Invalidate;
+        if (pointerHints is not null && Host is not null) pointerHints.Update(Host, overPage: false, default, NowMs);
     }
+
+    /// <summary>The page element's title shown as a tooltip now, else null.</summary>
+    public string? ShownTooltip => pointerHints?.ShownTitle;
+
+    /// <summary>Where the tooltip was drawn last (canvas units).</summary>
+    public SKRect TooltipBounds => pointerHints?.ShownRect ?? SKRect.Empty;
 
     /// <summary>The select list the page opened, while it is shown.</summary>
     public SelectListPopup? OpenSelectList => selectLists?.Open;
@@ -104,6 +119,8 @@ public class WebViewWidget : Widget
         if (toasts.IsShowing(now) || toasts.JustEnded(now) || (surface.IsLoadingScreenVisible && surface.Visibility == WebViewVisibility.Visible))
             Invalidate();
         ForwardHover();
+        if (pointerHints is not null && Host is not null && pointerHints.Update(Host, IsHovered && ForwardsInput, Host.Input.PointerPosition, now))
+            Invalidate();
     }
 
     protected override void OnDraw(SKCanvas canvas, SKRect bounds)
@@ -124,6 +141,7 @@ public class WebViewWidget : Widget
                 }
             }
             if (surface.IsLoadingScreenVisible) cover.Draw(canvas, bounds, now);
+            else pointerHints?.Draw(canvas, bounds);
         }
         toasts.Draw(canvas, bounds, now);
     }
@@ -131,6 +149,7 @@ public class WebViewWidget : Widget
     protected override void OnPointerDown(SKPoint point)
     {
         base.OnPointerDown(point);
+        pointerHints?.Pressed();
         if (!ForwardsInput) return;
         var now = NowMs;
         var near = SKPoint.Distance(point, lastPressAt) < 8;

@@ -101,6 +101,20 @@ public sealed class TestPages : IAsyncLifetime
                 context.Response.ContentType = "text/plain";
                 context.Response.Headers.CacheControl = "no-store";
                 return context.Response.WriteAsync(context.Request.Headers.UserAgent.ToString());
+            case "/pointer":
+                // Rows of 100 CSS pixels, each with something else under the pointer.
+                const string row = "position:absolute;left:0;width:540px;height:100px;margin:0;";
+                return Html(context,
+                    "<body style='margin:0;font:40px sans-serif'>" +
+                    $"<a href='/elsewhere' style='{row}top:0;display:block'>&nbsp;</a>" +
+                    $"<p style='{row}top:100px;line-height:100px;white-space:nowrap'>Training Training Training</p>" +
+                    $"<input style='{row}top:200px;border:0'>" +
+                    $"<div style='{row}top:300px;cursor:move' title='Drag the player'></div>" +
+                    $"<div style='{row}top:400px;cursor:url(/missing.png) 4 4, ew-resize'></div>" +
+                    $"<div id=long style='{row}top:500px'></div>" +
+                    $"<div style='{row}top:700px' title='outer'><span style='display:block;height:100px' title=''></span></div>" +
+                    $"<div style='{row}top:800px;cursor:none'></div>" +
+                    "<script>document.getElementById('long').title = 'A\u0007B\u202Eevil' + 'x'.repeat(5000);</script></body>");
             case "/with-cached":
                 var script = WebUtility.UrlEncode(context.Request.Query["s"].ToString());
                 return Html(context, $"<body style='margin:0;background:#fff'><script src='/cached/{script}.js'></script></body>");
