@@ -24,7 +24,9 @@ public static class GameWebView
     {
         var settings = URLSettings.instance
             ?? throw new InvalidOperationException("The web view cannot start: the URLSettings resource is missing, so the game's web address is unknown.");
-        return new ChromiumWebView(host, Options(settings, host.Services.AppVersion), prewarmed: TakePrewarmed(host));
+        // The page's file inputs open the desktop's own file dialog where there is a desktop.
+        var options = Options(settings, host.Services.AppVersion) with { FileDialogs = host is WindowHost ? new Engine.Hosting.Sdl.SdlFileDialogs() : null };
+        return new ChromiumWebView(host, options, prewarmed: TakePrewarmed(host));
     }
 
     /// <summary>One lasting browser profile in the data folder, so the game's storage and cache

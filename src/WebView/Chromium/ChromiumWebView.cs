@@ -89,7 +89,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
             new RestartBackoff(options.Time));
         supervisor.Stopped += pause => BrowserStopped?.Invoke(pause);
         supervisor.Recovered += () => BrowserRecovered?.Invoke();
-        dialogs = new PageDialogs(view, () => supervisor.Current?.Target);
+        dialogs = new PageDialogs(view, () => supervisor.Current?.Target, options.FileDialogs);
         selectLists = new SelectListBridge(view, bridge.Contexts, () => supervisor.Current?.Target);
         pointer = new PointerHintBridge(view, bridge.Contexts);
         // A browser started ahead swept the folder before it started.

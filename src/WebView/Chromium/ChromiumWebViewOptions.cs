@@ -30,6 +30,10 @@ public sealed record ChromiumWebViewOptions
     /// agent when the page is given the default one.</summary>
     public string? ProductName { get; init; }
 
+    /// <summary>The desktop's file dialogs, for the page's file inputs. Null: every file chooser
+    /// the page opens is cancelled.</summary>
+    public Engine.Platform.IFileDialogs? FileDialogs { get; init; }
+
     /// <summary>JPEG quality of the page frames (1-100).</summary>
     public int FrameQuality { get; init; } = 80;
 

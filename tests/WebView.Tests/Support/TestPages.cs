@@ -115,6 +115,17 @@ public sealed class TestPages : IAsyncLifetime
                     $"<div style='{row}top:700px' title='outer'><span style='display:block;height:100px' title=''></span></div>" +
                     $"<div style='{row}top:800px;cursor:none'></div>" +
                     "<script>document.getElementById('long').title = 'A\u0007B\u202Eevil' + 'x'.repeat(5000);</script></body>");
+            case "/file-input":
+                var multiple = context.Request.Query["multiple"] == "1" ? " multiple" : "";
+                return Html(context,
+                    $"<body style='margin:0'><input type=file id=f accept='.png,image/jpeg'{multiple} style='position:absolute;left:0;top:0;width:540px;height:960px'>" +
+                    "<script>const f = document.getElementById('f');" +
+                    "f.addEventListener('change', () => ShellBridge.postMessage('files:' + [...f.files].map(x => x.name + ':' + x.size).join(',')));" +
+                    "f.addEventListener('cancel', () => ShellBridge.postMessage('cancelled'));" +
+                    "if (location.search.includes('by-itself')) setTimeout(() => { f.click(); f.showPicker && (() => { try { f.showPicker(); } catch (e) { } })(); ShellBridge.postMessage('asked'); }, 50);" +
+                    "document.addEventListener('dragover', e => e.preventDefault());" +
+                    "document.addEventListener('drop', e => { if (e.target !== f) { e.preventDefault(); ShellBridge.postMessage('dropped:' + [...e.dataTransfer.files].map(x => x.name + ':' + x.size).join(',')); } });" +
+                    "</script></body>");
             case "/with-cached":
                 var script = WebUtility.UrlEncode(context.Request.Query["s"].ToString());
                 return Html(context, $"<body style='margin:0;background:#fff'><script src='/cached/{script}.js'></script></body>");
