@@ -73,6 +73,12 @@ public abstract class GameHost : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Files were dropped on the window from the desktop (main thread).</summary>
+    public event Action<FileDrop>? FilesDropped;
+
+    /// <summary>Hands a drop from the desktop to whoever takes drops (the window host; tests).</summary>
+    public void DropFiles(FileDrop drop) => FilesDropped?.Invoke(drop);
+
     /// <summary>The pointer shape asked for last (the window shows it; without one it is only kept).</summary>
     public SystemCursor Cursor { get; private set; }
 

@@ -36,6 +36,7 @@ public sealed unsafe class WindowHost : GameHost
     private long lastDrawStart;
     private Widget? textInputOwner;
     private readonly SdlCursors cursors = new();
+    private readonly SdlFileDrops drops = new();
 
     public WindowHost(WindowHostOptions? options = null)
         : this(options ?? new WindowHostOptions(), options?.Services ?? new DesktopAppServices())
@@ -281,6 +282,11 @@ public sealed unsafe class WindowHost : GameHost
                 UpdateViewport();
                 layoutChanged = true;
                 return;
+        }
+        if (drops.Handle(e, viewport, out var drop))
+        {
+            if (drop is not null) DropFiles(drop);
+            return;
         }
         if (SdlInputTranslator.Translate(e, viewport) is { } input) InputQueue.Enqueue(input);
     }

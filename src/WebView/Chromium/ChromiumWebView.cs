@@ -32,7 +32,7 @@ namespace WebView.Chromium;
 /// in its own ordered queue. Every callback is posted to the main thread.
 /// </para>
 /// </summary>
-public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecovery, IPagePopups, IPagePointerHints
+public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecovery, IPagePopups, IPagePointerHints, IPageFileDrop
 {
     private readonly ChromiumWebViewOptions options;
     private readonly CommandQueue commands = new();
@@ -332,6 +332,14 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
     public void SendText(string text)
     {
         if (IsInitialized && !disposed && !string.IsNullOrEmpty(text)) input.Enqueue(text);
+    }
+
+    public void DropFiles(IReadOnlyList<string> paths, float x, float y)
+    {
+        if (!IsInitialized || disposed || Visibility != WebViewVisibility.Visible) return;
+        var files = FileDropper.Usable(paths);
+        if (files.Count == 0) return;
+        Enqueue("Dropping files on the page", t => FileDropper.DropAsync(t, files, x, y));
     }
 
     public void RestartBrowserNow() => supervisor.RestartNow();

@@ -76,6 +76,7 @@ public class WebViewWidget : Widget
             pointerHints = new PointerHintPresenter(hints);
             hints.PointerHintChanged += Invalidate;
         }
+        if (Host is not null) Host.FilesDropped += OnFilesDropped;
     }
 
     protected override void OnDestroy()
@@ -86,6 +87,7 @@ public class WebViewWidget : Widget
         surface.ToastRequested -= OnToast;
         selectLists?.Detach();
         if (surface is IPagePointerHints hints) hints.PointerHintChanged -= Invalidate;
+        if (Host is not null) Host.FilesDropped -= OnFilesDropped;
         if (pointerHints is not null && Host is not null) pointerHints.Update(Host, overPage: false, default, NowMs);
     }
 
@@ -208,6 +210,14 @@ public class WebViewWidget : Widget
     }
 
     private double NowMs => Host?.Clock.NowMs ?? 0;
+
+    // Only a drop on the page itself, not on a native overlay above it.
+    private void OnFilesDropped(Engine.Hosting.FileDrop drop)
+    {
+        if (surface is not IPageFileDrop page || !ForwardsInput || Host is null || !ReferenceEquals(Host.UiInput.HitTop(drop.At), this)) return;
+        var at = ToPage(drop.At);
+        page.DropFiles(drop.Paths, at.X, at.Y);
+    }
 
     private void OnToast(string text)
     {

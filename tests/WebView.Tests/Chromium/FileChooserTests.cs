@@ -37,7 +37,7 @@ public sealed class FileChooserTests(TestPages pages) : IDisposable
         using var b = new BrowserHarness(pages, new ChromiumWebViewOptions { FileDialogs = dialogs });
         b.Load(pages.Game + "/file-input" + (multiple ? "?multiple=1" : ""));
 
-        b.Host.Click(270, 480);
+        b.Host.Click(270, 240);
 
         b.WaitFor(() => b.Messages.Count > 0, "the page's answer");
         Assert.Equal([expected], b.Messages);
@@ -52,7 +52,7 @@ public sealed class FileChooserTests(TestPages pages) : IDisposable
         using var b = new BrowserHarness(pages);
         b.Load(pages.Game + "/file-input");
 
-        b.Host.Click(270, 480);
+        b.Host.Click(270, 240);
 
         b.WaitFor(() => b.Messages.Count > 0, "the page's answer");
         Assert.Equal(["cancelled"], b.Messages);

@@ -118,7 +118,7 @@ public sealed class TestPages : IAsyncLifetime
             case "/file-input":
                 var multiple = context.Request.Query["multiple"] == "1" ? " multiple" : "";
                 return Html(context,
-                    $"<body style='margin:0'><input type=file id=f accept='.png,image/jpeg'{multiple} style='position:absolute;left:0;top:0;width:540px;height:960px'>" +
+                    $"<body style='margin:0'><input type=file id=f accept='.png,image/jpeg'{multiple} style='position:absolute;left:0;top:0;width:540px;height:480px'>" +
                     "<script>const f = document.getElementById('f');" +
                     "f.addEventListener('change', () => ShellBridge.postMessage('files:' + [...f.files].map(x => x.name + ':' + x.size).join(',')));" +
                     "f.addEventListener('cancel', () => ShellBridge.postMessage('cancelled'));" +
