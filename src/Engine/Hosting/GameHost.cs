@@ -73,6 +73,14 @@ public abstract class GameHost : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The whole window in canvas units: the canvas, and the bars beside or above and
+    /// below it when the window's shape differs (the canvas itself without a window).</summary>
+    public virtual SKRect WindowArea => new(0, 0, CanvasSize.Width, CanvasSize.Height);
+
+    /// <summary>A widget laid out over the whole <see cref="WindowArea"/> (the game's page): while it
+    /// is visible the window draws the bars too, not only the canvas. Null: the canvas only.</summary>
+    public Engine.UI.Widget? WindowFiller { get; set; }
+
     /// <summary>Files were dropped on the window from the desktop (main thread).</summary>
     public event Action<FileDrop>? FilesDropped;
 

@@ -70,6 +70,11 @@ public sealed unsafe class WindowHost : GameHost
 
     public override float PixelScale => viewport.IsEmpty ? 1f : viewport.Scale;
 
+    public override SKRect WindowArea => viewport.IsEmpty
+        ? base.WindowArea
+        : SKRect.Create(-viewport.ContentPixels.Left / viewport.Scale, -viewport.ContentPixels.Top / viewport.Scale,
+            viewport.WindowPixels.Width / viewport.Scale, viewport.WindowPixels.Height / viewport.Scale);
+
     /// <summary>Whether the system's text input (and input method) is on for the focused field.</summary>
     public bool IsTextInputActive => window != null && SDL3.SDL_TextInputActive(window);
 
@@ -325,7 +330,7 @@ public sealed unsafe class WindowHost : GameHost
         canvas.Translate(viewport.ContentPixels.Left, viewport.ContentPixels.Top);
         // Scaling the canvas, not the picture, keeps text and edges sharp at any window size.
         canvas.Scale(viewport.Scale);
-        canvas.ClipRect(new SKRect(0, 0, CanvasSize.Width, CanvasSize.Height));
+        canvas.ClipRect(WindowFiller is { IsVisible: true } ? WindowArea : new SKRect(0, 0, CanvasSize.Width, CanvasSize.Height));
         DrawScene(canvas);
         canvas.Restore();
         canvas.Flush();
