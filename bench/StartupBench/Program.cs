@@ -5,7 +5,8 @@ using StartupBench;
 // Cold start of the shell for a returning player, to the game page's first frame in the window,
 // against Chromium alone drawing the same page to a file. Same machine, same run, alternating.
 // Needs a display (bench/StartupBench/run.sh starts a virtual one when there is none).
-// Usage: StartupBench [--runs N] [--keep] (--keep leaves the bench folder, with the shell's log)
+// Usage: StartupBench [--runs N] [--keep] [--profile] (--keep leaves the bench folder, with the
+// shell's log; --profile compares a start on the browser profile of the last run with one on none)
 
 var runs = 7;
 var keep = args.Contains("--keep");
@@ -33,6 +34,8 @@ Console.WriteLine("Seeding the returning player (one run of the shell)...");
 ReturningPlayer.Seed(warm, data);
 var token = StandInToken() ?? "";
 var url = warm.WebUrl + "/set-login/" + token;
+
+if (args.Contains("--profile")) return ProfileComparison.Run(warm, data, runs);
 
 // One untimed start of each, so no variant pays for reading its files from the disk first.
 ShellRun.Once(cold, data);

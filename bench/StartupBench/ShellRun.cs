@@ -22,9 +22,11 @@ internal static class ShellRun
     public sealed record Result(double FirstFrameMs, bool TookPrewarmedBrowser, double SplashEndedMs, double GameScreenMs);
 
     /// <param name="after">Runs once the first frame was drawn, before the shell is stopped.</param>
-    public static Result Once(ShellCopy shell, BenchData data, Action? after = null)
+    /// <param name="keepProfile">Start on the browser profile the last run left (a returning
+    /// player's cache and storage); otherwise on none, as a first start.</param>
+    public static Result Once(ShellCopy shell, BenchData data, Action? after = null, bool keepProfile = false)
     {
-        data.RemoveBrowserProfiles();
+        if (!keepProfile) data.RemoveBrowserProfiles();
         var start = new ProcessStartInfo(shell.Executable)
         {
             UseShellExecute = false,

@@ -24,10 +24,31 @@ public static class GameWebView
     {
         var settings = URLSettings.instance
             ?? throw new InvalidOperationException("The web view cannot start: the URLSettings resource is missing, so the game's web address is unknown.");
-        return new ChromiumWebView(host, Options(settings), prewarmed: TakePrewarmed(host));
+        // The page's file inputs open the desktop's own file dialog where there is a desktop.
+        var options = Options(settings, host.Services.AppVersion) with { FileDialogs = host is WindowHost ? new Engine.Hosting.Sdl.SdlFileDialogs() : null };
+        return new ChromiumWebView(host, options, prewarmed: TakePrewarmed(host));
     }
 
-    public static ChromiumWebViewOptions Options(URLSettings settings) => new() { TrustedOrigins = [settings.webURL] };
+    /// <summary>One lasting browser profile in the data folder, so the game's storage and cache
+    /// survive restarts; the user agent names the shell after the browser.</summary>
+    public static ChromiumWebViewOptions Options(URLSettings settings, string? appVersion = null) => new()
+    {
+        TrustedOrigins = [settings.webURL],
+        PersistentProfile = true,
+        ProductName = "KorvaliShell/" + (string.IsNullOrWhiteSpace(appVersion) ? "0" : appVersion.Trim()),
+    };
+
+    /// <summary>
+    /// Another player signed in (the cookie jar was reset) while no game screen is open: the next
+    /// game screen's browser starts without the last player's cookies and storage, as it would
+    /// on a fresh profile. An open game screen empties its own view in answer to the same reset.
+    /// </summary>
+    public static void ForgetPlayerDataWithoutGameScreen(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (ScreenManager.gameScreen is not null || URLSettings.instance is not { } settings) return;
+        ChromiumWebView.ForgetPlayerData(Options(settings), host.Services.DataFolder);
+    }
 
     /// <summary>A browser started by <see cref="Prewarm"/> waits for its game screen.</summary>
     internal static bool browserWaiting
@@ -61,7 +82,7 @@ public static class GameWebView
         PrewarmedBrowser started;
         try
         {
-            started = PrewarmedBrowser.Start(Options(settings), host.Services.DataFolder);
+            started = PrewarmedBrowser.Start(Options(settings, host.Services.AppVersion), host.Services.DataFolder);
         }
         catch (FileNotFoundException e)
         {

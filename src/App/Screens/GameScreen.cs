@@ -47,7 +47,7 @@ public class GameScreen : Screen
         webViewObject = webView ?? CreateWebView();
         if (webViewObject is IWebViewSurface surface)
         {
-            webViewWidget = AddChild(new WebViewWidget(surface));
+            webViewWidget = AddChild(new WebViewWidget(surface) { FillsWindow = true });
             webViewWidget.FirstFrameDrawn += () => Log.Info(firstFrameLogLine);
         }
         if (loadingView is not null)

@@ -20,12 +20,20 @@ public static class ShellApp
         var services = new DesktopAppServices();
         // From the first line on, nothing in the app may fall back to the recording test double.
         AppServices.Current = services;
+        using var guard = App.SingleInstance.ShellInstanceGuard.TryAcquire(services.DataFolder, out var handedOver);
+        if (guard is null)
+        {
+            Console.WriteLine(handedOver
+                ? $"{Title} is already running for {services.DataFolder}; its window was brought to the front."
+                : $"{Title} is already running for {services.DataFolder}.");
+            return 0;
+        }
         using var loggerFactory = CreateLogging(services.DataFolder);
         Log.Configure(loggerFactory);
         Log.Info($"Starting {Title} {services.AppVersion} on {services.OperatingSystem}; data in {services.DataFolder}");
         try
         {
-            RunWindow(services);
+            RunWindow(services, guard);
             return 0;
         }
         catch (Exception e)
@@ -40,10 +48,12 @@ public static class ShellApp
         }
     }
 
-    private static void RunWindow(IAppServices services)
+    private static void RunWindow(IAppServices services, App.SingleInstance.ShellInstanceGuard guard)
     {
         using var host = new WindowHost(new WindowHostOptions { Title = Title, Services = services });
+        guard.RaiseRequested += () => host.Post(host.RaiseWindow);
         GameScreen.webViewFactory = GameWebView.Create;
+        App.Web.Cookies.cookiesCleared += () => GameWebView.ForgetPlayerDataWithoutGameScreen(host);
         // GraphQL requests and sockets carry the same cookies as the REST calls and the page.
         Modules.Net.ShellTransport.cookies = () => App.Web.Cookies.cookies;
         host.Run(LoadScene);

@@ -73,6 +73,36 @@ public abstract class GameHost : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The whole window in canvas units: the canvas, and the bars beside or above and
+    /// below it when the window's shape differs (the canvas itself without a window).</summary>
+    public virtual SKRect WindowArea => new(0, 0, CanvasSize.Width, CanvasSize.Height);
+
+    /// <summary>A widget laid out over the whole <see cref="WindowArea"/> (the game's page): while it
+    /// is visible the window draws the bars too, not only the canvas. Null: the canvas only.</summary>
+    public Engine.UI.Widget? WindowFiller { get; set; }
+
+    /// <summary>Files were dropped on the window from the desktop (main thread).</summary>
+    public event Action<FileDrop>? FilesDropped;
+
+    /// <summary>Hands a drop from the desktop to whoever takes drops (the window host; tests).</summary>
+    public void DropFiles(FileDrop drop) => FilesDropped?.Invoke(drop);
+
+    /// <summary>The pointer shape asked for last (the window shows it; without one it is only kept).</summary>
+    public SystemCursor Cursor { get; private set; }
+
+    /// <summary>Shows <paramref name="cursor"/> as the pointer's shape; main thread.</summary>
+    public void SetCursor(SystemCursor cursor)
+    {
+        if (Cursor == cursor) return;
+        Cursor = cursor;
+        ApplyCursor(cursor);
+    }
+
+    /// <summary>Puts the pointer shape on the screen (nothing without a window).</summary>
+    protected virtual void ApplyCursor(SystemCursor cursor)
+    {
+    }
+
     public bool IsMainThread => mainThread is null || Thread.CurrentThread == mainThread;
 
     /// <summary>Set when a frame must be drawn (something changed or an animation runs).</summary>

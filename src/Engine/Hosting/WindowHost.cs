@@ -35,6 +35,8 @@ public sealed unsafe class WindowHost : GameHost
     private bool drewLastTurn;
     private long lastDrawStart;
     private Widget? textInputOwner;
+    private readonly SdlCursors cursors = new();
+    private readonly SdlFileDrops drops = new();
 
     public WindowHost(WindowHostOptions? options = null)
         : this(options ?? new WindowHostOptions(), options?.Services ?? new DesktopAppServices())
@@ -67,6 +69,11 @@ public sealed unsafe class WindowHost : GameHost
     public CanvasViewport Viewport => viewport;
 
     public override float PixelScale => viewport.IsEmpty ? 1f : viewport.Scale;
+
+    public override SKRect WindowArea => viewport.IsEmpty
+        ? base.WindowArea
+        : SKRect.Create(-viewport.ContentPixels.Left / viewport.Scale, -viewport.ContentPixels.Top / viewport.Scale,
+            viewport.WindowPixels.Width / viewport.Scale, viewport.WindowPixels.Height / viewport.Scale);
 
     /// <summary>Whether the system's text input (and input method) is on for the focused field.</summary>
     public bool IsTextInputActive => window != null && SDL3.SDL_TextInputActive(window);
@@ -159,6 +166,19 @@ public sealed unsafe class WindowHost : GameHost
         }
         if (!SDL3.SDL_TextInputActive(window) && !SDL3.SDL_StartTextInput(window))
             Log.Warning("Could not start text input: " + SdlError.Last);
+    }
+
+    protected override void ApplyCursor(SystemCursor cursor)
+    {
+        if (videoStarted) cursors.Apply(cursor);
+    }
+
+    /// <summary>Brings the window to the front (restored when minimised) and asks for the focus; main thread.</summary>
+    public void RaiseWindow()
+    {
+        if (window == null) return;
+        if ((SDL3.SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0) SDL3.SDL_RestoreWindow(window);
+        if (!SDL3.SDL_RaiseWindow(window)) Log.Warning("Could not raise the window: " + SdlError.Last);
     }
 
     /// <summary>Resizes the window (in points), as the user dragging its border would.</summary>
@@ -268,6 +288,11 @@ public sealed unsafe class WindowHost : GameHost
                 layoutChanged = true;
                 return;
         }
+        if (drops.Handle(e, viewport, out var drop))
+        {
+            if (drop is not null) DropFiles(drop);
+            return;
+        }
         if (SdlInputTranslator.Translate(e, viewport) is { } input) InputQueue.Enqueue(input);
     }
 
@@ -305,7 +330,7 @@ public sealed unsafe class WindowHost : GameHost
         canvas.Translate(viewport.ContentPixels.Left, viewport.ContentPixels.Top);
         // Scaling the canvas, not the picture, keeps text and edges sharp at any window size.
         canvas.Scale(viewport.Scale);
-        canvas.ClipRect(new SKRect(0, 0, CanvasSize.Width, CanvasSize.Height));
+        canvas.ClipRect(WindowFiller is { IsVisible: true } ? WindowArea : new SKRect(0, 0, CanvasSize.Width, CanvasSize.Height));
         DrawScene(canvas);
         canvas.Restore();
         canvas.Flush();
@@ -348,6 +373,7 @@ public sealed unsafe class WindowHost : GameHost
         if (Services is DesktopAppServices desktop) desktop.DetachDisplay(systemDisplay);
         surface?.Dispose();
         surface = null;
+        cursors.Dispose();
         target?.Dispose();
         target = null;
         if (window != null) SDL3.SDL_DestroyWindow(window);

@@ -9,8 +9,10 @@ using WebView.Chromium.Frames;
 using WebView.Chromium.Input;
 using WebView.Chromium.Lifecycle;
 using WebView.Chromium.Navigation;
+using WebView.Chromium.Pointer;
 using WebView.Chromium.Protocol;
 using WebView.Policy;
+using WebView.Pointer;
 using WebView.Popups;
 using WebView.Surface;
 
@@ -30,7 +32,7 @@ namespace WebView.Chromium;
 /// in its own ordered queue. Every callback is posted to the main thread.
 /// </para>
 /// </summary>
-public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecovery, IPagePopups
+public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecovery, IPagePopups, IPagePointerHints, IPageFileDrop
 {
     private readonly ChromiumWebViewOptions options;
     private readonly CommandQueue commands = new();
@@ -44,8 +46,10 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
     private readonly CookieSync cookies;
     private readonly PageDialogs dialogs;
     private readonly SelectListBridge selectLists;
+    private readonly PointerHintBridge pointer;
     private readonly BrowserSupervisor supervisor;
     private readonly CancellationTokenSource lifetime = new();
+    private readonly string profilesFolder;
     private volatile string? userAgent;
     private volatile bool disposed;
     private PrewarmedBrowser? prewarmed;
@@ -60,6 +64,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         var site = new GameSite(options.TrustedOrigins);
         var executable = ChromiumLocator.Find(options.ExecutablePath);
         var profilesFolder = ProfilesFolder(options, appServices.DataFolder);
+        this.profilesFolder = profilesFolder;
         if (prewarmed is not null && !prewarmed.Fits(options, executable, profilesFolder))
         {
             Log.Warning("[WEBVIEW] The browser started ahead was started for other settings; starting one now.");
@@ -84,8 +89,9 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
             new RestartBackoff(options.Time));
         supervisor.Stopped += pause => BrowserStopped?.Invoke(pause);
         supervisor.Recovered += () => BrowserRecovered?.Invoke();
-        dialogs = new PageDialogs(view, () => supervisor.Current?.Target);
+        dialogs = new PageDialogs(view, () => supervisor.Current?.Target, options.FileDialogs);
         selectLists = new SelectListBridge(view, bridge.Contexts, () => supervisor.Current?.Target);
+        pointer = new PointerHintBridge(view, bridge.Contexts);
         // A browser started ahead swept the folder before it started.
         if (prewarmed is null) ProfileSweeper.Sweep(profilesFolder);
     }
@@ -153,6 +159,14 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
     {
         add => selectLists.Opened += value;
         remove => selectLists.Opened -= value;
+    }
+
+    public PagePointerHint PointerHint => pointer.Current;
+
+    public event Action? PointerHintChanged
+    {
+        add => pointer.Changed += value;
+        remove => pointer.Changed -= value;
     }
 
     public event Action<TimeSpan>? BrowserStopped;
@@ -326,6 +340,14 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         if (IsInitialized && !disposed && !string.IsNullOrEmpty(text)) input.Enqueue(text);
     }
 
+    public void DropFiles(IReadOnlyList<string> paths, float x, float y)
+    {
+        if (!IsInitialized || disposed || Visibility != WebViewVisibility.Visible) return;
+        var files = FileDropper.Usable(paths);
+        if (files.Count == 0) return;
+        Enqueue("Dropping files on the page", t => FileDropper.DropAsync(t, files, x, y));
+    }
+
     public void RestartBrowserNow() => supervisor.RestartNow();
 
     /// <summary>Completes when every command asked for so far has been sent (for tools and tests).</summary>
@@ -381,6 +403,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         };
         frames.Attach(t);
         loads.Attach(t);
+        pointer.Reset();
         dialogs.Attach(t);
         // Sent one after another without waiting for each answer: a session carries out its
         // commands in the order they were sent, and the browser is ready once every one is done.
@@ -393,17 +416,53 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
             t.Page.SendAsync("Inspector.enable"),
             bridge.SetUpAsync(t),
             selectLists.SetUpAsync(t),
+            pointer.SetUpAsync(t),
             dialogs.SetUpAsync(t),
         };
-        if (userAgent is { } agent) steps.Add(t.Page.SendAsync("Emulation.setUserAgentOverride", new { userAgent = agent }));
+        steps.Add(userAgent is { } agent
+            ? t.Page.SendAsync("Emulation.setUserAgentOverride", new { userAgent = agent })
+            : SetNormalUserAgentAsync(t));
         steps.Add(frames.ApplyViewportAsync(t, frames.Viewport));
         await Task.WhenAll(steps).ConfigureAwait(false);
+        if (browser is BrowserInstance { HasLastingProfile: true } && PlayerDataMarker.IsSet(profilesFolder)) await ForgetPlayerDataAsync(t).ConfigureAwait(false);
         if (!replacing) return;
         await cookies.RestoreAsync(t).ConfigureAwait(false);
         var url = view.CurrentUrl;
         if (url.Length == 0) return;
         view.Trusted.Trust(url);
         DevTools.Fire(t.Page, "Page.navigate", new { url });
+    }
+
+    /// <summary>
+    /// For views with <see cref="ChromiumWebViewOptions.PersistentProfile"/>: the next browser on the
+    /// lasting profile starts without its cookies and the game's storage, as a fresh profile would
+    /// (call it when another player signs in while no such view is open; a view that is open is
+    /// cleared with <see cref="ClearCookies"/> and <see cref="ClearLocalStorage"/>).
+    /// </summary>
+    public static void ForgetPlayerData(ChromiumWebViewOptions options, string dataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!options.PersistentProfile) return;
+        PlayerDataMarker.Set(ProfilesFolder(options, dataFolder));
+        Log.Info("[WEBVIEW] The next browser starts without the last player's cookies and storage.");
+    }
+
+    private async Task ForgetPlayerDataAsync(BrowserTarget t)
+    {
+        await t.Browser.SendAsync("Storage.clearCookies").ConfigureAwait(false);
+        foreach (var origin in view.Site.Origins)
+            await t.Page.SendAsync("Storage.clearDataForOrigin", new { origin, storageTypes = PlayerStorageTypes }).ConfigureAwait(false);
+        PlayerDataMarker.Remove(profilesFolder);
+        Log.Info("[WEBVIEW] The last player's cookies and storage were removed from the browser profile.");
+    }
+
+    // What a page keeps for its player; the HTTP cache stays, it holds nobody's data.
+    private const string PlayerStorageTypes = "local_storage,indexeddb,websql,service_workers,cache_storage,file_systems";
+
+    private async Task SetNormalUserAgentAsync(BrowserTarget t)
+    {
+        if (await t.Browser.SendAsync("Browser.getVersion").ConfigureAwait(false) is not { } version) return;
+        await t.Page.SendAsync("Emulation.setUserAgentOverride", BrowserUserAgent.Override(version, options.ProductName)).ConfigureAwait(false);
     }
 
     private void OnRendererCrashed(BrowserTarget target)
@@ -413,6 +472,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         view.PostError("The page crashed; it is being reloaded.");
         bridge.Reset();
         selectLists.Reset();
+        pointer.Reset();
         dialogs.Reset();
         if (url.Length == 0) return;
         view.Trusted.Trust(url);

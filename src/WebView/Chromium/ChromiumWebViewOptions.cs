@@ -19,6 +19,21 @@ public sealed record ChromiumWebViewOptions
     /// </summary>
     public IReadOnlyList<string> TrustedOrigins { get; init; } = [];
 
+    /// <summary>
+    /// Keep one browser profile in the data folder from run to run (and across browser restarts),
+    /// so the game's local storage, IndexedDB and HTTP cache last. Off: every browser gets a fresh
+    /// profile that is removed when it ends (tests, tools).
+    /// </summary>
+    public bool PersistentProfile { get; init; }
+
+    /// <summary>The shell's product token ("KorvaliShell/1.4.0"), appended to the browser's user
+    /// agent when the page is given the default one.</summary>
+    public string? ProductName { get; init; }
+
+    /// <summary>The desktop's file dialogs, for the page's file inputs. Null: every file chooser
+    /// the page opens is cancelled.</summary>
+    public Engine.Platform.IFileDialogs? FileDialogs { get; init; }
+
     /// <summary>JPEG quality of the page frames (1-100).</summary>
     public int FrameQuality { get; init; } = 80;
 

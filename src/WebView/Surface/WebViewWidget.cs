@@ -1,6 +1,7 @@
 using Engine.Input;
 using Engine.UI;
 using SkiaSharp;
+using WebView.Pointer;
 using WebView.Popups;
 
 namespace WebView.Surface;
@@ -29,6 +30,7 @@ public class WebViewWidget : Widget
     private SKImage? lastDrawnFrame;
     private float deviceScaleFactor = 1f;
     private SelectListHost? selectLists;
+    private PointerHintPresenter? pointerHints;
 
     public WebViewWidget(IWebViewSurface surface, string? name = null) : base(name ?? "WebView")
     {
@@ -48,6 +50,10 @@ public class WebViewWidget : Widget
             FollowHostPixelScale = false;
         }
     }
+
+    /// <summary>Lay the page over the whole window, bars included, at the window's size (see
+    /// <see cref="WindowFill"/>); off: the widget keeps the rectangle its parent gives it.</summary>
+    public bool FillsWindow { get; set; }
 
     /// <summary>Distinct page frames that were drawn.</summary>
     public long FramesDrawn { get; private set; }
@@ -69,6 +75,12 @@ public class WebViewWidget : Widget
         surface.LayoutRequested += Refit;
         surface.ToastRequested += OnToast;
         if (surface is IPagePopups popups) selectLists = new SelectListHost(this, popups, ToCanvas);
+        if (surface is IPagePointerHints hints)
+        {
+            pointerHints = new PointerHintPresenter(hints);
+            hints.PointerHintChanged += Invalidate;
+        }
+        if (Host is not null) Host.FilesDropped += OnFilesDropped;
     }
 
     protected override void OnDestroy()
@@ -78,7 +90,17 @@ public class WebViewWidget : Widget
         surface.LayoutRequested -= Refit;
         surface.ToastRequested -= OnToast;
         selectLists?.Detach();
+        if (surface is IPagePointerHints hints) hints.PointerHintChanged -= Invalidate;
+        if (Host is not null) Host.FilesDropped -= OnFilesDropped;
+        if (Host is not null) WindowFill.Release(this, Host);
+        if (pointerHints is not null && Host is not null) pointerHints.Update(Host, overPage: false, default, NowMs);
     }
+
+    /// <summary>The page element's title shown as a tooltip now, else null.</summary>
+    public string? ShownTooltip => pointerHints?.ShownTitle;
+
+    /// <summary>Where the tooltip was drawn last (canvas units).</summary>
+    public SKRect TooltipBounds => pointerHints?.ShownRect ?? SKRect.Empty;
 
     /// <summary>The select list the page opened, while it is shown.</summary>
     public SelectListPopup? OpenSelectList => selectLists?.Open;
@@ -98,12 +120,15 @@ public class WebViewWidget : Widget
     protected override void Update()
     {
         if (FollowHostPixelScale && Host is not null) deviceScaleFactor = Math.Clamp(Host.PixelScale, 0.25f, MaxDeviceScaleFactor);
+        if (FillsWindow && Host is not null) WindowFill.Follow(this, Host, surface.Visibility == WebViewVisibility.Visible && IsVisible);
         FitViewport(force: false);
         if (!ForwardsInput) selectLists?.CloseAll();
         var now = NowMs;
         if (toasts.IsShowing(now) || toasts.JustEnded(now) || (surface.IsLoadingScreenVisible && surface.Visibility == WebViewVisibility.Visible))
             Invalidate();
         ForwardHover();
+        if (pointerHints is not null && Host is not null && pointerHints.Update(Host, IsHovered && ForwardsInput, Host.Input.PointerPosition, now))
+            Invalidate();
     }
 
     protected override void OnDraw(SKCanvas canvas, SKRect bounds)
@@ -124,6 +149,8 @@ public class WebViewWidget : Widget
                 }
             }
             if (surface.IsLoadingScreenVisible) cover.Draw(canvas, bounds, now);
+            else pointerHints?.Draw(canvas, bounds);
+            if (FillsWindow && Host is not null) WindowFill.DimBesideCanvas(canvas, this, Host);
         }
         toasts.Draw(canvas, bounds, now);
     }
@@ -131,6 +158,7 @@ public class WebViewWidget : Widget
     protected override void OnPointerDown(SKPoint point)
     {
         base.OnPointerDown(point);
+        pointerHints?.Pressed();
         if (!ForwardsInput) return;
         var now = NowMs;
         var near = SKPoint.Distance(point, lastPressAt) < 8;
@@ -189,6 +217,14 @@ public class WebViewWidget : Widget
     }
 
     private double NowMs => Host?.Clock.NowMs ?? 0;
+
+    // Only a drop on the page itself, not on a native overlay above it.
+    private void OnFilesDropped(Engine.Hosting.FileDrop drop)
+    {
+        if (surface is not IPageFileDrop page || !ForwardsInput || Host is null || !ReferenceEquals(Host.UiInput.HitTop(drop.At), this)) return;
+        var at = ToPage(drop.At);
+        page.DropFiles(drop.Paths, at.X, at.Y);
+    }
 
     private void OnToast(string text)
     {

@@ -88,8 +88,47 @@ public sealed class TestPages : IAsyncLifetime
                 _ => Html(context, "<body>foreign " + WebUtility.HtmlEncode(path) + "</body>"),
             };
         }
+        if (path.StartsWith("/cached/", StringComparison.Ordinal))
+        {
+            // A script the browser may keep for an hour: a second load takes it from its cache.
+            context.Response.ContentType = "text/javascript";
+            context.Response.Headers.CacheControl = "public, max-age=3600";
+            return context.Response.WriteAsync("window.cachedScriptRan = true;");
+        }
         switch (path)
         {
+            case "/echo-agent":
+                context.Response.ContentType = "text/plain";
+                context.Response.Headers.CacheControl = "no-store";
+                return context.Response.WriteAsync(context.Request.Headers.UserAgent.ToString());
+            case "/pointer":
+                // Rows of 100 CSS pixels, each with something else under the pointer.
+                const string row = "position:absolute;left:0;width:540px;height:100px;margin:0;";
+                return Html(context,
+                    "<body style='margin:0;font:40px sans-serif'>" +
+                    $"<a href='/elsewhere' style='{row}top:0;display:block'>&nbsp;</a>" +
+                    $"<p style='{row}top:100px;line-height:100px;white-space:nowrap'>Training Training Training</p>" +
+                    $"<input style='{row}top:200px;border:0'>" +
+                    $"<div style='{row}top:300px;cursor:move' title='Drag the player'></div>" +
+                    $"<div style='{row}top:400px;cursor:url(/missing.png) 4 4, ew-resize'></div>" +
+                    $"<div id=long style='{row}top:500px'></div>" +
+                    $"<div style='{row}top:700px' title='outer'><span style='display:block;height:100px' title=''></span></div>" +
+                    $"<div style='{row}top:800px;cursor:none'></div>" +
+                    "<script>document.getElementById('long').title = 'A\u0007B\u202Eevil' + 'x'.repeat(5000);</script></body>");
+            case "/file-input":
+                var multiple = context.Request.Query["multiple"] == "1" ? " multiple" : "";
+                return Html(context,
+                    $"<body style='margin:0'><input type=file id=f accept='.png,image/jpeg'{multiple} style='position:absolute;left:0;top:0;width:540px;height:480px'>" +
+                    "<script>const f = document.getElementById('f');" +
+                    "f.addEventListener('change', () => ShellBridge.postMessage('files:' + [...f.files].map(x => x.name + ':' + x.size).join(',')));" +
+                    "f.addEventListener('cancel', () => ShellBridge.postMessage('cancelled'));" +
+                    "if (location.search.includes('by-itself')) setTimeout(() => { f.click(); f.showPicker && (() => { try { f.showPicker(); } catch (e) { } })(); ShellBridge.postMessage('asked'); }, 50);" +
+                    "document.addEventListener('dragover', e => e.preventDefault());" +
+                    "document.addEventListener('drop', e => { if (e.target !== f) { e.preventDefault(); ShellBridge.postMessage('dropped:' + [...e.dataTransfer.files].map(x => x.name + ':' + x.size).join(',')); } });" +
+                    "</script></body>");
+            case "/with-cached":
+                var script = WebUtility.UrlEncode(context.Request.Query["s"].ToString());
+                return Html(context, $"<body style='margin:0;background:#fff'><script src='/cached/{script}.js'></script></body>");
             case "/solid":
                 var colour = context.Request.Query["c"].ToString();
                 if (colour.Length != 6 || !colour.All(Uri.IsHexDigit)) colour = "ff0000";
@@ -114,6 +153,7 @@ public sealed class TestPages : IAsyncLifetime
                     "outside" => $"<a id=outside {style} href='{Foreign}/elsewhere'>outside</a>",
                     "blank" => $"<a id=blank {style} href='/blank-target' target=_blank>blank</a>",
                     "open" => $"<button id=open {style} onclick=\"window.open('/opened-by-script')\">open</button>",
+                    "plain-http" => $"<a id=plain {style} href='http://news.example.org/match?id=7&amp;lang=en#top'>plain</a>",
                     "mail" => $"<a id=mail {style} href='mailto:help@example.com?subject=Hi&attach=/etc/passwd'>mail</a>",
                     _ => "",
                 };

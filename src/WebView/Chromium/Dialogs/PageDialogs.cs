@@ -12,20 +12,23 @@ namespace WebView.Chromium.Dialogs;
 /// listening it is answered at once (accepted, a prompt with its default text), so the page never
 /// hangs on a dialog nobody can see. A request closes unanswered when the browser closes the
 /// dialog itself (the page navigated, the renderer crashed). File choosers are intercepted and
-/// cancelled: the shell has no file picker for the page.
+/// shown as the desktop's file dialog (<see cref="FileChooser"/>).
 /// </summary>
 internal sealed class PageDialogs
 {
     private readonly ViewContext view;
     private readonly Func<BrowserTarget?> current;
     private readonly PageDialogTracker tracker = new();
+    private readonly FileChooser files;
     private bool shutDown;
 
     /// <param name="current">The browser target that runs now (answers to an older one are dropped).</param>
-    public PageDialogs(ViewContext view, Func<BrowserTarget?> current)
+    /// <param name="fileDialogs">The desktop's file dialogs; without them every file chooser is cancelled.</param>
+    public PageDialogs(ViewContext view, Func<BrowserTarget?> current, Engine.Platform.IFileDialogs? fileDialogs = null)
     {
         this.view = view;
         this.current = current;
+        files = new FileChooser(view, fileDialogs, current);
     }
 
     /// <summary>Every dialog the page opened, for the record (main thread).</summary>
@@ -49,7 +52,7 @@ internal sealed class PageDialogs
                     view.Post(tracker.Closed);
                     break;
                 case "Page.fileChooserOpened":
-                    OnFileChooser(target, d);
+                    files.Opened(target, d);
                     break;
             }
         };
@@ -90,24 +93,5 @@ internal sealed class PageDialogs
     {
         if (!ReferenceEquals(target, current())) return;
         DevTools.Fire(target.Page, "Page.handleJavaScriptDialog", new { accept, promptText = text });
-    }
-
-    private static void OnFileChooser(BrowserTarget target, JsonElement d)
-    {
-        Log.Info("[WEBVIEW] The page asked for a file; cancelled.");
-        if (d.Int("backendNodeId") is { } node) _ = CancelFileChooserAsync(target, node);
-    }
-
-    // The chooser never opens; the page hears "cancel" on its input, as when a player closes one.
-    private static async Task CancelFileChooserAsync(BrowserTarget target, int backendNodeId)
-    {
-        var resolved = await DevTools.SendLogged(target.Page, "DOM.resolveNode", new { backendNodeId }).ConfigureAwait(false);
-        if (resolved?.Obj("object").Str("objectId") is not { } objectId) return;
-        await DevTools.SendLogged(target.Page, "Runtime.callFunctionOn", new
-        {
-            objectId,
-            functionDeclaration = "function () { this.dispatchEvent(new Event('cancel', { bubbles: true })); }",
-        }).ConfigureAwait(false);
-        DevTools.Fire(target.Page, "Runtime.releaseObject", new { objectId });
     }
 }

@@ -56,11 +56,13 @@ internal sealed class BrowserInstance : IRunningBrowser
     private readonly CdpSessionAdapter browserSession;
     private readonly BrowserProcess process;
     private readonly ProcessWatchdog watchdog;
+    private readonly ProfileLease? lease;
     private int disposed;
     private volatile bool gone;
 
-    private BrowserInstance(IBrowser browser, IPage page, CdpSessionAdapter pageSession, CdpSessionAdapter browserSession, string profileFolder, BrowserProcess process, ProcessWatchdog watchdog)
+    private BrowserInstance(IBrowser browser, IPage page, CdpSessionAdapter pageSession, CdpSessionAdapter browserSession, string profileFolder, BrowserProcess process, ProcessWatchdog watchdog, ProfileLease? lease)
     {
+        this.lease = lease;
         Browser = browser;
         Page = page;
         this.pageSession = pageSession;
@@ -87,6 +89,9 @@ internal sealed class BrowserInstance : IRunningBrowser
 
     public string ProfileFolder { get; }
 
+    /// <summary>The profile outlives the browser (<see cref="ChromiumWebViewOptions.PersistentProfile"/>).</summary>
+    public bool HasLastingProfile => lease is not null;
+
     public int? ProcessId { get; }
 
     public int? WatchdogProcessId => watchdog.ProcessId;
@@ -106,8 +111,9 @@ internal sealed class BrowserInstance : IRunningBrowser
             "--disable-blink-features=AutomationControlled",
             "--no-default-browser-check",
             // A page restored from the back-forward cache makes no request, so it would pass the
-            // navigation guard unseen.
-            "--disable-features=BackForwardCache",
+            // navigation guard unseen. HTTPS upgrades would rewrite an http link before the guard
+            // sees it, so the system browser would get another address than the page wrote.
+            "--disable-features=BackForwardCache,HttpsUpgrades",
         };
         if (ChromiumLocator.RunningAsRoot()) args.Add("--no-sandbox");
         args.AddRange(options.ExtraArguments);
@@ -130,15 +136,36 @@ internal sealed class BrowserInstance : IRunningBrowser
         line.AddRange(Arguments(options));
         // A switch given among the extras cannot open a port after all.
         line.RemoveAll(a => a.StartsWith("--remote-debugging-port", StringComparison.Ordinal) || a.StartsWith("--remote-debugging-address", StringComparison.Ordinal));
+        MergeFeatureLists(line, "--disable-features=");
+        MergeFeatureLists(line, "--enable-features=");
         line.Add("about:blank");
         return line;
     }
 
+    // Chromium reads only the last of a repeated feature switch; every list given is kept in one.
+    private static void MergeFeatureLists(List<string> line, string prefix)
+    {
+        var features = line.Where(a => a.StartsWith(prefix, StringComparison.Ordinal))
+            .SelectMany(a => a[prefix.Length..].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            .Distinct(StringComparer.Ordinal)
+            .ToList();
+        var first = line.FindIndex(a => a.StartsWith(prefix, StringComparison.Ordinal));
+        if (first < 0) return;
+        line.RemoveAll(a => a.StartsWith(prefix, StringComparison.Ordinal));
+        line.Insert(Math.Min(first, line.Count), prefix + string.Join(',', features));
+    }
+
     public static async Task<BrowserInstance> LaunchAsync(ChromiumWebViewOptions options, string executable, string profilesFolder)
     {
-        var profile = Path.Combine(profilesFolder, "profile-" + Guid.NewGuid().ToString("N"));
         // The profile holds the game's cookies and storage: the user's alone.
         Engine.Platform.PrivateFiles.CreateDirectory(profilesFolder);
+        ProfileLease? lease = null;
+        if (options.PersistentProfile)
+        {
+            lease = await ProfileLease.AcquireAsync(LastingProfileFolder(profilesFolder), options.LaunchTimeout).ConfigureAwait(false);
+            if (lease is null) Log.Warning("[WEBVIEW] The lasting browser profile is in use by another view; this browser gets a profile of its own for this run.");
+        }
+        var profile = lease is not null ? LastingProfileFolder(profilesFolder) : Path.Combine(profilesFolder, "profile-" + Guid.NewGuid().ToString("N"));
         Engine.Platform.PrivateFiles.CreateDirectory(profile);
         var environment = new Dictionary<string, string>(options.Environment);
         var path = environment.TryGetValue("PATH", out var given) ? given : Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin";
@@ -160,14 +187,15 @@ internal sealed class BrowserInstance : IRunningBrowser
             var pageSession = new CdpSessionAdapter(await page.CreateCDPSessionAsync().ConfigureAwait(false));
             var browserSession = new CdpSessionAdapter(await browser.CreateCDPSessionAsync().ConfigureAwait(false));
             Log.Info($"[WEBVIEW] Browser started in {started.ElapsedMilliseconds} ms (pid {process.Id}).");
-            return new BrowserInstance(browser, page, pageSession, browserSession, profile, process, watchdog);
+            return new BrowserInstance(browser, page, pageSession, browserSession, profile, process, watchdog, lease);
         }
         catch (Exception e)
         {
             var failedBrowser = browser;
             var failedProcess = process;
             var output = process?.LastOutput;
-            BrowserTeardown.Run(() => End(failedBrowser, failedProcess, watchdog, profile));
+            lease?.Ending();
+            BrowserTeardown.Run(() => End(failedBrowser, failedProcess, watchdog, profile, lease, null));
             if (e is TimeoutException)
                 throw new TimeoutException($"The browser did not start within {options.LaunchTimeout.TotalSeconds:0.#} s." + OutputNote(output), e);
             if (!string.IsNullOrEmpty(output)) Log.Warning("[WEBVIEW] The browser that failed to start said: " + LogText.Cut(output));
@@ -201,7 +229,8 @@ internal sealed class BrowserInstance : IRunningBrowser
         if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         pageSession.Close();
         browserSession.Close();
-        BrowserTeardown.Run(() => End(Browser, process, watchdog, ProfileFolder));
+        lease?.Ending();
+        BrowserTeardown.Run(() => End(Browser, process, watchdog, ProfileFolder, lease, browserSession));
     }
 
     /// <summary>As <see cref="Dispose"/>, but ends the browser on the calling thread (for work that
@@ -211,18 +240,49 @@ internal sealed class BrowserInstance : IRunningBrowser
         if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         pageSession.Close();
         browserSession.Close();
-        End(Browser, process, watchdog, ProfileFolder);
+        lease?.Ending();
+        End(Browser, process, watchdog, ProfileFolder, lease, browserSession);
     }
 
-    private static void End(IBrowser? browser, BrowserProcess? process, ProcessWatchdog watchdog, string profile)
+    /// <summary>The one profile of the views with <see cref="ChromiumWebViewOptions.PersistentProfile"/>
+    /// (never swept: <see cref="ProfileSweeper"/> takes only "profile-*").</summary>
+    public static string LastingProfileFolder(string profilesFolder) => Path.Combine(profilesFolder, "game-profile");
+
+    private static void End(IBrowser? browser, BrowserProcess? process, ProcessWatchdog watchdog, string profile, ProfileLease? lease, IDevToolsSession? browserSession)
     {
-        // The watchdog only acts when its input closes; killed, it never does, so it cannot hit a
-        // process id that was reused after the browser ended.
-        process?.Kill();
-        Disconnect(browser);
-        process?.Dispose();
-        watchdog.Dispose();
-        DeleteFolder(profile);
+        try
+        {
+            // A lasting profile is closed the browser's way first, so that it writes out what the
+            // page stored just now (local storage is written to the disk a few seconds late).
+            if (lease is not null && browserSession is not null && process is not null && !process.HasExited) CloseGracefully(process, browserSession);
+            // The watchdog only acts when its input closes; killed, it never does, so it cannot hit a
+            // process id that was reused after the browser ended.
+            process?.Kill();
+            Disconnect(browser);
+            process?.Dispose();
+            watchdog.Dispose();
+            if (lease is null) DeleteFolder(profile);
+            else SingletonSocketFolder.RemoveFor(profile);
+        }
+        finally
+        {
+            lease?.Release();
+        }
+    }
+
+    private static readonly TimeSpan GracefulClose = TimeSpan.FromSeconds(3);
+
+    private static void CloseGracefully(BrowserProcess process, IDevToolsSession browserSession)
+    {
+        try
+        {
+            browserSession.SendAsync("Browser.close").Wait(GracefulClose);
+        }
+        catch (Exception e) when (e is AggregateException or PuppeteerException or ObjectDisposedException)
+        {
+            // The connection went with the browser: it ends now, or the kill ends it.
+        }
+        if (!process.WaitForExit(GracefulClose)) Log.Warning("[WEBVIEW] The browser did not close in time; it is ended.");
     }
 
     // A folder of desktop openers that do nothing, first on the browser's PATH.

@@ -86,6 +86,19 @@ internal sealed class BrowserProcess : IDisposable
         return new BrowserProcess(process);
     }
 
+    /// <summary>Waits up to <paramref name="patience"/> for the browser to end by itself.</summary>
+    public bool WaitForExit(TimeSpan patience)
+    {
+        try
+        {
+            return process.WaitForExit(patience);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return true;
+        }
+    }
+
     /// <summary>Ends the browser and everything it started, and waits a little for it to go.</summary>
     public void Kill()
     {

@@ -65,6 +65,7 @@ public sealed class PrewarmedBrowser : IDisposable
     internal bool Fits(ChromiumWebViewOptions options, string executable, string profilesFolder) =>
         executable == Executable
         && profilesFolder == ProfilesFolder
+        && options.PersistentProfile == Options.PersistentProfile
         && options.LaunchTimeout == Options.LaunchTimeout
         && options.CommandTimeout == Options.CommandTimeout
         && BrowserInstance.Arguments(options).SequenceEqual(arguments)

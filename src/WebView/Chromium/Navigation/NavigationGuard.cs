@@ -118,7 +118,9 @@ internal sealed class NavigationGuard
     {
         var requestId = d.Str("requestId");
         if (requestId is null) return;
-        var url = d.Obj("request").Str("url") ?? "";
+        // The request's address comes without its fragment; the page's link had it.
+        var request = d.Obj("request");
+        var url = (request.Str("url") ?? "") + (request.Str("urlFragment") ?? "");
         var frameId = d.Str("frameId") ?? "";
         var popup = popupTargets.TryRemove(frameId, out _);
         var top = frameId == target.MainFrameId;
