@@ -30,14 +30,18 @@ public sealed class FileLoggerProvider : ILoggerProvider
     private bool disposed;
     // While the file cannot be opened, another try is made at most this often, not for every line.
     private static readonly TimeSpan reopenPause = TimeSpan.FromSeconds(5);
-    private DateTime? failedOpenAt;
+    private DateTimeOffset? failedOpenAt;
+    private readonly TimeProvider time;
 
     /// <param name="path">The current log file.</param>
     /// <param name="maxFileBytes">The cap per file; a single line longer than the cap gets a file of
     /// its own.</param>
     /// <param name="keptFiles">How many rotated files are kept besides the current one.</param>
-    public FileLoggerProvider(string path, long maxFileBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles)
+    /// <param name="time">Where the pause between tries to open a file that could not be opened is
+    /// measured (tests give a manual clock).</param>
+    public FileLoggerProvider(string path, long maxFileBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles, TimeProvider? time = null)
     {
+        this.time = time ?? TimeProvider.System;
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFileBytes);
         ArgumentOutOfRangeException.ThrowIfNegative(keptFiles);
@@ -58,7 +62,7 @@ public sealed class FileLoggerProvider : ILoggerProvider
                 // A read-only or blocked data folder must not keep the app from starting: it runs
                 // without the file (the console still has every line) and tells the player.
                 OpenFailure = e;
-                failedOpenAt = DateTime.UtcNow;
+                failedOpenAt = this.time.GetUtcNow();
             }
         }
     }
@@ -108,7 +112,7 @@ public sealed class FileLoggerProvider : ILoggerProvider
         {
             if (disposed) return;
             if (length > 0 && length + line.Length > MaxFileBytes && length >= retryRotationAt) Rotate();
-            if (stream is null && failedOpenAt is { } failed && DateTime.UtcNow - failed < reopenPause) return;
+            if (stream is null && failedOpenAt is { } failed && time.GetUtcNow() - failed < reopenPause) return;
             var opening = stream is null;
             try
             {
@@ -125,7 +129,7 @@ public sealed class FileLoggerProvider : ILoggerProvider
                 // again for the next line.
                 stream?.Dispose();
                 stream = null;
-                if (opening) failedOpenAt = DateTime.UtcNow;
+                if (opening) failedOpenAt = time.GetUtcNow();
             }
         }
     }
