@@ -24,10 +24,25 @@ public static class GameWebView
     {
         var settings = URLSettings.instance
             ?? throw new InvalidOperationException("The web view cannot start: the URLSettings resource is missing, so the game's web address is unknown.");
-        return new ChromiumWebView(host, Options(settings), prewarmed: TakePrewarmed(host));
+        var options = Options(settings);
+        try
+        {
+            return new ChromiumWebView(host, options, prewarmed: TakePrewarmed(host));
+        }
+        catch (BrowserMissingException e)
+        {
+            // Without this the game screen would never be made and the window would stay empty.
+            Log.Error("[WEBVIEW] The game cannot be shown: " + e.Message);
+            MissingBrowserPrompt.Show(host, () => ChromiumLocator.IsInstalled(browserPath));
+            return new MissingBrowserWebView(e.Message);
+        }
     }
 
-    public static ChromiumWebViewOptions Options(URLSettings settings) => new() { TrustedOrigins = [settings.webURL] };
+    /// <summary>The browser program to use instead of looking for one (tests give a path that does
+    /// not exist to stand for a machine without a browser).</summary>
+    internal static string? browserPath { get; set; }
+
+    public static ChromiumWebViewOptions Options(URLSettings settings) => new() { TrustedOrigins = [settings.webURL], ExecutablePath = browserPath };
 
     /// <summary>A browser started by <see cref="Prewarm"/> waits for its game screen.</summary>
     internal static bool browserWaiting
