@@ -14,6 +14,8 @@ public class DialogScreenshotTests
         "connection-lost",
         "error-dialog",
         "loading-bar",
+        "storage-full",
+        "browser-missing-de",
     };
 
     [Theory]
@@ -35,6 +37,14 @@ public class DialogScreenshotTests
                 break;
             case "error-dialog":
                 _ = ErrorDialog.Show("Login failed", f.Translate("bad-login"), f.Translate("btn-retry"), f.Translate("close"));
+                break;
+            case "storage-full":
+                var full = new Modules.SaveFailure("accounts", "/home/player/.local/share/KorvaliShell/StoredData/accounts.dat", new IOException("No space left on device", 28));
+                _ = RetryOrQuitDialog.Offer(() => f.Translate(StorageFaultPrompt.TitleKey), () => StorageFaultPrompt.Message(full), () => false, f.Host.Services);
+                break;
+            case "browser-missing-de":
+                Modules.Localization.Localization.SetLanguage("de");
+                _ = RetryOrQuitDialog.Offer(() => f.Translate(App.Game.MissingBrowserPrompt.TitleKey), () => f.Translate(App.Game.MissingBrowserPrompt.TextKey), () => false, f.Host.Services);
                 break;
             default:
                 _ = LoadingBar.ShowBar(Frame.Delay(60_000), "Connecting to the stadium…");
