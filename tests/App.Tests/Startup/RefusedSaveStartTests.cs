@@ -124,6 +124,29 @@ public sealed class RefusedSaveStartTests : IDisposable
         Assert.Equal("de", stored.lang);
     }
 
+    [Fact]
+    public void Forgetting_the_account_while_the_accounts_cannot_be_written_is_told_and_the_new_account_is_saved_on_the_next_try()
+    {
+        StartupFixture.GiveValidConsent();
+        f.Start();
+        f.UntilGame();
+        var forgotten = Accounts.activeAccount!.id_user;
+        var blocked = Block(Accounts.accountsFileName);
+
+        JSRouter.instance.CallMatchingJSEvents("""{"event":"disconnect"}""");
+        f.Login.Answer<Dialog>();
+        var dialog = UntilProblemDialog();
+        Assert.False(QuitRequested);
+
+        Directory.Delete(blocked, recursive: true);
+        Press(dialog.firstButton);
+        f.UntilGame();
+        Assert.Empty(f.Live<RetryOrQuitDialog>());
+        var stored = Assert.Single(PersistentStorage.Load<Accounts>(Accounts.accountsFileName)!.accountsData);
+        Assert.NotEqual(forgotten, stored.id_user);
+        Assert.Equal(Accounts.activeAccount!.id_user, stored.id_user);
+    }
+
     private RetryOrQuitDialog UntilProblemDialog()
     {
         RetryOrQuitDialog? dialog = null;
