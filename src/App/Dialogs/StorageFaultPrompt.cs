@@ -32,7 +32,9 @@ public static class StorageFaultPrompt
         if (ReferenceEquals(watched, host)) return;
         if (watched is null) SaveFailures.failed += OnFailed;
         watched = host;
-        if (SaveFailures.pending.Count > 0) host.Post(ShowOnce);
+        // Only this data folder's refusals: another folder's (a test's, an earlier data home) are
+        // not this player's to fix.
+        if (SaveFailures.pending.Any(p => p.path.StartsWith(PersistentStorage.dataPath, StringComparison.Ordinal))) host.Post(ShowOnce);
     }
 
     /// <summary>Stops watching (the host goes; tests).</summary>
