@@ -23,6 +23,8 @@ public class DialogScreenshotTests
     public void The_overlay_over_the_splash_screen_looks_finished(string shot)
     {
         using var f = new DialogFixture();
+        // A shot in another language leaves English behind for the tests that follow.
+        using var english = new EnglishAfterwards();
         f.Host.Step();
         using var before = Render(f);
 
@@ -63,6 +65,11 @@ public class DialogScreenshotTests
         var inside = after.GetPixel((int)card.Bounds.Left + 6, (int)card.Bounds.MidY);
         Assert.True(Distance(inside, Theme.SurfaceRaised) < 40 || Distance(inside, Theme.Surface) < 40, $"Card colour {inside}.");
         Assert.True(card.Bounds.Width > 100 && card.Bounds.Height > 100);
+    }
+
+    private sealed class EnglishAfterwards : IDisposable
+    {
+        public void Dispose() => Modules.Localization.Localization.SetLanguage("en");
     }
 
     private static SKBitmap Render(DialogFixture f)
