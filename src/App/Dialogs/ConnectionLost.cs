@@ -16,6 +16,7 @@ public class ConnectionLost : AbstractDialog
 {
     public const string NoInternetKey = "no-internet";
     public const string RetryKey = "btn-retry";
+    public const string ServerErrorKey = "server-error";
 
     /// <summary>Between attempts when the dialog cannot be shown at all (its template is missing),
     /// so a retry loop without anybody to press "retry" does not hammer the backend.</summary>
@@ -77,7 +78,8 @@ public class ConnectionLost : AbstractDialog
             {
                 Log.Error(string.Format("Connection error: {0}", e));
                 // One dialog for every retry; a new one only if someone took it away.
-                if (!SceneObject.IsAlive(dialog)) dialog = Show("", "");
+                if (!SceneObject.IsAlive(dialog)) dialog = Show(FailureText(e), "");
+                else dialog!.dialogText.Text = FailureText(e);
                 if (dialog is null) await Frame.Delay(RetryWithoutDialogMs);
                 else await dialog.WaitForInput();
             }
@@ -145,10 +147,24 @@ public class ConnectionLost : AbstractDialog
         if (state == DialogState.Closing) firstButton.Interactable = false;
     }
 
+    /// <summary>What the player reads for <paramref name="e"/>: a backend that answered with an
+    /// error status is not a lost connection, and saying so would send the player to check a
+    /// network that works; everything else is the "no-internet" text.</summary>
+    public static string FailureText(Exception e)
+    {
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is HttpRequestException { StatusCode: { } status })
+                return Localization.Translate(ServerErrorKey, ("{code}", ((int)status).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            if (inner is AggregateException { InnerExceptions.Count: 1 } single) return FailureText(single.InnerExceptions[0]);
+        }
+        return Localization.Translate(NoInternetKey);
+    }
+
     private static async Task ReportOnce(Exception e)
     {
         Log.Error(string.Format("Error executing task: {0}", e));
-        var dialog = Show("", "Ok");
+        var dialog = Show(FailureText(e), "Ok");
         if (dialog is not null) await dialog.WaitForInputAndClose();
     }
 }

@@ -11,6 +11,7 @@ public static class DialogTemplates
         registry.Register("Dialogs/" + nameof(Dialog), () => new Dialog());
         registry.Register("Dialogs/" + nameof(ErrorDialog), () => new ErrorDialog());
         registry.Register("Dialogs/" + nameof(ConnectionLost), () => new ConnectionLost());
+        registry.Register("Dialogs/" + nameof(RetryOrQuitDialog), () => new RetryOrQuitDialog());
         registry.Register("Dialogs/" + nameof(LoadingBar), () => new LoadingBar());
     }
 }

@@ -26,8 +26,22 @@ public static class GameWebView
             ?? throw new InvalidOperationException("The web view cannot start: the URLSettings resource is missing, so the game's web address is unknown.");
         // The page's file inputs open the desktop's own file dialog where there is a desktop.
         var options = Options(settings, host.Services.AppVersion) with { FileDialogs = host is WindowHost ? new Engine.Hosting.Sdl.SdlFileDialogs() : null };
-        return new ChromiumWebView(host, options, prewarmed: TakePrewarmed(host));
+        try
+        {
+            return new ChromiumWebView(host, options, prewarmed: TakePrewarmed(host));
+        }
+        catch (BrowserMissingException e)
+        {
+            // Without this the game screen would never be made and the window would stay empty.
+            Log.Error("[WEBVIEW] The game cannot be shown: " + e.Message);
+            MissingBrowserPrompt.Show(host, () => ChromiumLocator.IsInstalled(browserPath));
+            return new MissingBrowserWebView(e.Message);
+        }
     }
+
+    /// <summary>The browser program to use instead of looking for one (tests give a path that does
+    /// not exist to stand for a machine without a browser).</summary>
+    internal static string? browserPath { get; set; }
 
     /// <summary>One lasting browser profile in the data folder, so the game's storage and cache
     /// survive restarts; the user agent names the shell after the browser.</summary>
@@ -36,6 +50,7 @@ public static class GameWebView
         TrustedOrigins = [settings.webURL],
         PersistentProfile = true,
         ProductName = "KorvaliShell/" + (string.IsNullOrWhiteSpace(appVersion) ? "0" : appVersion.Trim()),
+        ExecutablePath = browserPath,
     };
 
     /// <summary>

@@ -191,6 +191,8 @@ public class SplashScreen : Screen
     {
         try
         {
+            // From the first record on, a machine that refuses to save is told to the player.
+            if (Host is { } host) App.Dialogs.StorageFaultPrompt.Watch(host);
             await sequence.Run();
         }
         catch (Exception e)

@@ -31,6 +31,7 @@ public static class ShellApp
         using var loggerFactory = CreateLogging(services.DataFolder);
         Log.Configure(loggerFactory);
         Log.Info($"Starting {Title} {services.AppVersion} on {services.OperatingSystem}; data in {services.DataFolder}");
+        if (services.DataFolderFailure is { } folderFailure) Log.Warning("The data folder cannot be written: " + folderFailure.Message);
         try
         {
             RunWindow(services, guard);

@@ -39,8 +39,15 @@ public sealed unsafe class WindowHost : GameHost
     private readonly SdlFileDrops drops = new();
 
     public WindowHost(WindowHostOptions? options = null)
-        : this(options ?? new WindowHostOptions(), options?.Services ?? new DesktopAppServices())
+        : this(BeforeSdl(options ?? new WindowHostOptions()), options?.Services ?? new DesktopAppServices())
     {
+    }
+
+    // Runs before anything of SDL starts (the audio output is made by the base constructor).
+    private static WindowHostOptions BeforeSdl(WindowHostOptions options)
+    {
+        SessionBusCheck.TurnOffIfSilent(options.SessionBusPatience);
+        return options;
     }
 
     private WindowHost(WindowHostOptions options, IAppServices services)

@@ -30,6 +30,10 @@ public sealed record WindowHostOptions
     /// <summary>The app services; null makes a <see cref="DesktopAppServices"/>.</summary>
     public IAppServices? Services { get; init; }
 
+    /// <summary>How long the desktop's session bus has to answer before the window starts without
+    /// it (see <see cref="SessionBusCheck"/>).</summary>
+    public TimeSpan SessionBusPatience { get; init; } = SessionBusCheck.DefaultPatience;
+
     /// <summary>Longest sleep of an idle loop: bounds how late work posted from other threads runs.</summary>
     public int MaxIdleWaitMs { get; init; } = 100;
 }

@@ -28,13 +28,20 @@ public sealed class FileLoggerProvider : ILoggerProvider
     // until the file has grown by another cap, so a stuck rename does not cost every line.
     private long retryRotationAt;
     private bool disposed;
+    // While the file cannot be opened, another try is made at most this often, not for every line.
+    private static readonly TimeSpan reopenPause = TimeSpan.FromSeconds(5);
+    private DateTimeOffset? failedOpenAt;
+    private readonly TimeProvider time;
 
     /// <param name="path">The current log file.</param>
     /// <param name="maxFileBytes">The cap per file; a single line longer than the cap gets a file of
     /// its own.</param>
     /// <param name="keptFiles">How many rotated files are kept besides the current one.</param>
-    public FileLoggerProvider(string path, long maxFileBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles)
+    /// <param name="time">Where the pause between tries to open a file that could not be opened is
+    /// measured (tests give a manual clock).</param>
+    public FileLoggerProvider(string path, long maxFileBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles, TimeProvider? time = null)
     {
+        this.time = time ?? TimeProvider.System;
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFileBytes);
         ArgumentOutOfRangeException.ThrowIfNegative(keptFiles);
@@ -44,9 +51,25 @@ public sealed class FileLoggerProvider : ILoggerProvider
         directory = Path.GetDirectoryName(FilePath)!;
         baseName = Path.GetFileNameWithoutExtension(FilePath);
         extension = Path.GetExtension(FilePath);
-        Platform.PrivateFiles.CreateDirectory(directory);
-        lock (gate) Open();
+        lock (gate)
+        {
+            try
+            {
+                Open();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A read-only or blocked data folder must not keep the app from starting: it runs
+                // without the file (the console still has every line) and tells the player.
+                OpenFailure = e;
+                failedOpenAt = this.time.GetUtcNow();
+            }
+        }
     }
+
+    /// <summary>Why the file could not be opened when the provider was made; null when it was.
+    /// Lines are then only written once a later try to open it succeeds.</summary>
+    public Exception? OpenFailure { get; }
 
     public string FilePath { get; }
 
@@ -89,9 +112,12 @@ public sealed class FileLoggerProvider : ILoggerProvider
         {
             if (disposed) return;
             if (length > 0 && length + line.Length > MaxFileBytes && length >= retryRotationAt) Rotate();
+            if (stream is null && failedOpenAt is { } failed && time.GetUtcNow() - failed < reopenPause) return;
+            var opening = stream is null;
             try
             {
                 var target = stream ?? Open();
+                failedOpenAt = null;
                 target.Write(line);
                 target.Flush();
                 length += line.Length;
@@ -103,6 +129,7 @@ public sealed class FileLoggerProvider : ILoggerProvider
                 // again for the next line.
                 stream?.Dispose();
                 stream = null;
+                if (opening) failedOpenAt = time.GetUtcNow();
             }
         }
     }

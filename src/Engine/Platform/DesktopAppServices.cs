@@ -84,12 +84,24 @@ public class DesktopAppServices : IAppServices
             if (dataFolder is null)
             {
                 dataFolder = Path.Combine(dataHome ?? DataHome(), appName);
-                // Made or tightened to 0700 at every start: what is inside is the user's alone.
-                PrivateFiles.CreateDirectory(dataFolder);
+                try
+                {
+                    // Made or tightened to 0700 at every start: what is inside is the user's alone.
+                    PrivateFiles.CreateDirectory(dataFolder);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A read-only or blocked folder: the app still starts, and each save that the
+                    // machine refuses is reported to the player where it happens.
+                    DataFolderFailure = e;
+                }
             }
             return dataFolder;
         }
     }
+
+    /// <summary>Why the data folder could not be made or tightened, when it could not.</summary>
+    public Exception? DataFolderFailure { get; private set; }
 
     public void Quit() => QuitHandler?.Invoke();
 

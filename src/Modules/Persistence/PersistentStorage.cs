@@ -32,15 +32,38 @@ public static class PersistentStorage
     /// whole until the new one is complete on disk: the record goes to a temporary file in the same
     /// folder first and then takes the old file's place in one rename, so a crash or a kill at any
     /// moment leaves either the old record or the new one, never a mix.</summary>
-    public static void Save<T>(T? data, string fileName, string? folder = null)
+    /// <returns>False when the folder or the file could not be written (a full disk, a read-only
+    /// folder): the old record stays, the failure is logged and raised through
+    /// <see cref="SaveFailures.failed"/>, and the save is kept to be tried again with
+    /// <see cref="SaveFailures.RetryAll"/>. The caller's record in memory is the newer one, so play
+    /// goes on while the player is told.</returns>
+    public static bool Save<T>(T? data, string fileName, string? folder = null)
         where T : class
     {
         if (data is null)
         {
             Log.Error("Trying to save null object to persistent storage file " + fileName);
-            return;
+            return false;
         }
 
+        var bytes = StoredRecordCodec.Encode(data);
+        var target = Path.Combine(dataPath, string.IsNullOrEmpty(folder) ? "" : folder, fileName + extension);
+        try
+        {
+            Write(bytes, fileName, folder);
+        }
+        catch (Exception e) when (SaveFailures.IsWriteFailure(e))
+        {
+            // The latest data of the record is what a retry writes.
+            SaveFailures.Add(target, fileName, e, () => Write(StoredRecordCodec.Encode(data), fileName, folder));
+            return false;
+        }
+        SaveFailures.Resolved(target);
+        return true;
+    }
+
+    private static void Write(byte[] bytes, string fileName, string? folder)
+    {
         var root = dataPath;
         PrivateFiles.CreateDirectory(root);
         var directory = root;
@@ -50,7 +73,6 @@ public static class PersistentStorage
             PrivateFiles.CreateDirectory(directory);
         }
 
-        var bytes = StoredRecordCodec.Encode(data);
         var target = Path.Combine(directory, fileName + extension);
         RemoveAbandonedTemporaryFiles(directory, fileName);
 

@@ -14,6 +14,8 @@ public class DialogScreenshotTests
         "connection-lost",
         "error-dialog",
         "loading-bar",
+        "storage-full",
+        "browser-missing-de",
     };
 
     [Theory]
@@ -21,6 +23,8 @@ public class DialogScreenshotTests
     public void The_overlay_over_the_splash_screen_looks_finished(string shot)
     {
         using var f = new DialogFixture();
+        // A shot in another language leaves English behind for the tests that follow.
+        using var english = new EnglishAfterwards();
         f.Host.Step();
         using var before = Render(f);
 
@@ -35,6 +39,14 @@ public class DialogScreenshotTests
                 break;
             case "error-dialog":
                 _ = ErrorDialog.Show("Login failed", f.Translate("bad-login"), f.Translate("btn-retry"), f.Translate("close"));
+                break;
+            case "storage-full":
+                var full = new Modules.SaveFailure("accounts", "/home/player/.local/share/KorvaliShell/StoredData/accounts.dat", new IOException("No space left on device", 28));
+                _ = RetryOrQuitDialog.Offer(() => f.Translate(StorageFaultPrompt.TitleKey), () => StorageFaultPrompt.Message(full), () => false, f.Host.Services);
+                break;
+            case "browser-missing-de":
+                Modules.Localization.Localization.SetLanguage("de");
+                _ = RetryOrQuitDialog.Offer(() => f.Translate(App.Game.MissingBrowserPrompt.TitleKey), () => f.Translate(App.Game.MissingBrowserPrompt.TextKey), () => false, f.Host.Services);
                 break;
             default:
                 _ = LoadingBar.ShowBar(Frame.Delay(60_000), "Connecting to the stadium…");
@@ -53,6 +65,11 @@ public class DialogScreenshotTests
         var inside = after.GetPixel((int)card.Bounds.Left + 6, (int)card.Bounds.MidY);
         Assert.True(Distance(inside, Theme.SurfaceRaised) < 40 || Distance(inside, Theme.Surface) < 40, $"Card colour {inside}.");
         Assert.True(card.Bounds.Width > 100 && card.Bounds.Height > 100);
+    }
+
+    private sealed class EnglishAfterwards : IDisposable
+    {
+        public void Dispose() => Modules.Localization.Localization.SetLanguage("en");
     }
 
     private static SKBitmap Render(DialogFixture f)

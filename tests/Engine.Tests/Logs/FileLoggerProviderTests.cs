@@ -24,6 +24,37 @@ public sealed class FileLoggerProviderTests : IDisposable
 
     private static string Text(string line) => line[(line.IndexOf(" INFO  ", StringComparison.Ordinal) + 7)..];
 
+    private sealed class ManualClock : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = new(2027, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    [Fact]
+    public void A_log_folder_that_cannot_be_made_does_not_stop_the_app_and_the_file_starts_once_it_can()
+    {
+        Directory.CreateDirectory(folder);
+        // Root writes through any mode, but not through a regular file where a folder belongs.
+        var blocker = Path.Combine(folder, "data");
+        File.WriteAllText(blocker, "not a folder");
+        var path = Path.Combine(blocker, "logs", "shell.log");
+        var clock = new ManualClock();
+
+        using var provider = new FileLoggerProvider(path, time: clock);
+        Assert.IsAssignableFrom<IOException>(provider.OpenFailure);
+        Write(provider, "while blocked");
+
+        File.Delete(blocker);
+        Write(provider, "right after");
+        Assert.False(File.Exists(path));
+        clock.Now += TimeSpan.FromSeconds(6);
+        Write(provider, "once it can");
+        Write(provider, "and on");
+
+        Assert.Equal(["once it can", "and on"], Lines(path).Select(Text));
+    }
+
     [Fact]
     public void The_file_rotates_at_the_cap_and_keeps_only_the_newest_files()
     {

@@ -179,16 +179,66 @@ public sealed class PersistentStorageTests : StorageFolder
     }
 
     [Fact]
-    public void A_failed_save_keeps_the_old_record_propagates_the_error_and_cleans_up()
+    public void A_failed_save_keeps_the_old_record_reports_the_error_and_cleans_up()
     {
+        SaveFailures.Reset();
         PersistentStorage.Save(new OtherSample { big = 1 }, "record", "sub");
         // A directory where the record's file should go makes the final rename fail.
         Directory.CreateDirectory(StoredFile("blocked"));
+        var reported = new List<SaveFailure>();
+        void OnFailed(SaveFailure failure) => reported.Add(failure);
+        SaveFailures.failed += OnFailed;
+        try
+        {
+            Assert.False(PersistentStorage.Save(new OtherSample { big = 2 }, "blocked"));
 
-        Assert.ThrowsAny<IOException>(() => PersistentStorage.Save(new OtherSample { big = 2 }, "blocked"));
+            var failure = Assert.Single(reported);
+            Assert.Equal("blocked", failure.fileName);
+            Assert.Equal(StoredFile("blocked"), failure.path);
+            Assert.IsAssignableFrom<IOException>(failure.error);
+            Assert.Equal([failure], SaveFailures.pending);
+            Assert.True(Directory.Exists(StoredFile("blocked")));
+            Assert.Empty(Directory.GetFiles(PersistentStorage.dataPath, "*.tmp"));
 
-        Assert.True(Directory.Exists(StoredFile("blocked")));
-        Assert.Empty(Directory.GetFiles(PersistentStorage.dataPath, "*.tmp"));
+            // Once the way is clear, the retry writes the record it was given.
+            Directory.Delete(StoredFile("blocked"));
+            Assert.True(SaveFailures.RetryAll());
+            Assert.Empty(SaveFailures.pending);
+            Assert.Equal(2, PersistentStorage.Load<OtherSample>("blocked")!.big);
+        }
+        finally
+        {
+            SaveFailures.failed -= OnFailed;
+            SaveFailures.Reset();
+        }
+    }
+
+    public static TheoryData<Exception, SaveFailureKind> FailureKinds => new()
+    {
+        { new IOException("No space left on device : '/data/x.tmp'", 28), SaveFailureKind.DiskFull },
+        { new IOException("Disk quota exceeded"), SaveFailureKind.DiskFull },
+        { new UnauthorizedAccessException("Access to the path '/data' is denied."), SaveFailureKind.NotAllowed },
+        { new IOException("Read-only file system : '/data'", 30), SaveFailureKind.NotAllowed },
+        { new IOException("The file '/home/u/.local' already exists."), SaveFailureKind.Other },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailureKinds))]
+    public void A_refused_save_says_whether_the_disk_is_full_or_the_folder_may_not_be_written(Exception error, SaveFailureKind kind) =>
+        Assert.Equal(kind, new SaveFailure("accounts", "/data/accounts.dat", error).kind);
+
+    [Fact]
+    public void A_write_to_a_full_device_counts_as_a_full_disk()
+    {
+        if (!File.Exists("/dev/full")) return;
+        // Linux's device that answers every write with "no space left".
+        var error = Assert.ThrowsAny<IOException>(() =>
+        {
+            using var stream = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
+            stream.Write(new byte[4096]);
+            stream.Flush(flushToDisk: true);
+        });
+        Assert.Equal(SaveFailureKind.DiskFull, new SaveFailure("accounts", "/dev/full", error).kind);
     }
 
     [Fact]
