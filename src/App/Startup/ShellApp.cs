@@ -54,7 +54,6 @@ public static class ShellApp
     public static void LoadScene(GameHost host)
     {
         Sandbox.SandboxServices.Install(host);
-        GameWebView.Prewarm(host);
         StartupScene.Load(host, startup: true);
     }
 
