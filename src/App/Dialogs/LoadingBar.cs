@@ -29,7 +29,7 @@ public class LoadingBar : Widget
     {
         Stretch();
         BlocksInput = true;
-        canvasGroup = AddChild(new Panel("canvasGroup") { Background = Theme.Scrim.WithAlpha(0x8C), Opacity = 0 });
+        canvasGroup = AddChild(new Panel("canvasGroup") { Background = Theme.Scrim.WithAlpha(0x8C), Opacity = 0, FillsWindow = true });
         canvasGroup.Stretch();
         card = canvasGroup.AddChild(Panel.Card("card"));
         card.Background = Theme.SurfaceRaised;

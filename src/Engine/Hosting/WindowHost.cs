@@ -204,7 +204,7 @@ public sealed unsafe class WindowHost : GameHost
         window = SDL3.SDL_CreateWindow(options.Title, size.Width, size.Height,
             SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
         if (window == null) throw new InvalidOperationException("Could not open the window: " + SdlError.Last);
-        SDL3.SDL_SetWindowMinimumSize(window, 180, 320);
+        SDL3.SDL_SetWindowMinimumSize(window, CanvasSizing.SmallestWindow.Width, CanvasSizing.SmallestWindow.Height);
 
         target = new SdlRenderTarget(window, options.Renderers, options.VSync);
         UpdateViewport();
@@ -276,6 +276,7 @@ public sealed unsafe class WindowHost : GameHost
         if (window == null || target is null) return;
         int w, h;
         var points = SDL3.SDL_GetWindowSize(window, &w, &h) ? new SKSize(w, h) : SKSize.Empty;
+        CanvasSize = CanvasSizing.For(options.CanvasSize, points);
         viewport = CanvasViewport.Fit(CanvasSize, points, target.OutputSize);
     }
 
@@ -308,6 +309,7 @@ public sealed unsafe class WindowHost : GameHost
         canvas.ClipRect(new SKRect(0, 0, CanvasSize.Width, CanvasSize.Height));
         DrawScene(canvas);
         canvas.Restore();
+        DimBars(canvas);
         canvas.Flush();
 
         var uploadStart = Stopwatch.GetTimestamp();
@@ -329,6 +331,17 @@ public sealed unsafe class WindowHost : GameHost
             Stopwatch.GetElapsedTime(presentStart, end).TotalMilliseconds,
             interval));
         return true;
+    }
+
+    /// <summary>A dialog's or sheet's dimming covers the whole window, the bars beside the canvas too.</summary>
+    private void DimBars(SKCanvas canvas)
+    {
+        var fills = Painter.WindowFills(Scene);
+        if (fills.Count == 0) return;
+        canvas.Save();
+        canvas.ClipRect(viewport.ContentPixels, SKClipOperation.Difference);
+        foreach (var fill in fills) canvas.DrawColor(fill, SKBlendMode.SrcOver);
+        canvas.Restore();
     }
 
     private SKSurface EnsureSurface(SKSizeI size)

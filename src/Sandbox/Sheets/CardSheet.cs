@@ -43,6 +43,8 @@ public abstract class CardSheet : SandboxSheet
         return card;
     }
 
+    public override SKColor? WindowFill => Theme.Scrim;
+
     protected override void OnDraw(SKCanvas canvas, SKRect bounds)
     {
         using var scrim = new SKPaint { Color = Theme.Scrim };
