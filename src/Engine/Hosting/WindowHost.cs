@@ -71,6 +71,9 @@ public sealed unsafe class WindowHost : GameHost
     /// <summary>Whether the system's text input (and input method) is on for the focused field.</summary>
     public bool IsTextInputActive => window != null && SDL3.SDL_TextInputActive(window);
 
+    /// <summary>Frames presented since the window opened.</summary>
+    public long PresentedFrames { get; private set; }
+
     /// <summary>Raised after each presented frame with what it cost.</summary>
     public event Action<FrameTiming>? FramePresented;
 
@@ -208,6 +211,9 @@ public sealed unsafe class WindowHost : GameHost
 
         target = new SdlRenderTarget(window, options.Renderers, options.VSync);
         UpdateViewport();
+        // The window shows the shell's background from its first moment, not black while the
+        // scene is still being built.
+        DrawAndPresent(Stopwatch.GetTimestamp(), readBack: false, out _);
 
         if (Services is DesktopAppServices desktop)
         {
@@ -320,6 +326,7 @@ public sealed unsafe class WindowHost : GameHost
 
         var presentStart = Stopwatch.GetTimestamp();
         target.Present();
+        PresentedFrames++;
         var end = Stopwatch.GetTimestamp();
 
         var interval = lastDrawStart == 0 ? 0 : Stopwatch.GetElapsedTime(lastDrawStart, turnStart).TotalMilliseconds;
