@@ -114,6 +114,16 @@ public class LoadingBar : Widget
         fadeOut = new Tween(canvasGroup.Opacity, 0, fadeOutDuration * 1000.0, Easing.Linear);
     }
 
+    /// <summary>Removes the bar at once, without its fade (another loading view takes over).</summary>
+    public void CloseNow()
+    {
+        IsClosing = true;
+        fadeIn = null;
+        fadeOut = null;
+        BlocksInput = false;
+        Destroy();
+    }
+
     protected override void Update()
     {
         base.Update();
