@@ -83,6 +83,55 @@ public class SmallWindowTests
         }
     }
 
+    [WindowFact]
+    public void The_page_toast_shows_its_words_in_the_window()
+    {
+        using var device = new DeviceScope();
+        using var host = new WindowHost(new WindowHostOptions { Title = ShellApp.Title, Audio = false, Services = device.Services });
+        var view = new WebView.Fake.FakeWebView(host);
+        view.Init(new WebView.WebViewCallbacks());
+        host.Scene.Add(new WebView.Surface.WebViewWidget(view));
+        view.ShowSolidFrame(new SKColor(0xF4, 0xF6, 0xFA));
+        view.ShowToast("Press back again to exit");
+        Settle(host, 200);
+
+        host.SaveWindowScreenshot(Path.Combine(RepoPaths.Screenshots, "page-toast.png"));
+        using var pixels = host.CaptureWindow();
+        var content = host.Viewport.ContentPixels;
+        var scale = host.Viewport.Scale;
+        var white = 0;
+        for (var y = (int)(content.Top + (960 - 96 - 60) * scale); y < (int)(content.Top + (960 - 96) * scale); y++)
+            for (var x = (int)content.Left; x < (int)content.Right; x++)
+                if (pixels.GetPixel(x, y) is { Red: > 200, Green: > 200, Blue: > 200 } c && c != new SKColor(0xF4, 0xF6, 0xFA)) white++;
+        Assert.True(white > 100, $"the toast shows {white} text pixels");
+    }
+
+    [WindowFact]
+    public void Player_names_in_scripts_the_shipped_font_lacks_draw_with_an_installed_font()
+    {
+        using var device = new DeviceScope();
+        using var host = new WindowHost(new WindowHostOptions { Title = ShellApp.Title, Audio = false, Services = device.Services });
+        try
+        {
+            Localization.SetLanguage("en");
+            StartupScene.Load(host);
+            host.Tick();
+            App.AccountStore.Accounts.AddOrUpdate(new App.Backend.LoginResponse { id_user = "51", name = "王小明", email = "wang@korvali.example", level = 12, uuid = "uuid-51" }, true, true);
+            App.AccountStore.Accounts.AddOrUpdate(new App.Backend.LoginResponse { id_user = "52", name = "محمد علي", email = "m.ali@korvali.example", level = 31, uuid = "uuid-52" }, true, true).active = true;
+            App.AccountStore.Accounts.AddOrUpdate(new App.Backend.LoginResponse { id_user = "53", name = "Striker \u26BD\U0001F3C6", email = "", level = 4, uuid = "uuid-53" }, true, true);
+            App.Screens.ScreenManager.ReplaceScreen(App.Screens.ScreenType.Accounts);
+            Settle(host, 500);
+
+            host.SaveWindowScreenshot(Path.Combine(RepoPaths.Screenshots, "accounts-other-scripts.png"));
+            var names = NativeScreens.Live(host).OfType<Label>().Where(l => l.Name == "usernameText").Select(l => l.Text).ToList();
+            Assert.Equal(3, names.Count);
+        }
+        finally
+        {
+            NativeScreens.Forget();
+        }
+    }
+
     private static void Settle(WindowHost host, double ms)
     {
         var until = Environment.TickCount64 + (long)ms;
