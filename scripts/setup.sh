@@ -3,7 +3,10 @@
 # missing. Sourced by ./run and ./test.
 
 shell_missing_packages() {
-  local wanted=(chromium xvfb xauth libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core dbus-daemon)
+  # The Noto fonts give native text and the page the glyphs the shipped font lacks (CJK, Arabic
+  # and other scripts, colour emoji), so names in those scripts never draw as boxes.
+  local wanted=(chromium xvfb xauth libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core dbus-daemon
+    fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji)
   local missing=()
   for p in "${wanted[@]}"; do
     dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

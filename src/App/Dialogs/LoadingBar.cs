@@ -29,7 +29,7 @@ public class LoadingBar : Widget
     {
         Stretch();
         BlocksInput = true;
-        canvasGroup = AddChild(new Panel("canvasGroup") { Background = Theme.Scrim.WithAlpha(0x8C), Opacity = 0 });
+        canvasGroup = AddChild(new Panel("canvasGroup") { Background = Theme.Scrim.WithAlpha(0x8C), Opacity = 0, FillsWindow = true });
         canvasGroup.Stretch();
         card = canvasGroup.AddChild(Panel.Card("card"));
         card.Background = Theme.SurfaceRaised;
@@ -112,6 +112,16 @@ public class LoadingBar : Widget
             return;
         }
         fadeOut = new Tween(canvasGroup.Opacity, 0, fadeOutDuration * 1000.0, Easing.Linear);
+    }
+
+    /// <summary>Removes the bar at once, without its fade (another loading view takes over).</summary>
+    public void CloseNow()
+    {
+        IsClosing = true;
+        fadeIn = null;
+        fadeOut = null;
+        BlocksInput = false;
+        Destroy();
     }
 
     protected override void Update()

@@ -97,6 +97,23 @@ public sealed class AccountEntry : Widget
         var name = account.name?.Trim() ?? "";
         initial.Text = name.Length > 0 ? char.ToUpper(name[0], CultureInfo.InvariantCulture).ToString() : "?";
         activeTag.SetActive(account.active);
+        ArrangeText();
+    }
+
+    /// <summary>The name takes the line up to the active tag (or the bin), the e-mail the line up
+    /// to the level: each only as far as its neighbour needs, so names show whole on a narrow row.</summary>
+    private void ArrangeText()
+    {
+        const float binRoom = 66;
+        const float gap = 10;
+        var tagWidth = activeTag.ActiveSelf ? MathF.Ceiling(activeTag.MeasureWidth()) : 0;
+        var levelWidth = MathF.Ceiling(levelCaption.MeasureWidth()) + 4 + MathF.Max(28, MathF.Ceiling(levelText.MeasureWidth()));
+        usernameText.Stretch(78, 16, binRoom + (tagWidth > 0 ? tagWidth + gap : gap), Height - 42);
+        emailText.Stretch(78, 46, binRoom + levelWidth + gap, 14);
+        activeTag.OffsetMin = new SKPoint(-binRoom - MathF.Max(tagWidth, 1), 18);
+        levelText.OffsetMin = new SKPoint(-binRoom - MathF.Max(28, MathF.Ceiling(levelText.MeasureWidth())), 40);
+        levelCaption.OffsetMin = new SKPoint(-binRoom - levelWidth, 44);
+        levelCaption.OffsetMax = new SKPoint(levelText.OffsetMin.X - 4, 62);
     }
 
     public void OnClickLogin() => _ = accountsScreen?.LoginToAccount(this);

@@ -59,6 +59,14 @@ public sealed class AccountsScreen : FormScreen
         Log.Info($"Loaded {Accounts.count} account(s)");
     }
 
+    /// <summary>The list starts below the heading, wherever a short canvas or a long text put its end.</summary>
+    protected override void Arranged(float stackBottom)
+    {
+        var listTop = stackBottom + Theme.SpaceXS;
+        accountEntriesParent.Stretch(0, listTop, 0, ListBottomRoom);
+        emptyText.Row(listTop + 40, 48);
+    }
+
     /// <summary>Makes one list row.</summary>
     public static Func<AccountEntry> rowTemplate { get; set; } = () => new AccountEntry();
 

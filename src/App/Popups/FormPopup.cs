@@ -24,7 +24,7 @@ public abstract class FormPopup : AbstractPopup
     protected FormPopup(string name, string title) : base(name)
     {
         Chain = new FocusChain(this);
-        titleLabel = Card.AddChild(new Label(title, "title") { FontSize = Theme.FontTitle, Bold = true, Color = Theme.TextPrimary, Ellipsis = true, MaxLines = 1 });
+        titleLabel = Card.AddChild(new Label(title, "title") { FontSize = Theme.FontTitle, Bold = true, Color = Theme.TextPrimary, LineSpacing = 1.15f, VerticalAlign = VerticalAlign.Middle });
         closeButton = Card.AddChild(new IconButton(Icons.Close, Theme.TextSecondary, "closeButton") { Chain = Chain });
         closeButton.Clicked += OnClickClose;
     }
@@ -99,9 +99,11 @@ public abstract class FormPopup : AbstractPopup
     protected override float LayoutContent(float width)
     {
         var inner = width - Padding * 2;
-        titleLabel.SetFrame(Padding, Padding, inner - 44, TitleHeight);
+        // A long title (French, German) wraps beside the close button instead of being cut short.
+        var titleHeight = Math.Max(TitleHeight, MathF.Ceiling(titleLabel.MeasureHeight(inner - 44)));
+        titleLabel.SetFrame(Padding, Padding, inner - 44, titleHeight);
         closeButton.SetFrame(width - Padding - 40 + 8, Padding - 5, 40, 40);
-        var y = Padding + TitleHeight + Theme.SpaceL;
+        var y = Padding + titleHeight + Theme.SpaceL;
         foreach (var entry in entries)
         {
             if (!entry.Widget.ActiveSelf) continue;

@@ -181,11 +181,26 @@ public class SplashScreen : Screen
         else videoPlayer.Play();
     }
 
+    protected override void Update()
+    {
+        base.Update();
+        // One loading indicator at a time: once the start-up's loading bar starts to show, the
+        // splash's own spinner makes way for it.
+        var opacity = LoadingBars().Any(b => b.canvasGroup.Opacity > 0.004f) ? 0f : 1f;
+        if (spinner.Opacity != opacity) spinner.Opacity = opacity;
+    }
+
     protected override void OnDestroy()
     {
         sequence.services?.Detach();
+        // The next screen (the game's loading view) shows its own progress from its first frame;
+        // the start-up's loading bar fading out over it would be a second one.
+        foreach (var bar in LoadingBars()) bar.CloseNow();
         base.OnDestroy();
     }
+
+    private IEnumerable<App.Dialogs.LoadingBar> LoadingBars() =>
+        Host?.Scene.Roots.OfType<App.Dialogs.LoadingBar>().Where(b => !b.IsDestroying && !b.IsDestroyed) ?? [];
 
     private async Task RunStartup()
     {

@@ -65,7 +65,6 @@ public static class ShellApp
     public static void LoadScene(GameHost host)
     {
         Sandbox.SandboxServices.Install(host);
-        GameWebView.Prewarm(host);
         StartupScene.Load(host, startup: true);
     }
 

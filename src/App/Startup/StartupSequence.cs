@@ -65,6 +65,8 @@ public sealed class StartupSequence
             splash.ShowForceUpdate();
             return;
         }
+        // Only a start that goes on to the game needs its browser; it starts while the video plays.
+        if (host is not null) App.Game.GameWebView.Prewarm(host);
 
         if (AppLocalData.instance is null) AppLocalData.instance = new AppLocalData(gameInit.att_place, gameInit.att_version);
         session.gameInit = gameInit;

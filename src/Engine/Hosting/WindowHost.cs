@@ -85,6 +85,9 @@ public sealed unsafe class WindowHost : GameHost
     /// <summary>Whether the system's text input (and input method) is on for the focused field.</summary>
     public bool IsTextInputActive => window != null && SDL3.SDL_TextInputActive(window);
 
+    /// <summary>Frames presented since the window opened.</summary>
+    public long PresentedFrames { get; private set; }
+
     /// <summary>Raised after each presented frame with what it cost.</summary>
     public event Action<FrameTiming>? FramePresented;
 
@@ -231,10 +234,13 @@ public sealed unsafe class WindowHost : GameHost
         window = SDL3.SDL_CreateWindow(options.Title, size.Width, size.Height,
             SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
         if (window == null) throw new InvalidOperationException("Could not open the window: " + SdlError.Last);
-        SDL3.SDL_SetWindowMinimumSize(window, 180, 320);
+        SDL3.SDL_SetWindowMinimumSize(window, CanvasSizing.SmallestWindow.Width, CanvasSizing.SmallestWindow.Height);
 
         target = new SdlRenderTarget(window, options.Renderers, options.VSync);
         UpdateViewport();
+        // The window shows the shell's background from its first moment, not black while the
+        // scene is still being built.
+        DrawAndPresent(Stopwatch.GetTimestamp(), readBack: false, out _);
 
         if (Services is DesktopAppServices desktop)
         {
@@ -308,6 +314,7 @@ public sealed unsafe class WindowHost : GameHost
         if (window == null || target is null) return;
         int w, h;
         var points = SDL3.SDL_GetWindowSize(window, &w, &h) ? new SKSize(w, h) : SKSize.Empty;
+        CanvasSize = CanvasSizing.For(options.CanvasSize, points);
         viewport = CanvasViewport.Fit(CanvasSize, points, target.OutputSize);
     }
 
@@ -340,6 +347,7 @@ public sealed unsafe class WindowHost : GameHost
         canvas.ClipRect(WindowFiller is { IsVisible: true } ? WindowArea : new SKRect(0, 0, CanvasSize.Width, CanvasSize.Height));
         DrawScene(canvas);
         canvas.Restore();
+        DimBars(canvas);
         canvas.Flush();
 
         var uploadStart = Stopwatch.GetTimestamp();
@@ -350,6 +358,7 @@ public sealed unsafe class WindowHost : GameHost
 
         var presentStart = Stopwatch.GetTimestamp();
         target.Present();
+        PresentedFrames++;
         var end = Stopwatch.GetTimestamp();
 
         var interval = lastDrawStart == 0 ? 0 : Stopwatch.GetElapsedTime(lastDrawStart, turnStart).TotalMilliseconds;
@@ -361,6 +370,17 @@ public sealed unsafe class WindowHost : GameHost
             Stopwatch.GetElapsedTime(presentStart, end).TotalMilliseconds,
             interval));
         return true;
+    }
+
+    /// <summary>A dialog's or sheet's dimming covers the whole window, the bars beside the canvas too.</summary>
+    private void DimBars(SKCanvas canvas)
+    {
+        var fills = Painter.WindowFills(Scene);
+        if (fills.Count == 0) return;
+        canvas.Save();
+        canvas.ClipRect(viewport.ContentPixels, SKClipOperation.Difference);
+        foreach (var fill in fills) canvas.DrawColor(fill, SKBlendMode.SrcOver);
+        canvas.Restore();
     }
 
     private SKSurface EnsureSurface(SKSizeI size)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using HarfBuzzSharp;
 using SkiaSharp;
 using SkiaSharp.HarfBuzz;
 
@@ -19,6 +18,7 @@ internal static class TextShaper
     private static readonly Dictionary<(int CodePoint, SKTypeface Primary), SKTypeface?> fallbacks = [];
     private static readonly Dictionary<(string Text, SKTypeface Typeface, float Size), ShapedText> cache = [];
     private static readonly Queue<(string Text, SKTypeface Typeface, float Size)> cacheOrder = new();
+    private static readonly Lazy<SystemFontCatalogue> installed = new(SystemFontCatalogue.ForThisMachine);
 
     public static ShapedText Shape(string text, SKTypeface typeface, float size)
     {
@@ -63,9 +63,10 @@ internal static class TextShaper
             // The whole string goes in as context, so shaping at a font change still sees its neighbours;
             // clusters then count from the start of the string.
             buffer.AddUtf16(shapingText, start, length);
+            // Script and direction come from the run: an Arabic or Hebrew run is shaped right to left,
+            // so its glyphs come out joined and in reading order. Lines themselves still run left to
+            // right (runs keep their logical order), which reads right for a name or a short phrase.
             buffer.GuessSegmentProperties();
-            // Lines are laid out left to right; mixed-direction text is not supported.
-            buffer.Direction = Direction.LeftToRight;
             var result = ShaperFor(typeface).Shape(buffer, 0, 0, font);
             var points = result.Points;
             var codepoints = result.Codepoints;
@@ -128,7 +129,10 @@ internal static class TextShaper
             var width = char.IsSurrogatePair(text, i) ? 2 : 1;
             var codePoint = width == 2 ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
             var face = runFace;
-            if (!StaysWithPrevious(codePoint))
+            // A space or a dash between two words of a fallback script stays in their run, so the
+            // phrase is shaped as one (right to left for Arabic) rather than word by word.
+            var keepsRun = StaysWithPrevious(codePoint) || (IsWordGap(codePoint) && Covers(runFace, codePoint, primary, font));
+            if (!keepsRun)
                 face = font.ContainsGlyph(codePoint) ? primary : FallbackFor(codePoint, primary) ?? primary;
             if (!ReferenceEquals(face, runFace))
             {
@@ -149,11 +153,21 @@ internal static class TextShaper
         return category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark;
     }
 
+    private static bool Covers(SKTypeface face, int codePoint, SKTypeface primary, SKFont primaryFont)
+    {
+        if (ReferenceEquals(face, primary)) return primaryFont.ContainsGlyph(codePoint);
+        using var font = new SKFont(face);
+        return font.ContainsGlyph(codePoint);
+    }
+
+    private static bool IsWordGap(int codePoint) =>
+        codePoint < 0x10000 && (char.IsWhiteSpace((char)codePoint) || char.IsPunctuation((char)codePoint));
+
     private static SKTypeface? FallbackFor(int codePoint, SKTypeface primary)
     {
         var key = (codePoint, primary);
         if (fallbacks.TryGetValue(key, out var known)) return known;
-        var found = SKFontManager.Default.MatchCharacter(null, primary.FontStyle, null, codePoint);
+        var found = SKFontManager.Default.MatchCharacter(null, primary.FontStyle, null, codePoint) ?? installed.Value.Find(codePoint);
         fallbacks[key] = found;
         return found;
     }

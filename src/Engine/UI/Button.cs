@@ -22,6 +22,7 @@ public class Button : Widget
     private SKColor? textColorOverride;
     private TextLayout? layout;
     private float layoutWidth = float.NaN;
+    private float layoutHeight = float.NaN;
 
     public Button(string text = "", ButtonStyle style = ButtonStyle.Primary, string? name = null) : base(name)
     {
@@ -164,13 +165,26 @@ public class Button : Widget
         base.OnDestroy();
     }
 
+    /// <summary>Why the caption does not show whole on the button (cut short with "…"), or null when it fits.</summary>
+    public string? Overflow
+    {
+        get
+        {
+            if (text.Length == 0) return null;
+            var bounds = Bounds;
+            return CaptionLayout.Overflow(GetLayout(Math.Max(0, TextRoom(bounds)), bounds.Height), bounds.Height);
+        }
+    }
+
+    private float TextRoom(SKRect face) =>
+        face.Width - Theme.SpaceL * 2 - (icon is not null || vectorIcon is not null ? iconSize + (text.Length > 0 ? 10 : 0) : 0);
+
     private void DrawContent(SKCanvas canvas, SKRect face, SKColor color)
     {
         var hasIcon = icon is not null || vectorIcon is not null;
         const float gap = 10;
-        var padding = Theme.SpaceL;
-        var room = face.Width - padding * 2 - (hasIcon ? iconSize + (text.Length > 0 ? gap : 0) : 0);
-        var laid = text.Length > 0 ? GetLayout(Math.Max(0, room)) : null;
+        var room = TextRoom(face);
+        var laid = text.Length > 0 ? GetLayout(Math.Max(0, room), face.Height) : null;
         var contentWidth = (laid?.Width ?? 0) + (hasIcon ? iconSize + (laid is not null ? gap : 0) : 0);
         var x = face.MidX - contentWidth / 2;
         if (hasIcon)
@@ -179,7 +193,7 @@ public class Button : Widget
             x += iconSize + gap;
         }
         if (laid is null) return;
-        laid.Draw(canvas, x - laid.Lines[0].X, MathF.Round(face.MidY - laid.Height / 2), color: color);
+        laid.Draw(canvas, x - laid.Lines.Min(l => l.X), MathF.Round(face.MidY - laid.Height / 2), color: color);
     }
 
     private void DrawIcon(SKCanvas canvas, SKRect box, SKColor color)
@@ -195,13 +209,13 @@ public class Button : Widget
         Icons.Draw(canvas, vectorIcon!, box, color);
     }
 
-    private TextLayout GetLayout(float width)
+    private TextLayout GetLayout(float width, float height)
     {
-        if (layout is not null && layoutWidth.Equals(width)) return layout;
+        if (layout is not null && layoutWidth.Equals(width) && layoutHeight.Equals(height)) return layout;
         layout?.Dispose();
-        var textStyle = new TextStyle(fontSize, Theme.TextPrimary, FontWeight.SemiBold);
-        layout = TextLayout.Create(text, textStyle, new TextLayoutOptions { MaxWidth = width, Wrap = false, Ellipsis = true, MaxLines = 1 });
+        layout = CaptionLayout.Fit(text, new TextStyle(fontSize, Theme.TextPrimary, FontWeight.SemiBold), width, height);
         layoutWidth = width;
+        layoutHeight = height;
         return layout;
     }
 
@@ -210,6 +224,7 @@ public class Button : Widget
         layout?.Dispose();
         layout = null;
         layoutWidth = float.NaN;
+        layoutHeight = float.NaN;
     }
 
     private static SKRect InflatedCopy(SKRect rect, float by)

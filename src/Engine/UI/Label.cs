@@ -78,6 +78,23 @@ public class Label : Widget
     /// <summary>The lines as they are drawn at the current width.</summary>
     public IReadOnlyList<string> DisplayedLines => GetLayout(Bounds.Width).Lines.Select(l => l.Text).ToArray();
 
+    /// <summary>Why the text does not show whole in the label's box (cut short, taller or wider than
+    /// the box, a word broken across lines), or null when it fits.</summary>
+    public string? Overflow
+    {
+        get
+        {
+            var shown = DisplayedText;
+            if (shown.Length == 0) return null;
+            var box = Bounds;
+            var laid = GetLayout(box.Width);
+            if (laid.IsTruncated) return "cut short to \"" + string.Join(" ", laid.Lines.Select(l => l.Text)) + "\"";
+            if (laid.Height > box.Height + 0.5f) return $"needs {laid.Height:0.#} units of height, has {box.Height:0.#}";
+            if (laid.Width > box.Width + 0.5f) return $"needs {laid.Width:0.#} units of width, has {box.Width:0.#}";
+            return TextFit.BrokenWord(shown, laid) is { } word ? "breaks the word \"" + word + "\" across lines" : null;
+        }
+    }
+
     /// <summary>The height the text needs at <paramref name="width"/>.</summary>
     public float MeasureHeight(float width) => GetLayout(width).Height;
 

@@ -33,7 +33,7 @@ public class Panel : Widget
     /// <summary>A full-screen dimmer that blocks input to everything under it.</summary>
     public static Panel Scrim(string? name = null)
     {
-        var scrim = new Panel(name) { Background = Theme.Scrim, BlocksInput = true };
+        var scrim = new Panel(name) { Background = Theme.Scrim, BlocksInput = true, FillsWindow = true };
         scrim.Stretch();
         return scrim;
     }
@@ -50,6 +50,11 @@ public class Panel : Widget
     public float BorderWidth { get => borderWidth; set => SetAndInvalidate(ref borderWidth, value); }
 
     public bool HasShadow { get => shadow; set => SetAndInvalidate(ref shadow, value); }
+
+    /// <summary>The fill also covers the window beside the canvas (a full-screen dimmer).</summary>
+    public bool FillsWindow { get; set; }
+
+    public override SKColor? WindowFill => FillsWindow ? background : null;
 
     public SKColor ShadowColor { get; set; } = Theme.Shadow;
 

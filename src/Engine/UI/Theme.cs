@@ -82,6 +82,10 @@ public static class Theme
     public const float FontDisplay = 36;
     public const float FontButton = 17;
 
+    /// <summary>The smallest text anything draws: the host never scales a canvas unit below one point,
+    /// so this stays readable in the smallest window.</summary>
+    public const float FontMinimum = 12;
+
     /// <summary>The smallest thing a finger should have to hit.</summary>
     public const float MinTouchTarget = 48;
     public const float ButtonHeight = 52;

@@ -23,6 +23,8 @@ public class Widget : SceneObject
     {
     }
 
+    private float maxWidth;
+
     public SKPoint AnchorMin { get => anchorMin; set { anchorMin = value; Invalidate(); } }
 
     public SKPoint AnchorMax { get => anchorMax; set { anchorMax = value; Invalidate(); } }
@@ -104,13 +106,23 @@ public class Widget : SceneObject
         get
         {
             var parent = ParentRect();
-            return new SKRect(
+            var rect = new SKRect(
                 parent.Left + parent.Width * anchorMin.X + offsetMin.X,
                 parent.Top + parent.Height * anchorMin.Y + offsetMin.Y,
                 parent.Left + parent.Width * anchorMax.X + offsetMax.X,
                 parent.Top + parent.Height * anchorMax.Y + offsetMax.Y);
+            if (maxWidth > 0 && rect.Width > maxWidth)
+            {
+                var inset = (rect.Width - maxWidth) / 2;
+                rect = new SKRect(rect.Left + inset, rect.Top, rect.Right - inset, rect.Bottom);
+            }
+            return rect;
         }
     }
+
+    /// <summary>When positive, a wider rectangle is narrowed to this width about its middle: a
+    /// column that fills a narrow canvas (less its margins) and stays this wide on a wide one.</summary>
+    public float MaxWidth { get => maxWidth; set => SetAndInvalidate(ref maxWidth, value); }
 
     /// <summary>Places the widget at a fixed rectangle relative to its parent's top-left corner.</summary>
     public Widget SetFrame(float x, float y, float width, float height)
@@ -163,6 +175,10 @@ public class Widget : SceneObject
         Invalidate();
         return this;
     }
+
+    /// <summary>A colour this widget also lays over the window outside the canvas (a dialog's
+    /// dimming), or null. The canvas itself is drawn as usual.</summary>
+    public virtual SKColor? WindowFill => null;
 
     /// <summary>Asks the host for a redraw (a no-op before the widget is in a live scene).</summary>
     public void Invalidate() => Host?.RequestRedraw();

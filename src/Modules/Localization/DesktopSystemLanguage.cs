@@ -5,7 +5,9 @@ namespace Modules.Localization;
 /// <summary>
 /// The user's locale on a desktop. On Linux it comes from the POSIX locale variables in their
 /// order of precedence (LC_ALL, then LC_MESSAGES, then LANG), whose values look like
-/// "de_DE.UTF-8" or "sr_RS@latin"; elsewhere from the user-interface culture.
+/// "de_DE.UTF-8" or "sr_RS@latin"; elsewhere from the user-interface culture. A machine set to
+/// the C or POSIX locale, or to none, names no language: that is an ordinary answer (empty), not
+/// a failure, since containers and fresh servers run that way.
 /// </summary>
 public sealed class DesktopSystemLanguage : ISystemLanguage
 {
@@ -33,14 +35,12 @@ public sealed class DesktopSystemLanguage : ISystemLanguage
     private string FromPosixLocale()
     {
         var locale = localeVariables.Select(environment).FirstOrDefault(value => !string.IsNullOrEmpty(value));
-        if (locale is null)
-            throw new InvalidOperationException("No locale is set (LC_ALL, LC_MESSAGES and LANG are empty).");
+        if (locale is null) return "";
 
         // language[_territory][.codeset][@modifier]
         var end = locale.IndexOfAny(['.', '@']);
         var name = end < 0 ? locale : locale[..end];
-        if (name.Length == 0 || name is "C" or "POSIX")
-            throw new InvalidOperationException($"The locale \"{locale}\" names no language.");
+        if (name.Length == 0 || name is "C" or "POSIX") return "";
 
         var parts = name.Split('_', 2);
         return Join(parts[0], parts.Length > 1 ? parts[1] : "");
@@ -48,8 +48,7 @@ public sealed class DesktopSystemLanguage : ISystemLanguage
 
     private static string FromCulture(CultureInfo culture)
     {
-        if (string.IsNullOrEmpty(culture.Name))
-            throw new InvalidOperationException("The user interface culture is the invariant culture.");
+        if (string.IsNullOrEmpty(culture.Name)) return "";
 
         var language = culture.TwoLetterISOLanguageName;
         var country = "";

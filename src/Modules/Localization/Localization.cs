@@ -100,7 +100,8 @@ public static class Localization
     {
         try
         {
-            return SystemLanguage.GetDefaultLanguageCountryPair();
+            var pair = SystemLanguage.GetDefaultLanguageCountryPair();
+            return string.IsNullOrEmpty(pair) ? null : pair;
         }
         catch (Exception e)
         {
@@ -122,7 +123,7 @@ public static class Localization
         }
 
         var system = GetSystemLanguage();
-        Log.Info("[Localization] - Using System lang: " + system);
+        Log.Info("[Localization] - Using System lang: " + (string.IsNullOrEmpty(system) ? NoSystemLanguage : system));
         if (string.IsNullOrEmpty(system)) return;
 
         var names = Languages.GetAllLanguageNames();
@@ -136,6 +137,8 @@ public static class Localization
         var languagePart = system.Split('_')[0];
         if (names.ContainsKey(languagePart)) SetLanguage(languagePart);
     }
+
+    private const string NoSystemLanguage = "none (the device names no language; the default is used)";
 
     private static string MissingText(string key) => "[" + key + "] " + MISSING_TEXT;
 

@@ -15,7 +15,9 @@ namespace Sandbox.Sheets;
 /// </summary>
 public sealed class AccountPickerSheet : CardSheet
 {
-    private const float CardWidth = 420;
+    private const float WidestCard = 420;
+
+    private readonly float cardWidth;
     private const float HeaderHeight = 148;
     private const float FooterHeight = Theme.ButtonHeight + Theme.SpaceL * 2;
     private const float MarkSize = 44;
@@ -25,12 +27,13 @@ public sealed class AccountPickerSheet : CardSheet
     private readonly List<AccountPickerRow> rows = [];
     private int activeRow;
 
-    public AccountPickerSheet(AccountPickerLook look, IReadOnlyList<SandboxTestUser> users) : base("accountPicker" + look.VendorName)
+    public AccountPickerSheet(AccountPickerLook look, IReadOnlyList<SandboxTestUser> users, GameHost? host = null) : base("accountPicker" + look.VendorName)
     {
+        cardWidth = FitCardWidth(host, WidestCard);
         this.look = look;
         AddCard("accountPickerCard");
         var listHeight = users.Count == 0 ? EmptyListHeight : users.Count * AccountPickerRow.Height;
-        Card.Center(CardWidth, HeaderHeight + listHeight + FooterHeight);
+        Card.Center(cardWidth, HeaderHeight + listHeight + FooterHeight);
         BuildHeader();
         if (users.Count == 0)
         {
@@ -69,7 +72,7 @@ public sealed class AccountPickerSheet : CardSheet
 
     /// <summary>Adds a sheet to the top of the host's scene and gives it the keyboard.</summary>
     public static AccountPickerSheet Show(GameHost host, AccountPickerLook look, IReadOnlyList<SandboxTestUser> users) =>
-        ShowOn(host, () => new AccountPickerSheet(look, users));
+        ShowOn(host, () => new AccountPickerSheet(look, users, host));
 
     /// <summary>The bounds of a user's row in canvas units.</summary>
     public SKRect RowBounds(int index) => rows[index].Bounds;

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.UI;
 using SkiaSharp;
 
@@ -42,6 +43,12 @@ public abstract class CardSheet : SandboxSheet
         card = AddChild(panel);
         return card;
     }
+
+    public override SKColor? WindowFill => Theme.Scrim;
+
+    /// <summary>The card's width: <paramref name="widest"/>, or less on a canvas too narrow for it.</summary>
+    protected static float FitCardWidth(GameHost? host, float widest) =>
+        host is null ? widest : MathF.Min(widest, host.CanvasSize.Width - Theme.SpaceM * 2);
 
     protected override void OnDraw(SKCanvas canvas, SKRect bounds)
     {

@@ -15,7 +15,9 @@ namespace Sandbox.Sheets;
 public sealed class ReviewSheet : CardSheet
 {
     public const int StarCount = 5;
-    private const float CardWidth = 400;
+    private const float WidestCard = 400;
+
+    private readonly float cardWidth;
     private const float CardHeight = 300;
     private const float MarkSize = 44;
     private const float StarSize = 44;
@@ -27,10 +29,11 @@ public sealed class ReviewSheet : CardSheet
     private int rating;
     private int hovered;
 
-    public ReviewSheet(string appName) : base("reviewSheet")
+    public ReviewSheet(string appName, GameHost? host = null) : base("reviewSheet")
     {
+        cardWidth = FitCardWidth(host, WidestCard);
         AddCard("reviewCard");
-        Card.Center(CardWidth, CardHeight);
+        Card.Center(cardWidth, CardHeight);
         var mark = Card.AddChild(new Panel("appMark") { Background = appGreen, CornerRadius = Theme.RadiusMedium });
         mark.SetFrame(Theme.SpaceXL, Theme.SpaceXL, MarkSize, MarkSize);
         mark.AddChild(new Label(appName.Length > 0 ? appName[..1].ToUpperInvariant() : "?", "markLetter")
@@ -64,10 +67,10 @@ public sealed class ReviewSheet : CardSheet
         });
         Caption.Row(166, 20, Theme.SpaceXL);
         NotNow = Card.AddChild(new Button("Not now", ButtonStyle.Ghost, "notNow"));
-        NotNow.Stretch(Theme.SpaceXL, CardHeight - Theme.SpaceXL - Theme.ButtonHeight, CardWidth / 2 + Theme.SpaceS / 2, Theme.SpaceXL);
+        NotNow.Stretch(Theme.SpaceXL, CardHeight - Theme.SpaceXL - Theme.ButtonHeight, cardWidth / 2 + Theme.SpaceS / 2, Theme.SpaceXL);
         NotNow.Clicked += () => Close(0);
         Submit = Card.AddChild(new Button("Submit", ButtonStyle.Primary, "submit") { Interactable = false });
-        Submit.Stretch(CardWidth / 2 + Theme.SpaceS / 2, CardHeight - Theme.SpaceXL - Theme.ButtonHeight, Theme.SpaceXL, Theme.SpaceXL);
+        Submit.Stretch(cardWidth / 2 + Theme.SpaceS / 2, CardHeight - Theme.SpaceXL - Theme.ButtonHeight, Theme.SpaceXL, Theme.SpaceXL);
         Submit.Clicked += () => Close(rating);
         Refresh();
     }
@@ -87,7 +90,7 @@ public sealed class ReviewSheet : CardSheet
     /// <summary>The stars submitted, or 0 for "Not now".</summary>
     public event Action<int>? Closed;
 
-    public static ReviewSheet Show(GameHost host, string appName) => ShowOn(host, () => new ReviewSheet(appName));
+    public static ReviewSheet Show(GameHost host, string appName) => ShowOn(host, () => new ReviewSheet(appName, host));
 
     public SKRect StarBounds(int index) => stars[index].Bounds;
 

@@ -17,7 +17,9 @@ public sealed class PurchaseSheet : CardSheet
 {
     public static readonly SKColor BrandColor = new(0x01, 0x87, 0x5F);
 
-    private const float CardWidth = 420;
+    private const float WidestCard = 420;
+
+    private readonly float cardWidth;
     private const float CardHeight = 404;
     private const float Margin = Theme.SpaceXL;
     private const float MarkSize = 44;
@@ -29,10 +31,11 @@ public sealed class PurchaseSheet : CardSheet
     private const float PriceWidth = 110;
 
 
-    public PurchaseSheet(string title, string priceText, string appName) : base("storePurchaseSheet")
+    public PurchaseSheet(string title, string priceText, string appName, GameHost? host = null) : base("storePurchaseSheet")
     {
+        cardWidth = FitCardWidth(host, WidestCard);
         AddCard("purchaseCard");
-        Card.Center(CardWidth, CardHeight);
+        Card.Center(cardWidth, CardHeight);
         BuildHeader();
         ProductTitle = title;
         PriceText = priceText;
@@ -43,8 +46,8 @@ public sealed class PurchaseSheet : CardSheet
             Color = Theme.TextPrimary,
             MaxLines = 2,
             Ellipsis = true,
-        }).SetFrame(Margin, ProductTop, CardWidth - 2 * Margin - PriceWidth - Theme.SpaceM, TitleHeight);
-        Card.AddChild(SheetText.Subtitle(appName, "appName")).SetFrame(Margin, ProductTop + TitleHeight + Theme.SpaceXS, CardWidth - 2 * Margin - PriceWidth, 20);
+        }).SetFrame(Margin, ProductTop, cardWidth - 2 * Margin - PriceWidth - Theme.SpaceM, TitleHeight);
+        Card.AddChild(SheetText.Subtitle(appName, "appName")).SetFrame(Margin, ProductTop + TitleHeight + Theme.SpaceXS, cardWidth - 2 * Margin - PriceWidth, 20);
         Card.AddChild(new Label(priceText, "price")
         {
             FontSize = Theme.FontBodyLarge,
@@ -52,13 +55,13 @@ public sealed class PurchaseSheet : CardSheet
             Color = Theme.TextPrimary,
             Align = TextAlign.Right,
             Wrap = false,
-        }).SetFrame(CardWidth - Margin - PriceWidth, ProductTop, PriceWidth, 26);
+        }).SetFrame(cardWidth - Margin - PriceWidth, ProductTop, PriceWidth, 26);
         BuildPaymentRow();
 
         Buy = Card.AddChild(new Button("Buy", ButtonStyle.Primary, "buy"));
         Buy.Row(BuyTop, Theme.ButtonHeight, Margin);
         Buy.Clicked += () => Answer(PurchaseSheetAnswer.Bought);
-        var half = (CardWidth - 2 * Margin - Theme.SpaceM) / 2;
+        var half = (cardWidth - 2 * Margin - Theme.SpaceM) / 2;
         Cancel = Card.AddChild(new Button("Cancel", ButtonStyle.Secondary, "cancel"));
         Cancel.SetFrame(Margin, BuyTop + Theme.ButtonHeight + Theme.SpaceM, half, Theme.ButtonHeight);
         Cancel.Clicked += () => Answer(PurchaseSheetAnswer.Cancelled);
@@ -81,7 +84,7 @@ public sealed class PurchaseSheet : CardSheet
 
     /// <summary>Adds a sheet to the top of the host's scene and gives it the keyboard.</summary>
     public static PurchaseSheet Show(GameHost host, string title, string priceText, string appName) =>
-        ShowOn(host, () => new PurchaseSheet(title, priceText, appName));
+        ShowOn(host, () => new PurchaseSheet(title, priceText, appName, host));
 
     /// <summary>Answers and removes the sheet; every call after the first is ignored.</summary>
     public void Answer(PurchaseSheetAnswer answer) => AnswerOnce(() => Answered?.Invoke(answer));

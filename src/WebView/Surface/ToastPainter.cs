@@ -1,3 +1,4 @@
+using Engine.Text;
 using SkiaSharp;
 
 namespace WebView.Surface;
@@ -39,22 +40,19 @@ internal sealed class ToastPainter
         var age = nowMs - shownAtMs;
         var alpha = age < ShowMs ? 1f : (float)Math.Clamp(1 - (age - ShowMs) / FadeMs, 0, 1);
 
-        using var font = new SKFont(SKTypeface.Default, 20);
+        // The engine's text layout draws with the shipped font and falls back per character to a
+        // system font that has the glyph, so a toast in any script shows its words.
         var maxWidth = Math.Max(40, bounds.Width - 96);
-        var lines = TextWrap.Lines(text, font, maxWidth);
-        var lineHeight = font.Spacing;
-        var width = lines.Max(l => font.MeasureText(l)) + 40;
-        var height = lineHeight * lines.Count + 24;
+        using var layout = TextLayout.Create(text, new TextStyle(20, SKColors.White, FontWeight.SemiBold),
+            new TextLayoutOptions { MaxWidth = maxWidth, Align = TextAlign.Center });
+        var width = layout.Width + 40;
+        var height = layout.Height + 24;
         var rect = SKRect.Create(bounds.MidX - width / 2, bounds.Bottom - 96 - height, width, height);
 
         using var back = new SKPaint { Color = Back.WithAlpha((byte)(Back.Alpha * alpha)), IsAntialias = true };
-        canvas.DrawRoundRect(rect, height / 2 > 24 ? 24 : height / 2, height / 2 > 24 ? 24 : height / 2, back);
-        using var ink = new SKPaint { Color = SKColors.White.WithAlpha((byte)(255 * alpha)), IsAntialias = true };
-        var y = rect.Top + 12 - font.Metrics.Ascent;
-        foreach (var line in lines)
-        {
-            canvas.DrawText(line, rect.MidX, y, SKTextAlign.Center, font, ink);
-            y += lineHeight;
-        }
+        var radius = Math.Min(24, height / 2);
+        canvas.DrawRoundRect(rect, radius, radius, back);
+        // Centred lines sit in the middle of the layout's full width.
+        layout.Draw(canvas, rect.MidX - maxWidth / 2, rect.Top + 12, color: SKColors.White.WithAlpha((byte)(255 * alpha)));
     }
 }

@@ -54,7 +54,7 @@ public sealed class LanguageSetupTests : IDisposable
 
         Assert.Equal(chosen, Localization.currentLanguage?.code);
         Assert.Contains(log.Messages, m => string.IsNullOrEmpty(accountLanguage)
-            ? m == "[Localization] - Using System lang: " + systemLanguage
+            ? m == "[Localization] - Using System lang: " + (string.IsNullOrEmpty(systemLanguage) ? "none (the device names no language; the default is used)" : systemLanguage)
             : m == "[Localization] - Using account lang: " + accountLanguage);
     }
 

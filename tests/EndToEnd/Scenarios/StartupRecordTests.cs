@@ -36,6 +36,8 @@ public class StartupRecordTests
         host.TickFor(1_000);
         Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
         Assert.Null(shell.Shown<ConsentView>());
+        // No game follows, so no browser was started for one.
+        Assert.Empty(shell.BrowsersRunning());
     }
 
     [WindowFact]

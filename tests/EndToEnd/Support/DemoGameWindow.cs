@@ -197,6 +197,9 @@ internal sealed class DemoGameWindow : IDisposable
     public void ShownManager(GameScreen game, string playerName) =>
         ReadPage(game, "document.getElementById('manager-name').textContent", text => text == playerName, "the manager '" + playerName + "'");
 
+    /// <summary>The main browser processes started for this device's game screens.</summary>
+    public List<int> BrowsersRunning() => BrowserProcesses.In(Path.Combine(device.DataFolder, "WebView"));
+
     /// <summary>Closes the window; fails when a browser of this device outlives it.</summary>
     public void Dispose()
     {

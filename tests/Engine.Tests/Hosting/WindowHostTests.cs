@@ -32,6 +32,30 @@ public unsafe class WindowHostTests
     }
 
     [WindowFact]
+    public void The_window_shows_the_background_from_the_moment_it_opens_before_any_scene_frame()
+    {
+        using var host = OpenHost();
+
+        // Presented while the window opened: no black window while the scene is being built.
+        Assert.Equal(1, host.PresentedFrames);
+    }
+
+    [WindowFact]
+    public void A_window_smaller_than_the_canvas_shrinks_the_canvas_and_keeps_one_point_per_unit()
+    {
+        using var host = OpenHost();
+        host.SetWindowSize(CanvasSizing.SmallestWindow);
+        host.Tick();
+
+        Assert.Equal(CanvasSizing.SmallestWindow, host.CanvasSize);
+        Assert.Equal(1f, host.Viewport.Scale / host.Viewport.PixelsPerPointX, 3);
+
+        host.SetWindowSize(new SKSizeI(1080, 1920));
+        host.Tick();
+        Assert.Equal(GameHost.DefaultCanvasSize, host.CanvasSize);
+    }
+
+    [WindowFact]
     public void A_wide_window_letterboxes_the_canvas_in_the_background_colour()
     {
         using var host = OpenHost();

@@ -53,6 +53,24 @@ public sealed class SystemLanguageTests : LocalizationFixture
         Assert.Equal(expected, Modules.Localization.Localization.GetSystemLanguage());
     }
 
+    [Theory]
+    [InlineData("C.UTF-8")]
+    [InlineData("POSIX")]
+    [InlineData(null)]
+    public void A_locale_that_names_no_language_is_one_clean_line_with_no_stack_trace(string? lang)
+    {
+        Modules.Localization.Localization.SystemLanguage = new DesktopSystemLanguage(
+            name => name == "LANG" ? lang : null, usePosixLocale: true, () => CultureInfo.InvariantCulture);
+        using var capture = LogCapture.Start();
+
+        Modules.Localization.Localization.SelectStartLanguage(null);
+
+        var line = Assert.Single(capture.Lines);
+        Assert.Equal(LogLevel.Information, line.Level);
+        Assert.Equal("[Localization] - Using System lang: none (the device names no language; the default is used)", line.Message);
+        Assert.Null(Modules.Localization.Localization.currentLanguage);
+    }
+
     [Fact]
     public void A_failed_query_is_logged_as_information_and_gives_no_language()
     {
@@ -84,7 +102,7 @@ public sealed class SystemLanguageTests : LocalizationFixture
 
         Assert.Equal(chosen, Modules.Localization.Localization.currentLanguage?.code);
         var expectedLine = string.IsNullOrEmpty(account)
-            ? "[Localization] - Using System lang: " + device
+            ? "[Localization] - Using System lang: " + (device ?? "none (the device names no language; the default is used)")
             : "[Localization] - Using account lang: " + account;
         Assert.True(capture.Contains(expectedLine), string.Join(" | ", capture.Messages));
     }

@@ -3,6 +3,7 @@ using Engine.Input;
 using Engine.Platform;
 using Engine.UI;
 using SkiaSharp;
+using Tests.Shared;
 using WebView.Fake;
 using WebView.Surface;
 
@@ -146,6 +147,28 @@ public sealed class WebViewWidgetTests : IDisposable
         host.StepFor(3000);
         Assert.All(Enumerable.Range(0, 60).Select(dy => Pixel(270, 960 - 96 - dy)), p => Assert.Equal(SKColors.White, p));
         Assert.Equal(["Press back again to leave"], view.Toasts);
+    }
+
+    [Theory]
+    [InlineData("Press back again to exit", "toast-latin")]
+    [InlineData("再按一次返回键退出", "toast-cjk")]
+    [InlineData("اضغط مرة أخرى للخروج", "toast-arabic")]
+    public void A_toasts_words_are_drawn_inside_its_pill(string message, string shot)
+    {
+        // A blue page: the pill is dark and its words white, so white pixels can only be the words.
+        view.ShowSolidFrame(new SKColor(0x00, 0x40, 0xFF));
+        view.ShowToast(message);
+        host.Step();
+
+        var path = Path.Combine(RepoPaths.Screenshots, shot + ".png");
+        host.SaveScreenshot(path);
+        using var bitmap = SKBitmap.Decode(path);
+        var ink = 0;
+        for (var y = 960 - 96 - 80; y < 960 - 96; y++)
+            for (var x = 0; x < 540; x++)
+                if (bitmap.GetPixel(x, y) is { Red: > 180, Green: > 180, Blue: > 180 }) ink++;
+
+        Assert.True(ink > 150, $"the toast '{message}' shows {ink} text pixels");
     }
 
     private SKColor Pixel(int x, int y)

@@ -21,6 +21,8 @@ public sealed class ActionButton : Widget
     private bool busy;
     private TextLayout? layout;
     private float layoutWidth = float.NaN;
+    private float layoutHeight = float.NaN;
+    private float layoutFontSize = float.NaN;
 
     public ActionButton(string text, ButtonLook look, string? name = null) : base(name)
     {
@@ -131,13 +133,40 @@ public sealed class ActionButton : Widget
         base.OnDestroy();
     }
 
+    /// <summary>The width the button needs for its caption on one line at its size, with its icon and padding.</summary>
+    public float NaturalWidth
+    {
+        get
+        {
+            var iconRoom = Icon is not null || IconPainter is not null ? IconSize + IconGap : 0;
+            var textWidth = text.Length == 0 ? 0 : TextMeasure.Width(text, new TextStyle(FontSize, Theme.TextPrimary, FontWeight.SemiBold));
+            return MathF.Ceiling(textWidth) + Theme.SpaceL * 2 + (IconAtEdge ? iconRoom * 2 : iconRoom);
+        }
+    }
+
+    /// <summary>Why the caption does not show whole on the button, or null when it fits.</summary>
+    public string? Overflow
+    {
+        get
+        {
+            if (text.Length == 0) return null;
+            var bounds = Bounds;
+            return CaptionLayout.Overflow(GetLayout(Math.Max(0, TextRoom(bounds)), bounds.Height), bounds.Height);
+        }
+    }
+
+    private float TextRoom(SKRect face)
+    {
+        var padding = Theme.SpaceL;
+        var iconRoom = Icon is not null || IconPainter is not null ? IconSize + IconGap : 0;
+        return IconAtEdge ? face.Width - (padding + iconRoom) * 2 : face.Width - padding * 2 - iconRoom;
+    }
+
     private void DrawContent(SKCanvas canvas, SKRect face, SKColor color)
     {
         var hasIcon = Icon is not null || IconPainter is not null;
         var padding = Theme.SpaceL;
-        var iconRoom = hasIcon ? IconSize + IconGap : 0;
-        var room = IconAtEdge ? face.Width - (padding + iconRoom) * 2 : face.Width - padding * 2 - iconRoom;
-        var laid = text.Length > 0 ? GetLayout(Math.Max(0, room)) : null;
+        var laid = text.Length > 0 ? GetLayout(Math.Max(0, TextRoom(face)), face.Height) : null;
         var textWidth = laid?.Width ?? 0;
         float iconX;
         float textX;
@@ -158,16 +187,17 @@ public sealed class ActionButton : Widget
             if (IconPainter is { } painter) painter(canvas, box);
             else Icons.Draw(canvas, Icon!, box, color);
         }
-        laid?.Draw(canvas, textX - laid.Lines[0].X, MathF.Round(face.MidY - laid.Height / 2), color: color);
+        laid?.Draw(canvas, textX - laid.Lines.Min(l => l.X), MathF.Round(face.MidY - laid.Height / 2), color: color);
     }
 
-    private TextLayout GetLayout(float width)
+    private TextLayout GetLayout(float width, float height)
     {
-        if (layout is not null && layoutWidth.Equals(width)) return layout;
+        if (layout is not null && layoutWidth.Equals(width) && layoutHeight.Equals(height) && layoutFontSize.Equals(FontSize)) return layout;
         layout?.Dispose();
-        layout = TextLayout.Create(text, new TextStyle(FontSize, Theme.TextPrimary, FontWeight.SemiBold),
-            new TextLayoutOptions { MaxWidth = width, Wrap = false, Ellipsis = true, MaxLines = 1 });
+        layout = CaptionLayout.Fit(text, new TextStyle(FontSize, Theme.TextPrimary, FontWeight.SemiBold), width, height);
         layoutWidth = width;
+        layoutHeight = height;
+        layoutFontSize = FontSize;
         return layout;
     }
 

@@ -60,11 +60,8 @@ public sealed class ConsentView : Widget
         footer.AnchorMin = new SkiaSharp.SKPoint(0, 1);
         footer.OffsetMin = new SkiaSharp.SKPoint(0, -FooterHeight);
         footer.FadeHeight = FooterFade;
-        var buttons = footer.AddChild(new Widget("buttons"));
-        buttons.AnchorMin = new SkiaSharp.SKPoint(0.5f, 0);
-        buttons.AnchorMax = new SkiaSharp.SKPoint(0.5f, 1);
-        buttons.OffsetMin = new SkiaSharp.SKPoint(-FormScreen.ColumnWidth / 2, FooterFade);
-        buttons.OffsetMax = new SkiaSharp.SKPoint(FormScreen.ColumnWidth / 2, -Theme.SpaceXL);
+        var buttons = footer.AddChild(new Widget("buttons") { MaxWidth = FormScreen.ColumnWidth });
+        buttons.Stretch(Theme.SpaceXL, FooterFade, Theme.SpaceXL, Theme.SpaceXL);
         acceptButton = buttons.AddChild(new ActionButton(Localization.Translate("btn-accept"), ButtonLook.Primary, "acceptButton") { Icon = Icons.Check });
         acceptButton.Row(0, Theme.ButtonHeight);
         LocalizedCaption.Attach(acceptButton, "btn-accept");

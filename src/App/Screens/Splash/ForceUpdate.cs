@@ -29,11 +29,8 @@ public sealed class ForceUpdate : Widget
         BlocksInput = true;
         Stretch();
         AddChild(new ScreenBackdrop { GlowAt = 0.3f });
-        column = AddChild(new Widget("column"));
-        column.AnchorMin = new SKPoint(0.5f, 0);
-        column.AnchorMax = new SKPoint(0.5f, 1);
-        column.OffsetMin = new SKPoint(-FormScreen.ColumnWidth / 2, 0);
-        column.OffsetMax = new SKPoint(FormScreen.ColumnWidth / 2, 0);
+        column = AddChild(new Widget("column") { MaxWidth = FormScreen.ColumnWidth });
+        column.Stretch(Theme.SpaceXL, 0, Theme.SpaceXL, 0);
         crest = column.AddChild(new Crest());
         titleText = column.AddChild(new Label(Localization.Translate("update-title"), "titleText")
         {
