@@ -21,13 +21,13 @@ public sealed class ShellInstanceGuard : IDisposable
     private const int MaxLineBytes = 64;
     private static readonly TimeSpan ConversationLimit = TimeSpan.FromSeconds(2);
 
-    private readonly FileStream lockFile;
+    private readonly FileStream? lockFile;
     private readonly Socket? listener;
     private readonly string socketPath;
     private readonly CancellationTokenSource stopping = new();
     private int disposed;
 
-    private ShellInstanceGuard(FileStream lockFile, Socket? listener, string socketPath)
+    private ShellInstanceGuard(FileStream? lockFile, Socket? listener, string socketPath)
     {
         this.lockFile = lockFile;
         this.listener = listener;
@@ -48,21 +48,36 @@ public sealed class ShellInstanceGuard : IDisposable
     /// </summary>
     public static ShellInstanceGuard? TryAcquire(string dataFolder, out bool handedOver)
     {
-        PrivateFiles.CreateDirectory(dataFolder);
         var lockPath = Path.Combine(dataFolder, LockFileName);
         var socketPath = Path.Combine(dataFolder, SocketFileName);
+        handedOver = false;
+        try
+        {
+            PrivateFiles.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No folder to guard (a file in its place, no right to make it): the shell starts
+            // unguarded and tells the player what is wrong with the folder.
+            Engine.Logging.Log.Warning("The data folder cannot be made, so a second start is not kept out: " + e.Message);
+            return new ShellInstanceGuard(null, null, socketPath);
+        }
         FileStream lockFile;
         try
         {
             // FileShare.None takes flock(LOCK_EX | LOCK_NB) on Unix: a second holder is refused.
             lockFile = PrivateFiles.Open(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
+        catch (UnauthorizedAccessException e)
+        {
+            Engine.Logging.Log.Warning("The data folder takes no lock file, so a second start is not kept out: " + e.Message);
+            return new ShellInstanceGuard(null, null, socketPath);
+        }
         catch (IOException)
         {
             handedOver = HandOver(socketPath);
             return null;
         }
-        handedOver = false;
         return new ShellInstanceGuard(lockFile, Listen(socketPath), socketPath);
     }
 
@@ -182,7 +197,7 @@ public sealed class ShellInstanceGuard : IDisposable
         catch (IOException)
         {
         }
-        lockFile.Dispose();
+        lockFile?.Dispose();
         stopping.Dispose();
     }
 }

@@ -52,7 +52,7 @@ public class WebViewWidget : Widget
     }
 
     /// <summary>Lay the page over the whole window, bars included, at the window's size (see
-    /// <see cref="WindowFill"/>); off: the widget keeps the rectangle its parent gives it.</summary>
+    /// <see cref="PageWindowFill"/>); off: the widget keeps the rectangle its parent gives it.</summary>
     public bool FillsWindow { get; set; }
 
     /// <summary>Distinct page frames that were drawn.</summary>
@@ -92,7 +92,7 @@ public class WebViewWidget : Widget
         selectLists?.Detach();
         if (surface is IPagePointerHints hints) hints.PointerHintChanged -= Invalidate;
         if (Host is not null) Host.FilesDropped -= OnFilesDropped;
-        if (Host is not null) WindowFill.Release(this, Host);
+        if (Host is not null) PageWindowFill.Release(this, Host);
         if (pointerHints is not null && Host is not null) pointerHints.Update(Host, overPage: false, default, NowMs);
     }
 
@@ -120,7 +120,7 @@ public class WebViewWidget : Widget
     protected override void Update()
     {
         if (FollowHostPixelScale && Host is not null) deviceScaleFactor = Math.Clamp(Host.PixelScale, 0.25f, MaxDeviceScaleFactor);
-        if (FillsWindow && Host is not null) WindowFill.Follow(this, Host, surface.Visibility == WebViewVisibility.Visible && IsVisible);
+        if (FillsWindow && Host is not null) PageWindowFill.Follow(this, Host, surface.Visibility == WebViewVisibility.Visible && IsVisible);
         FitViewport(force: false);
         if (!ForwardsInput) selectLists?.CloseAll();
         var now = NowMs;
@@ -150,7 +150,6 @@ public class WebViewWidget : Widget
             }
             if (surface.IsLoadingScreenVisible) cover.Draw(canvas, bounds, now);
             else pointerHints?.Draw(canvas, bounds);
-            if (FillsWindow && Host is not null) WindowFill.DimBesideCanvas(canvas, this, Host);
         }
         toasts.Draw(canvas, bounds, now);
     }

@@ -52,7 +52,22 @@ public sealed class ShellInstanceGuardTests : IDisposable
         first.Dispose();
         using var next = ShellInstanceGuard.TryAcquire(DataFolder, out _);
         Assert.NotNull(next);
+        // The running shell answers first and raises its window after.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref raises) == 1, Patience), "the window was not raised");
         Assert.Equal(1, Volatile.Read(ref raises));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_lets_the_shell_start_unguarded()
+    {
+        Directory.CreateDirectory(dataHome);
+        File.WriteAllText(Path.Combine(dataHome, "KorvaliShell"), "a file where the folder belongs");
+
+        using var guard = ShellInstanceGuard.TryAcquire(DataFolder, out var handedOver);
+
+        Assert.NotNull(guard);
+        Assert.False(handedOver);
+        Assert.False(guard.Listening);
     }
 
     [Fact]

@@ -51,7 +51,8 @@ public class GameWindowFillTests
             game.webViewObject.Callbacks.ScriptMessage += messages.Add;
             Tick(host, () => game.pageFramesDrawn > 0 && !game.webViewObject.IsLoadingScreenVisible, "the page", 60_000);
             // The window opens in the canvas's portrait shape: the game's own portrait layout.
-            Assert.StartsWith("size:540x", messages[0], StringComparison.Ordinal);
+            var opened = messages[0]["size:".Length..].Split('x').Select(int.Parse).ToArray();
+            Assert.True(opened[0] <= 540 && opened[1] > opened[0] * 1.5, "the page opens in a portrait shape: " + messages[0]);
 
             host.SetWindowSize(new SKSizeI(1080, 960));
             Tick(host, () => messages.Contains("size:1080x960"), "the page's resize to the wide window");

@@ -11,7 +11,7 @@ namespace WebView.Surface;
 /// the centred canvas; while one of them covers the page (a dialog's scrim), the page beside the
 /// canvas is dimmed the same way.
 /// </summary>
-internal static class WindowFill
+internal static class PageWindowFill
 {
     /// <summary>Once a frame: places <paramref name="widget"/> at the window's area.</summary>
     public static void Follow(Widget widget, GameHost host, bool showing)
@@ -30,27 +30,5 @@ internal static class WindowFill
     public static void Release(Widget widget, GameHost host)
     {
         if (ReferenceEquals(host.WindowFiller, widget)) host.WindowFiller = null;
-    }
-
-    /// <summary>Dims the page outside the canvas while a native overlay takes the canvas's centre.</summary>
-    public static void DimBesideCanvas(SKCanvas canvas, Widget widget, GameHost host)
-    {
-        var centre = new SKPoint(host.CanvasSize.Width / 2f, host.CanvasSize.Height / 2f);
-        if (host.UiInput.HitTop(centre) is not { } top || IsWithin(top, widget)) return;
-        var area = host.WindowArea;
-        var inside = new SKRect(0, 0, host.CanvasSize.Width, host.CanvasSize.Height);
-        if (area.Width <= inside.Width + 0.5f && area.Height <= inside.Height + 0.5f) return;
-        canvas.Save();
-        canvas.ClipRect(inside, SKClipOperation.Difference);
-        using var paint = new SKPaint { Color = Theme.Scrim };
-        canvas.DrawRect(area, paint);
-        canvas.Restore();
-    }
-
-    private static bool IsWithin(Engine.Scene.SceneObject node, Widget ancestor)
-    {
-        for (Engine.Scene.SceneObject? n = node; n is not null; n = n.Parent)
-            if (ReferenceEquals(n, ancestor)) return true;
-        return false;
     }
 }
