@@ -26,6 +26,10 @@ public static partial class ServerApi
     private static Uri? baseAddress;
     private static JsonHttpClient? shared;
 
+    /// <summary>How long one attempt of a backend request waits for its answer: the loading bar is
+    /// up meanwhile, and after the client's repeats the connection-lost dialog takes over.</summary>
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+
     /// <summary>Log every request and answer.</summary>
     public static bool verbose { get; set; } = true;
 
@@ -83,6 +87,10 @@ public static partial class ServerApi
             BaseAddress = gameUri,
             requestAutoRetries = 3,
             retryDelay = 2000,
+            // A backend that takes the connection and never answers would otherwise hold the player
+            // 100 s per attempt (the platform's default); the client's own limit runs on its clock.
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+            attemptTimeout = RequestTimeout,
         };
         if (TimeProviderOverride is not null) made.timeProvider = TimeProviderOverride;
         made.DefaultRequestHeaders.Add(GameTokenHeader, Settings.gameToken);
