@@ -93,6 +93,7 @@ public static partial class ServerApi
             attemptTimeout = RequestTimeout,
         };
         if (TimeProviderOverride is not null) made.timeProvider = TimeProviderOverride;
+        made.attemptTimeProvider = AttemptClockOverride ?? TimeProvider.System;
         made.DefaultRequestHeaders.Add(GameTokenHeader, Settings.gameToken);
         return made;
     }
@@ -104,7 +105,8 @@ public static partial class ServerApi
         (ApiSettingsOverride ?? ServerApiSettings.instance)?.videoEndKey
         ?? throw new InvalidOperationException("ServerApiSettings could not be loaded.");
 
-    // Seams for tests: the transport, the settings records and the clock of the pauses.
+    // Seams for tests: the transport, the settings records, the clock of the pauses and that of
+    // the attempt timeout.
     internal static Func<CookieJar, HttpMessageHandler> TransportFactory { get; set; } = ShellTransport.Create;
 
     internal static URLSettings? SettingsOverride { get; set; }
@@ -112,6 +114,10 @@ public static partial class ServerApi
     internal static ServerApiSettings? ApiSettingsOverride { get; set; }
 
     internal static TimeProvider? TimeProviderOverride { get; set; }
+
+    // Apart from the pauses' clock, which test fixtures move fast: a request of a test must not
+    // run out of time while the machine is busy, only where a test moves this clock itself.
+    internal static TimeProvider? AttemptClockOverride { get; set; }
 
     /// <summary>Back to the state of a fresh process (tests).</summary>
     internal static void ResetForTests()
@@ -125,6 +131,7 @@ public static partial class ServerApi
         SettingsOverride = null;
         ApiSettingsOverride = null;
         TimeProviderOverride = null;
+        AttemptClockOverride = null;
         appsFlyerIdSource = () => null;
         currencySource = Purchases.IapHandler.GetCurrency;
         verbose = true;

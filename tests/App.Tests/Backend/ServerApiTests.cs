@@ -190,8 +190,6 @@ public sealed class ServerApiTests : IAsyncLifetime, IDisposable
         var call = ServerApi.GameInit();
         for (var pause = 1; pause <= 3; pause++)
         {
-            // The attempt's own deadline, then the pause after its failure.
-            await clock.WaitForTimerAsync();
             await clock.WaitForTimerAsync();
             Assert.Equal(pause, backend.Sent.Count);
             clock.Advance(TimeSpan.FromMilliseconds(1999));

@@ -1,6 +1,7 @@
 using App.Backend;
 using App.Dialogs;
 using App.Screens;
+using Microsoft.Extensions.Time.Testing;
 using StandIn.Rest.Faults;
 
 namespace App.Tests.Startup;
@@ -13,10 +14,17 @@ public sealed class StalledBackendStartTests
     public void A_start_up_record_that_never_comes_ends_each_attempt_at_the_timeout_and_the_retry_goes_on()
     {
         using var f = new StartupFixture();
+        var attemptClock = new FakeTimeProvider();
+        ServerApi.AttemptClockOverride = attemptClock;
+        ServerApi.ResetClient();
         f.Backend.Faults.Set("/api/init", FaultMode.Hang);
 
         var splash = f.Start();
-        f.Until(() => f.Login.Live<ConnectionLost>().Length == 1, "the connection-lost dialog");
+        f.Until(() =>
+        {
+            attemptClock.Advance(TimeSpan.FromMilliseconds(500));
+            return f.Login.Live<ConnectionLost>().Length == 1;
+        }, "the connection-lost dialog");
 
         Assert.Equal(StartupFixture.AttemptsPerCall, f.SentTo("api/init"));
         var error = Assert.Single(f.Messages, m => m.StartsWith("Connection error: ", StringComparison.Ordinal));

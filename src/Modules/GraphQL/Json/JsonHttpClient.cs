@@ -48,8 +48,11 @@ public partial class JsonHttpClient : HttpClient
     /// <summary>Log every request and answer, not only the failed ones.</summary>
     public bool verbose { get; set; }
 
-    /// <summary>The clock the pauses and the attempt timeout run on; tests hand in a fake one.</summary>
+    /// <summary>The clock the pauses run on; tests hand in a fake one.</summary>
     public TimeProvider timeProvider { get; set; } = TimeProvider.System;
+
+    /// <summary>The clock the attempt timeout runs on; none: the clock of the pauses.</summary>
+    public TimeProvider? attemptTimeProvider { get; set; }
 
     /// <summary>How long one attempt may wait for the whole answer before it fails like a lost
     /// connection (and is repeated like one). Infinite (the default): no limit of the client's own.</summary>
@@ -109,11 +112,12 @@ public partial class JsonHttpClient : HttpClient
         var pause = retryDelay;
         var logAll = verbose;
         var timeout = attemptTimeout;
+        var deadlineClock = attemptTimeProvider ?? timeProvider;
         for (var attempt = 0; attempt <= retries; attempt++)
         {
             try
             {
-                return await SendWithinAsync(timeout, method, uri, body, loggedBody, logAll);
+                return await SendWithinAsync(timeout, deadlineClock, method, uri, body, loggedBody, logAll);
             }
             catch (Exception e)
             {
@@ -132,10 +136,10 @@ public partial class JsonHttpClient : HttpClient
         throw new HttpRequestException("Request to " + LogMask.MaskUri(uri, secretNames) + " failed: request failed but did not throw");
     }
 
-    private async Task<string> SendWithinAsync(TimeSpan timeout, HttpMethod method, string uri, string? body, string loggedBody, bool logAll)
+    private async Task<string> SendWithinAsync(TimeSpan timeout, TimeProvider clock, HttpMethod method, string uri, string? body, string loggedBody, bool logAll)
     {
         if (timeout == System.Threading.Timeout.InfiniteTimeSpan) return await SendOnceAsync(method, uri, body, loggedBody, logAll, CancellationToken.None);
-        using var deadline = new CancellationTokenSource(timeout, timeProvider);
+        using var deadline = new CancellationTokenSource(timeout, clock);
         try
         {
             return await SendOnceAsync(method, uri, body, loggedBody, logAll, deadline.Token);
