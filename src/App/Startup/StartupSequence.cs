@@ -1,7 +1,6 @@
 using App.AccountStore;
 using App.Backend;
 using App.Dialogs;
-using App.LoginFlows;
 using App.Purchases;
 using App.Screens;
 using App.Session;
@@ -18,7 +17,7 @@ namespace App.Startup;
 /// record, the version check, the app-local data, the terms consent, the outside services, and the
 /// player's account. After a logout or a disconnect the same splash only logs the player in again.
 /// </summary>
-public sealed class StartupSequence
+public sealed partial class StartupSequence
 {
     public const string loadingText = "Loading...";
 
@@ -149,8 +148,7 @@ public sealed class StartupSequence
             }
         }
 
-        await Login.LoginWithAnonymousAccount(splash.HandleLoginError);
-        splash.nextSceneInitialized = true;
+        await LogInAnonymously();
     }
 
     private static void Restore(Account account, LoginResponse response)
