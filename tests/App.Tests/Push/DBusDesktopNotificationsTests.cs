@@ -95,7 +95,7 @@ public sealed class DBusDesktopNotificationsTests
         var shown = notifications.ShowAsync("Match day!", "Kick-off in one hour", () => { });
         Take(service);
         // The wait for the answer starts just after the call went out.
-        while (!shown.IsCompleted && clock.GetUtcNow() < DateTimeOffset.UnixEpoch.AddYears(3000))
+        for (var step = 0; step < 10 && !shown.IsCompleted; step++)
         {
             clock.Advance(DBusDesktopNotifications.AnswerTimeout);
             await Task.WhenAny(shown, Task.Delay(10));
