@@ -7,7 +7,8 @@ using Modules.Firebase.Analytics;
 namespace App.Analytics;
 
 /// <summary>The page's "analyticsEvent": one event, named by "eventName", with every other member
-/// but "event" as a string parameter, sent to the attribution SDK and to Firebase Analytics alike.</summary>
+/// but "event" as a string parameter, sent to the attribution SDK and to Firebase Analytics alike.
+/// Numbers and booleans from the page travel as their JSON text ("90", "1.5", "true").</summary>
 public static class AnalyticsJSEvent
 {
     public const string analyticsEvent = "analyticsEvent";
@@ -40,8 +41,9 @@ public static class AnalyticsJSEvent
         FirebaseAnalytics.LogEvent(eventName, eventParameters.Select(p => new Parameter(p.Key, p.Value)).ToArray());
     }
 
-    /// <summary>The message as a flat map of strings, in the page's order; null (and an error line)
-    /// for anything else: not JSON, not an object, a member that is not a string.</summary>
+    /// <summary>The message as a flat map of strings, in the page's order, numbers and booleans
+    /// written as text; null (and an error line) for anything else: not JSON, not an object, a
+    /// member that is null, an object or an array.</summary>
     private static OrderedDictionary<string, string>? Read(string json)
     {
         try
@@ -55,12 +57,12 @@ public static class AnalyticsJSEvent
             var members = new OrderedDictionary<string, string>(StringComparer.Ordinal);
             foreach (var member in document.RootElement.EnumerateObject())
             {
-                if (member.Value.ValueKind != JsonValueKind.String)
+                if (AsText(member.Value) is not { } text)
                 {
-                    Log.Error("Analytics event cannot be sent: member " + LogText.Cut(member.Name) + " is " + member.Value.ValueKind + ", not a string");
+                    Log.Error("Analytics event cannot be sent: member " + LogText.Cut(member.Name) + " is " + member.Value.ValueKind + ", not a string, number or boolean");
                     return null;
                 }
-                members[member.Name] = member.Value.GetString()!;
+                members[member.Name] = text;
             }
             return members;
         }
@@ -70,4 +72,14 @@ public static class AnalyticsJSEvent
             return null;
         }
     }
+
+    // A number keeps the page's own digits, so 90 stays "90" and 1.50 stays "1.50".
+    private static string? AsText(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String => value.GetString(),
+        JsonValueKind.Number => value.GetRawText(),
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
+        _ => null,
+    };
 }

@@ -26,6 +26,10 @@ public static partial class ServerApi
     private static Uri? baseAddress;
     private static JsonHttpClient? shared;
 
+    /// <summary>How long one attempt of a backend request waits for its answer: the loading bar is
+    /// up meanwhile, and after the client's repeats the connection-lost dialog takes over.</summary>
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+
     /// <summary>Log every request and answer.</summary>
     public static bool verbose { get; set; } = true;
 
@@ -83,8 +87,13 @@ public static partial class ServerApi
             BaseAddress = gameUri,
             requestAutoRetries = 3,
             retryDelay = 2000,
+            // A backend that takes the connection and never answers would otherwise hold the player
+            // 100 s per attempt (the platform's default); the client's own limit runs on its clock.
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+            attemptTimeout = RequestTimeout,
         };
         if (TimeProviderOverride is not null) made.timeProvider = TimeProviderOverride;
+        made.attemptTimeProvider = AttemptClockOverride ?? TimeProvider.System;
         made.DefaultRequestHeaders.Add(GameTokenHeader, Settings.gameToken);
         return made;
     }
@@ -96,7 +105,8 @@ public static partial class ServerApi
         (ApiSettingsOverride ?? ServerApiSettings.instance)?.videoEndKey
         ?? throw new InvalidOperationException("ServerApiSettings could not be loaded.");
 
-    // Seams for tests: the transport, the settings records and the clock of the pauses.
+    // Seams for tests: the transport, the settings records, the clock of the pauses and that of
+    // the attempt timeout.
     internal static Func<CookieJar, HttpMessageHandler> TransportFactory { get; set; } = ShellTransport.Create;
 
     internal static URLSettings? SettingsOverride { get; set; }
@@ -104,6 +114,10 @@ public static partial class ServerApi
     internal static ServerApiSettings? ApiSettingsOverride { get; set; }
 
     internal static TimeProvider? TimeProviderOverride { get; set; }
+
+    // Apart from the pauses' clock, which test fixtures move fast: a request of a test must not
+    // run out of time while the machine is busy, only where a test moves this clock itself.
+    internal static TimeProvider? AttemptClockOverride { get; set; }
 
     /// <summary>Back to the state of a fresh process (tests).</summary>
     internal static void ResetForTests()
@@ -117,6 +131,7 @@ public static partial class ServerApi
         SettingsOverride = null;
         ApiSettingsOverride = null;
         TimeProviderOverride = null;
+        AttemptClockOverride = null;
         appsFlyerIdSource = () => null;
         currencySource = Purchases.IapHandler.GetCurrency;
         verbose = true;

@@ -6,7 +6,10 @@ namespace App.Push;
 /// <summary>
 /// Desktop notifications through the freedesktop notification service on the session bus
 /// (org.freedesktop.Notifications: Notify, and ActionInvoked when the player clicks one). The
-/// connection is made on first use; no bus address, no bus or no service answers false.
+/// connection is made on first use; no bus address, no bus or no service answers false. Neither
+/// the connection nor a Notify may take longer than <see cref="AnswerTimeout"/>: a bus or a
+/// service that never answers answers false, and for <see cref="RestAfterSilence"/> afterwards the
+/// desktop is not asked at all, so later notifications go to the window's banner at once.
 /// </summary>
 public sealed class DBusDesktopNotifications : IDesktopNotifications, IDisposable
 {
@@ -15,17 +18,28 @@ public sealed class DBusDesktopNotifications : IDesktopNotifications, IDisposabl
     private const string DefaultAction = "default";
     private const int ExpireMs = 8000;
 
+    /// <summary>How long the connection or one Notify may take.</summary>
+    public static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(3);
+
+    /// <summary>How long a bus that did not answer in time is left alone.</summary>
+    public static readonly TimeSpan RestAfterSilence = TimeSpan.FromSeconds(60);
+
     private readonly string? address;
     private readonly string appName;
+    private readonly TimeProvider clock;
     private readonly Dictionary<uint, Action> openers = [];
+    private readonly object gate = new();
     private DBusConnection? connection;
     private Task? connecting;
+    private long silentUntil = long.MinValue;
 
     /// <param name="address">The bus address; null or empty: the desktop has no session bus.</param>
-    public DBusDesktopNotifications(string? address, string appName)
+    /// <param name="clock">Where the timeouts are measured (tests give their own clock).</param>
+    public DBusDesktopNotifications(string? address, string appName, TimeProvider? clock = null)
     {
         this.address = address;
         this.appName = appName;
+        this.clock = clock ?? TimeProvider.System;
     }
 
     /// <summary>The user's session bus, as the desktop announces it.</summary>
@@ -35,22 +49,43 @@ public sealed class DBusDesktopNotifications : IDesktopNotifications, IDisposabl
     public async Task<bool> ShowAsync(string summary, string body, Action opened)
     {
         if (string.IsNullOrEmpty(address)) return false;
+        lock (gate)
+        {
+            if (clock.GetTimestamp() < silentUntil) return false;
+        }
+        DBusConnection? bus = null;
         try
         {
-            var bus = await Connect();
-            var id = await bus.CallMethodAsync(NotifyCall(bus, summary, body), static (message, _) => message.GetBodyReader().ReadUInt32(), null);
+            bus = await Connect();
+            var id = await bus.CallMethodAsync(NotifyCall(bus, summary, body), static (message, _) => message.GetBodyReader().ReadUInt32(), null)
+                .WaitAsync(AnswerTimeout, clock);
             lock (openers) openers[id] = opened;
             return true;
         }
-        catch (Exception e) when (e is DBusExceptionBase or IOException or System.Net.Sockets.SocketException
-                                      or InvalidOperationException or ArgumentException or ObjectDisposedException)
+        catch (TimeoutException)
+        {
+            Log.Info("Desktop notification not shown: the session bus did not answer within " + AnswerTimeout.TotalSeconds + " s");
+            lock (gate) silentUntil = clock.GetTimestamp() + (long)(RestAfterSilence.TotalSeconds * clock.TimestampFrequency);
+            // A connection that hangs may never come back; the next try after the rest starts anew.
+            Drop(bus);
+            return false;
+        }
+        catch (Exception e)
         {
             Log.Info("Desktop notification not shown: " + e.Message);
             return false;
         }
     }
 
-    public void Dispose() => connection?.Dispose();
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            connection?.Dispose();
+            connection = null;
+            connecting = null;
+        }
+    }
 
     private MessageBuffer NotifyCall(DBusConnection bus, string summary, string body)
     {
@@ -70,23 +105,42 @@ public sealed class DBusDesktopNotifications : IDesktopNotifications, IDisposabl
 
     private async Task<DBusConnection> Connect()
     {
-        if (connection is null)
+        DBusConnection bus;
+        Task started;
+        lock (gate)
         {
-            connection = new DBusConnection(address!);
-            connecting = Start(connection);
+            if (connection is null)
+            {
+                connection = new DBusConnection(address!);
+                connecting = Start(connection);
+            }
+            bus = connection;
+            started = connecting!;
         }
         try
         {
-            await connecting!;
+            await started.WaitAsync(AnswerTimeout, clock);
         }
         catch
         {
-            // The next notification tries again: the desktop's bus may come later.
-            connection.Dispose();
-            connection = null;
+            // The next notification tries again: the desktop's bus may come later. Callers that
+            // shared this attempt drop it once between them.
+            Drop(bus);
             throw;
         }
-        return connection;
+        return bus;
+    }
+
+    private void Drop(DBusConnection? bus)
+    {
+        if (bus is null) return;
+        lock (gate)
+        {
+            if (!ReferenceEquals(connection, bus)) return;
+            connection = null;
+            connecting = null;
+        }
+        bus.Dispose();
     }
 
     private async Task Start(DBusConnection bus)

@@ -33,7 +33,7 @@ public sealed class NotificationDisplay(GameHost host, IWindowFocus focus, IDesk
         var body = message.body ?? "";
         if (!focus.IsFocused)
         {
-            if (await desktop.ShowAsync(title, body, opened)) return;
+            if (await ShownOnDesktop(title, body, opened)) return;
             if (!desktopMissingLogged)
             {
                 desktopMissingLogged = true;
@@ -41,5 +41,19 @@ public sealed class NotificationDisplay(GameHost host, IWindowFocus focus, IDesk
             }
         }
         PushBanner.Show(host, title, body, opened);
+    }
+
+    // A desktop that fails in any way of its own costs the banner nothing.
+    private async Task<bool> ShownOnDesktop(string title, string body, Action opened)
+    {
+        try
+        {
+            return await desktop.ShowAsync(title, body, opened);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The desktop notification failed; the message shows in the window: " + e.Message);
+            return false;
+        }
     }
 }

@@ -21,12 +21,20 @@ namespace App.Startup;
 /// The outside services' start, run once per process once the terms are accepted: the page's
 /// events, Firebase, Facebook and AppsFlyer under the consent, the backend's ads configuration,
 /// the ads, then push notifications. It goes on when every started service has reported back
-/// once, whatever the outcome; a failed service is only logged.
+/// once, whatever the outcome; a failed service is only logged. A service that has not reported
+/// <see cref="ReportPatienceMs"/> after its start counts as failed (a later report is ignored).
 /// </summary>
 public sealed class ServiceStartup
 {
     private readonly GameHost? host;
     private readonly List<Action> detachers = [];
+    private readonly HashSet<InitDoneEventHandler> awaiting = [];
+
+    /// <summary>How long each service has to report its start (milliseconds, frame time).</summary>
+    public const double ReportPatienceMs = 15_000;
+
+    /// <summary>The error a service that did not report in time is failed with.</summary>
+    public static readonly string noReportError = "no report within " + (ReportPatienceMs / 1000) + " s";
 
     public ServiceStartup(GameHost? host) => this.host = host;
 
@@ -52,7 +60,7 @@ public sealed class ServiceStartup
         InitDoneEventHandler ads = OnAdsInitDone;
         manager.initDone += ads;
         detachers.Add(() => manager.initDone -= ads);
-        servicesInitializing++;
+        Await(manager, ads);
         manager.Init(Consent.consent);
 
         // Tested only now, so a service that reported during its own start is already counted.
@@ -66,11 +74,12 @@ public sealed class ServiceStartup
     {
         foreach (var detach in detachers) detach();
         detachers.Clear();
+        awaiting.Clear();
     }
 
     public void OnFirebaseInitDone(object sender, bool success, string error)
     {
-        Done(FirebaseService.instance, OnFirebaseInitDone);
+        if (!Done(FirebaseService.instance, OnFirebaseInitDone)) return;
         FirebaseAnalytics.SetAnalyticsCollectionEnabled(true);
         if (success) Log.Info("Firebase init successful");
         else Log.Error("Firebase init failed. Error: " + error);
@@ -78,20 +87,21 @@ public sealed class ServiceStartup
 
     public void OnFacebookInitDone(object sender, bool success, string error)
     {
-        Done(FacebookSDK.instance, OnFacebookInitDone);
+        if (!Done(FacebookSDK.instance, OnFacebookInitDone)) return;
         if (success) Log.Info("Facebook SDK init successful");
         else Log.Error("Facebook SDK init failed. Error: " + error);
     }
 
     public void OnAppsFlyerInitDone(object sender, bool success, string error)
     {
-        Done(AppsFlyer.instance, OnAppsFlyerInitDone);
+        if (!Done(AppsFlyer.instance, OnAppsFlyerInitDone)) return;
         AttributionStart.Report(AppsFlyer.instance, success, error);
     }
 
     public void OnAdsInitDone(object sender, bool success, string error)
     {
         AdsManager.instance.initDone -= OnAdsInitDone;
+        if (!awaiting.Remove(OnAdsInitDone)) return;
         servicesInitializing--;
         AdsStart.Report(success, error);
     }
@@ -114,14 +124,31 @@ public sealed class ServiceStartup
     {
         service.initDone += handler;
         detachers.Add(() => service.initDone -= handler);
-        servicesInitializing++;
+        Await(service, handler);
         service.Init(Consent.consent);
     }
 
-    private void Done(Service service, InitDoneEventHandler handler)
+    // Counted before the start, so a service that reports during its own start is counted right.
+    private void Await(object service, InitDoneEventHandler handler)
+    {
+        awaiting.Add(handler);
+        servicesInitializing++;
+        _ = FailWhenOverdue(service, handler);
+    }
+
+    private async Task FailWhenOverdue(object service, InitDoneEventHandler handler)
+    {
+        await Frame.Delay(ReportPatienceMs);
+        if (awaiting.Contains(handler)) handler(service, false, noReportError);
+    }
+
+    /// <summary>Takes the handler off its service; false when its report was already counted.</summary>
+    private bool Done(Service service, InitDoneEventHandler handler)
     {
         service.initDone -= handler;
+        if (!awaiting.Remove(handler)) return false;
         servicesInitializing--;
+        return true;
     }
 
     private static async Task LogFailure(Task purchases)

@@ -1,7 +1,6 @@
 using App.AccountStore;
 using App.Backend;
 using App.Dialogs;
-using App.LoginFlows;
 using App.Purchases;
 using App.Screens;
 using App.Session;
@@ -18,7 +17,7 @@ namespace App.Startup;
 /// record, the version check, the app-local data, the terms consent, the outside services, and the
 /// player's account. After a logout or a disconnect the same splash only logs the player in again.
 /// </summary>
-public sealed class StartupSequence
+public sealed partial class StartupSequence
 {
     public const string loadingText = "Loading...";
 
@@ -135,35 +134,23 @@ public sealed class StartupSequence
         if (account is not null)
         {
             Log.Info("Active account found - " + Outside(account.name) + " [ID " + Outside(account.id_user) + ", UUID: " + Outside(account.uuid) + "]");
-            var response = await ConnectionLost.Handle(() => CheckAccount(account));
+            var response = await new AccountCheck(account).Run();
             if (SplashGone) return;
-            Log.Info("LoginResponse: " + LogMask.MaskJson(App.Backend.Extensions.Serialize(response), answerSecrets));
-            if (response.result)
+            if (response is not null)
             {
-                Restore(account, response);
-                await SetNextScreen(ScreenType.Game);
-                return;
+                Log.Info("LoginResponse: " + LogMask.MaskJson(App.Backend.Extensions.Serialize(response), answerSecrets));
+                if (response.result)
+                {
+                    Restore(account, response);
+                    await SetNextScreen(ScreenType.Game);
+                    return;
+                }
+                Log.Info("Removing invalid account [error " + Outside(response.error) + "]");
+                account.Remove();
             }
-            Log.Info("Removing invalid account [error " + Outside(response.error) + "]");
-            account.Remove();
         }
 
-        await Login.LoginWithAnonymousAccount(splash.HandleLoginError);
-        splash.nextSceneInitialized = true;
-    }
-
-    // An answer that says yes without a token cannot be played with, and one that says nothing
-    // cannot be judged: both count as failed requests and are retried, so a passing fault of the
-    // backend never costs the player the saved account.
-    private static async Task<LoginResponse> CheckAccount(Account account)
-    {
-        var response = await ServerApi.ExistUserWithUID(account) ?? throw new InvalidDataException("The backend sent no answer for the account");
-        if (response.result && string.IsNullOrEmpty(response.access_token))
-            throw new InvalidDataException("The backend accepted the account without an access token");
-        // Taking such an answer would write another user's id over the saved account.
-        if (response.result && !string.Equals(response.id_user, account.id_user, StringComparison.Ordinal))
-            throw new InvalidDataException("The backend accepted the account as a different user");
-        return response;
+        await LogInAnonymously();
     }
 
     private static void Restore(Account account, LoginResponse response)

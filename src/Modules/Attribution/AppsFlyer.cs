@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine.Hosting;
 using Engine.Logging;
@@ -13,7 +12,6 @@ namespace Modules.Attribution;
 /// </summary>
 public sealed partial class AppsFlyer : Service, IDisposable
 {
-    private static readonly JsonSerializerOptions conversionJson = new() { IncludeFields = true };
     private static AppsFlyer? shared;
 
     private AppsFlyerBehaviour? listener;
@@ -81,22 +79,13 @@ public sealed partial class AppsFlyer : Service, IDisposable
     public void OnConversionDataReceived(string data)
     {
         Log.Info("AppsFlyer conversion data received: " + data);
-        AppsFlyerConversionData? conversion;
-        try
-        {
-            conversion = JsonSerializer.Deserialize<AppsFlyerConversionData>(data, conversionJson);
-        }
-        catch (JsonException e)
-        {
-            // A payload the SDK should never send; the install then counts as unattributed.
-            Log.Error("AppsFlyer conversion data could not be read: " + e.Message);
-            conversion = null;
-        }
+        // Read field by field: one field of an unexpected type must not cost the others.
+        var conversion = AppsFlyerConversionData.Read(data);
         referrerData = new ReferrerData
         {
-            organicInstall = string.Equals(conversion?.af_status, "Organic", StringComparison.Ordinal),
-            isFirstLaunch = conversion?.is_first_launch ?? false,
-            groupId = GetGroupId(conversion?.campaign),
+            organicInstall = string.Equals(conversion.af_status, "Organic", StringComparison.Ordinal),
+            isFirstLaunch = conversion.is_first_launch ?? false,
+            groupId = GetGroupId(conversion.campaign),
         };
         RaiseInitSucceeded();
     }

@@ -66,9 +66,9 @@ public sealed class AnalyticsJSEventTests : IDisposable
 
     [Theory]
     [InlineData("""{"event":"analyticsEvent","step":"3"}""", "Failed extracting eventName, event cannot be sent")]
-    [InlineData("""{"event":"analyticsEvent","eventName":"goal","minute":90}""", "Analytics event cannot be sent: member minute is Number, not a string")]
-    [InlineData("""{"event":"analyticsEvent","eventName":"goal","scorer":null}""", "Analytics event cannot be sent: member scorer is Null, not a string")]
-    [InlineData("""{"event":"analyticsEvent","eventName":{"nested":"x"}}""", "Analytics event cannot be sent: member eventName is Object, not a string")]
+    [InlineData("""{"event":"analyticsEvent","eventName":"goal","scorer":null}""", "Analytics event cannot be sent: member scorer is Null, not a string, number or boolean")]
+    [InlineData("""{"event":"analyticsEvent","eventName":"goal","assists":["x"]}""", "Analytics event cannot be sent: member assists is Array, not a string, number or boolean")]
+    [InlineData("""{"event":"analyticsEvent","eventName":{"nested":"x"}}""", "Analytics event cannot be sent: member eventName is Object, not a string, number or boolean")]
     [InlineData("""["analyticsEvent","goal"]""", "Analytics event cannot be sent: the message is not a JSON object")]
     [InlineData("""{"event":"analyticsEvent","eventName":"go""", "Analytics event cannot be sent: the message is not JSON")]
     public void A_message_that_is_not_a_flat_object_of_strings_is_logged_and_nothing_is_sent(string message, string error)
@@ -80,6 +80,18 @@ public sealed class AnalyticsJSEventTests : IDisposable
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith(error, StringComparison.Ordinal));
         Assert.DoesNotContain(attribution.Events.ReadAll(), e => e.GetProperty("kind").GetString() == "event");
         Assert.Empty(firebase.Events.ReadAll());
+    }
+
+    [Theory]
+    [InlineData("""{"event":"analyticsEvent","eventName":"goal","minute":90,"scorer":"Ola"}""", "minute=90,scorer=Ola")]
+    [InlineData("""{"event":"analyticsEvent","eventName":"goal","xg":1.50,"penalty":false,"home":true}""", "xg=1.50,penalty=false,home=true")]
+    [InlineData("""{"event":"analyticsEvent","eventName":"goal","delta":-3e2}""", "delta=-3e2")]
+    public void Numbers_and_booleans_from_the_page_are_sent_as_their_text_to_both(string message, string parameters)
+    {
+        JSRouter.instance.CallMatchingJSEvents(message);
+
+        Assert.Equal([("goal", parameters)], Events(attribution.Events.ReadAll()));
+        Assert.Equal([("goal", parameters)], Events(firebase.Events.ReadAll()));
     }
 
     public static TheoryData<string> HugeMessages => new()

@@ -1,4 +1,5 @@
 using App.Push;
+using Microsoft.Extensions.Time.Testing;
 
 namespace App.Tests.Push;
 
@@ -55,6 +56,73 @@ public sealed class DBusDesktopNotificationsTests
 
         Assert.False(await notifications.ShowAsync("Match day!", "Kick-off in one hour", () => { }));
     }
+
+    [Fact]
+    public async Task A_bus_that_never_answers_the_connection_answers_false_at_the_timeout_then_rests_before_it_tries_again()
+    {
+        using var silent = SilentBus.Start();
+        var clock = new FakeTimeProvider();
+        using var notifications = new DBusDesktopNotifications(silent.Address, "Korvali", clock);
+
+        var first = notifications.ShowAsync("Match day!", "Kick-off in one hour", () => { });
+        await silent.WaitForConnections(1);
+        clock.Advance(DBusDesktopNotifications.AnswerTimeout - TimeSpan.FromMilliseconds(1));
+        Assert.False(first.IsCompleted);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.False(await first.WaitAsync(RealPatience));
+
+        // While the bus rests, a notification is turned down at once, without a new connection.
+        Assert.False(await notifications.ShowAsync("Second", "two", () => { }).WaitAsync(RealPatience));
+        Assert.Equal(1, silent.Connections);
+
+        clock.Advance(DBusDesktopNotifications.RestAfterSilence);
+        var later = notifications.ShowAsync("Third", "three", () => { });
+        await silent.WaitForConnections(1);
+        clock.Advance(DBusDesktopNotifications.AnswerTimeout);
+        Assert.False(await later.WaitAsync(RealPatience));
+        Assert.Equal(2, silent.Connections);
+    }
+
+    [Fact]
+    public async Task A_notify_that_is_never_answered_answers_false_at_the_timeout()
+    {
+        using var bus = PrivateSessionBus.Start();
+        using var service = await FakeNotificationService.StartAsync(bus.Address);
+        service.Answers = false;
+        var clock = new FakeTimeProvider();
+        using var notifications = new DBusDesktopNotifications(bus.Address, "Korvali", clock);
+
+        var shown = notifications.ShowAsync("Match day!", "Kick-off in one hour", () => { });
+        Take(service);
+        // The wait for the answer starts just after the call went out.
+        for (var step = 0; step < 10 && !shown.IsCompleted; step++)
+        {
+            clock.Advance(DBusDesktopNotifications.AnswerTimeout);
+            await Task.WhenAny(shown, Task.Delay(10));
+        }
+
+        Assert.False(await shown.WaitAsync(RealPatience));
+        Assert.False(await notifications.ShowAsync("Second", "two", () => { }).WaitAsync(RealPatience));
+        Assert.Empty(service.Calls);
+    }
+
+    [Fact]
+    public async Task Two_notifications_that_share_a_connection_attempt_that_fails_both_answer_false()
+    {
+        using var silent = SilentBus.Start();
+        using var notifications = new DBusDesktopNotifications(silent.Address, "Korvali", new FakeTimeProvider());
+
+        var first = notifications.ShowAsync("First", "one", () => { });
+        var second = notifications.ShowAsync("Second", "two", () => { });
+        await silent.WaitForConnections(1);
+        silent.HangUp();
+
+        Assert.False(await first.WaitAsync(RealPatience));
+        Assert.False(await second.WaitAsync(RealPatience));
+        Assert.Equal(1, silent.Connections);
+    }
+
+    private static readonly TimeSpan RealPatience = TimeSpan.FromSeconds(10);
 
     private static FakeNotificationService.NotifyCall Take(FakeNotificationService service)
     {

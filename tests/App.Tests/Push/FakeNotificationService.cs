@@ -15,6 +15,11 @@ internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
 
     public BlockingCollection<NotifyCall> Calls { get; } = [];
 
+    /// <summary>False: Notify is recorded but never answered, as by a service that hangs.</summary>
+    public bool Answers { get; set; } = true;
+
+    private readonly TaskCompletionSource held = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     public string Path => DBusDesktopNotifications.ObjectPath;
 
     public bool HandlesChildPaths => false;
@@ -46,6 +51,8 @@ internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
         var actions = reader.ReadArrayOfString();
         var id = Interlocked.Increment(ref lastId);
         Calls.Add(new NotifyCall(id, app, summary, body, actions, request.SignatureAsString));
+        // A handler that returns without a reply gets an error sent for it: this one keeps the call.
+        if (!Answers) return new ValueTask(held.Task);
         using var writer = context.CreateReplyWriter("u");
         writer.WriteUInt32(id);
         context.Reply(writer.CreateMessage());
@@ -72,7 +79,11 @@ internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
         Assert.True(connection.TrySendMessage(writer.CreateMessage()));
     }
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose()
+    {
+        held.TrySetResult();
+        connection.Dispose();
+    }
 
     public sealed record NotifyCall(uint Id, string App, string Summary, string Body, string[] Actions, string Signature);
 }

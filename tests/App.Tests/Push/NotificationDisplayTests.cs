@@ -32,6 +32,26 @@ public sealed class NotificationDisplayTests
     }
 
     [Fact]
+    public void A_desktop_that_fails_with_an_error_of_its_own_leaves_the_message_to_the_banner()
+    {
+        using var host = new HeadlessHost();
+        var display = new NotificationDisplay(host, new FixedWindowFocus(false), new FailingDesktop());
+
+        display.Present(Message, () => { });
+        host.Run(display.pending!);
+        host.Step();
+
+        var banner = Assert.Single(host.Scene.Roots.OfType<PushBanner>());
+        Assert.Equal((Message.title, Message.body), (banner.Title, banner.Body));
+    }
+
+    private sealed class FailingDesktop : IDesktopNotifications
+    {
+        public Task<bool> ShowAsync(string summary, string body, Action opened) =>
+            Task.FromException<bool>(new InvalidCastException("the desktop's own fault"));
+    }
+
+    [Fact]
     public void A_missing_desktop_service_is_logged_once()
     {
         using var host = new HeadlessHost();

@@ -5,6 +5,7 @@ using App.AccountStore;
 using App.Backend;
 using App.Dialogs;
 using App.Screens;
+using Modules;
 using Microsoft.Extensions.DependencyInjection;
 using StandIn.Rest.Startup;
 
@@ -44,6 +45,38 @@ public sealed class HostileBackendStartTests
         Assert.True(saved == (account.id_user, account.name, account.uuid), what + ": the saved account changed");
         Assert.Equal(1, f.SentTo("api/createUser"));
         Assert.False(string.IsNullOrEmpty(GameScreen.accessToken));
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableAccountAnswers))]
+    public void An_account_check_that_keeps_saying_yes_about_something_else_ends_after_its_limit_and_keeps_the_saved_account(string what, string change)
+    {
+        using var f = new StartupFixture();
+        var rewrite = RewriteAnswers(f, "api/existUserWhitUID", JsonNode.Parse(change)!.AsObject(), times: int.MaxValue);
+        StartupFixture.GiveValidConsent();
+        var created = f.Login.Host.Run(ServerApi.CreateUser(Guid.NewGuid().ToString(), "en", null, null))!;
+        var account = Accounts.AddOrUpdate(created, music: true, notification: true);
+        account.active = true;
+        var saved = (account.id_user, account.name, account.uuid);
+
+        f.Start();
+        for (var retry = 1; retry < App.Startup.AccountCheck.UnusableAnswerLimit; retry++) f.Login.Answer<ConnectionLost>();
+        f.UntilGame();
+
+        Assert.Equal(App.Startup.AccountCheck.UnusableAnswerLimit, rewrite.Rewritten);
+        Assert.Equal(App.Startup.AccountCheck.UnusableAnswerLimit, f.SentTo("api/existUserWhitUID"));
+        Assert.Single(f.Messages, m => m.StartsWith("The backend's answer about the saved account could not be used " + App.Startup.AccountCheck.UnusableAnswerLimit + " times", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Messages, m => m.StartsWith("Removing invalid account", StringComparison.Ordinal));
+        // The saved account is kept as it was, beside the new anonymous one that plays now.
+        Assert.Equal(2, Accounts.list.Count);
+        Assert.Contains(account, Accounts.list);
+        Assert.True(saved == (account.id_user, account.name, account.uuid), what + ": the saved account changed");
+        Assert.NotSame(account, Accounts.activeAccount);
+        Assert.Equal(2, f.SentTo("api/createUser"));
+        var stored = PersistentStorage.Load<Accounts>(Accounts.accountsFileName)!.accountsData;
+        Assert.Contains(stored, a => a.id_user == saved.id_user && a.uuid == saved.uuid);
+        Assert.False(string.IsNullOrEmpty(GameScreen.accessToken));
+        f.Until(() => f.Login.Live<ConnectionLost>().Length == 0, "the dialog to close");
     }
 
     [Fact]
@@ -95,11 +128,11 @@ public sealed class HostileBackendStartTests
         }
     }
 
-    /// <summary>Merges <paramref name="change"/> into the first JSON answer of <paramref name="path"/>.</summary>
-    private static AnswerRewrite RewriteAnswers(StartupFixture f, string path, JsonObject change)
+    /// <summary>Merges <paramref name="change"/> into the first <paramref name="times"/> JSON answers of <paramref name="path"/>.</summary>
+    private static AnswerRewrite RewriteAnswers(StartupFixture f, string path, JsonObject change, int times = 1)
     {
         _ = f;
-        var rewrite = new AnswerRewrite(path, change);
+        var rewrite = new AnswerRewrite(path, change, times);
         var inner = ServerApi.TransportFactory;
         // A handler serves one client; a login makes a new client, so each gets its own.
         ServerApi.TransportFactory = jar => new AnswerRewriter(rewrite, inner(jar));
@@ -107,7 +140,7 @@ public sealed class HostileBackendStartTests
         return rewrite;
     }
 
-    private sealed class AnswerRewrite(string path, JsonObject change)
+    private sealed class AnswerRewrite(string path, JsonObject change, int times)
     {
         private int rewritten;
 
@@ -116,7 +149,11 @@ public sealed class HostileBackendStartTests
         public async Task<HttpResponseMessage> Apply(HttpRequestMessage request, HttpResponseMessage response, CancellationToken cancellationToken)
         {
             if (!request.RequestUri!.AbsolutePath.EndsWith(path, StringComparison.Ordinal) || !response.IsSuccessStatusCode) return response;
-            if (Interlocked.CompareExchange(ref rewritten, 1, 0) != 0) return response;
+            if (Interlocked.Increment(ref rewritten) > times)
+            {
+                Interlocked.Decrement(ref rewritten);
+                return response;
+            }
             var answer = JsonNode.Parse(await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false))!.AsObject();
             foreach (var (name, value) in change) answer[name] = value?.DeepClone();
             response.Content = new StringContent(answer.ToJsonString(), Encoding.UTF8, new MediaTypeHeaderValue("application/json"));

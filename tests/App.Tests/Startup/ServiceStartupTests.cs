@@ -76,6 +76,55 @@ public sealed class ServiceStartupTests
         Assert.True(f.LineOf("Facebook SDK init successful") < f.LineOf("Got currency from IAP: "));
     }
 
+    public static TheoryData<string, string> SilentServices => new()
+    {
+        // the service that never reports, its failure line
+        { "attribution without conversion data", "AppsFlyer init failed. Error: " + ServiceStartup.noReportError },
+        { "Facebook", "Facebook SDK init failed. Error: " + ServiceStartup.noReportError },
+    };
+
+    [Theory]
+    [MemberData(nameof(SilentServices))]
+    public void A_service_that_never_reports_counts_as_failed_after_its_patience_and_the_start_goes_on(string silent, string failure)
+    {
+        using var f = new StartupFixture();
+        StartupFixture.GiveValidConsent();
+        if (silent == "Facebook") f.Facebook.HoldInit = true;
+        else AppsFlyerSettings.instance = new AppsFlyerSettings { devKey = "dev-key-1", getConversionData = false };
+        try
+        {
+            var splash = f.Start();
+            f.Until(() => f.Capture.Contains("ToS consent is valid"), "the service block");
+            var startedAt = f.Host.Clock.NowMs;
+
+            f.UntilGame();
+
+            Assert.True(f.Capture.Contains(failure, LogLevel.Error), failure);
+            var failedAt = f.LineOf(failure);
+            Assert.True(failedAt < f.LineOf("Got currency from IAP: "));
+            Assert.True(f.Host.Clock.NowMs - startedAt >= ServiceStartup.ReportPatienceMs);
+            Assert.Equal(0, splash.servicesInitializing);
+            Assert.Null(FacebookSDK.instance.initDone);
+            Assert.Null(AppsFlyer.instance.initDone);
+            // The services that did report were counted as they came, not failed.
+            Assert.Single(f.Messages, m => m.EndsWith(ServiceStartup.noReportError, StringComparison.Ordinal));
+            Assert.True(f.Capture.Contains("Ads init successful"));
+
+            // A report after the patience changes nothing.
+            if (silent == "Facebook")
+            {
+                f.Facebook.ReleaseInit();
+                f.Host.Step(5);
+                Assert.DoesNotContain("Facebook SDK init successful", f.Messages);
+                Assert.Equal(0, splash.servicesInitializing);
+            }
+        }
+        finally
+        {
+            AppsFlyerSettings.Reset();
+        }
+    }
+
     [Fact]
     public void A_splash_that_goes_while_a_service_is_starting_takes_its_handler_off_the_service()
     {

@@ -90,11 +90,11 @@ public sealed class SplashConsentTests
     }
 
     [Fact]
-    public void A_failed_anonymous_login_shows_its_error_and_the_splash_stays()
+    public void A_failed_anonymous_login_shows_its_error_with_a_retry_that_creates_the_account()
     {
         using var f = new StartupFixture();
         StartupFixture.GiveValidConsent();
-        f.Backend.Faults.Set("api/createUser", FaultMode.Status500);
+        f.Backend.Faults.Set("api/createUser", FaultMode.Status500, times: StartupFixture.AttemptsPerCall);
 
         var splash = f.Start();
         // The request's own failure is shown once; then the login's error.
@@ -104,24 +104,25 @@ public sealed class SplashConsentTests
 
         var dialog = Assert.Single(f.Live<Dialog>());
         Assert.Equal(Localization.Translate("create_fail"), dialog.dialogText.Text);
-        Assert.Equal("OK", dialog.firstButtonText);
+        Assert.Equal(Localization.Translate("btn-retry"), dialog.firstButtonText);
         Assert.False(dialog.secondButton.ActiveSelf);
         Assert.Same(splash, ScreenManager.currentScreen);
         Assert.True(splash.nextSceneInitialized);
         Assert.Empty(f.Live<LoadingBar>());
-
-        dialog.OnClickFirst();
-        f.Host.StepFor(3000);
-
-        Assert.Empty(f.Live<Dialog>());
-        Assert.Same(splash, ScreenManager.currentScreen);
         Assert.Empty(App.AccountStore.Accounts.list);
-
-        // Nothing to say, nothing shown.
+        // Nothing to say, nothing more shown.
         splash.HandleLoginError("");
         splash.HandleLoginError(null);
         f.Host.Step(10);
-        Assert.Empty(f.Live<Dialog>());
+        Assert.Same(dialog, Assert.Single(f.Live<Dialog>()));
+
+        dialog.OnClickFirst();
+        f.UntilGame();
+
+        f.Until(() => f.Live<Dialog>().Length == 0, "the error dialog to go");
+        Assert.Equal(StartupFixture.AttemptsPerCall + 1, f.SentTo("api/createUser"));
+        Assert.Same(App.AccountStore.Accounts.activeAccount, Assert.Single(App.AccountStore.Accounts.list));
+        Assert.Single(f.Messages, m => m == "Retrying the anonymous login");
     }
 
     private static void Click(StartupFixture f, Widget widget)

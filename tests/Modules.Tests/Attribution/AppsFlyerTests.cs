@@ -57,6 +57,14 @@ public sealed class AppsFlyerTests : IDisposable
         { """{"af_status":"Non-organic","campaign":"spring-g12","is_first_launch":false}""", false, false, 12 },
         { """{"campaign":"x-g5-g6"}""", false, false, 6 },
         { "not json at all", false, false, -1 },
+        // One field of a type the reader does not expect costs only that field.
+        { """{"af_status":"Organic","is_first_launch":true,"is_paid":"sometimes"}""", true, true, -1 },
+        { """{"af_status":"Non-organic","campaign":"spring-g12","is_first_launch":true,"install_time":{"at":1}}""", false, true, 12 },
+        { """{"af_status":"Organic","campaign":"spring-g12","is_first_launch":1}""", true, false, 12 },
+        { """{"af_status":"Organic","is_first_launch":"true","is_fb":[true]}""", true, true, -1 },
+        { """{"af_status":"Non-organic","campaign":"spring-g3","campaign_id":123456,"is_first_launch":false}""", false, false, 3 },
+        { """{"af_status":7,"campaign":"spring-g4"}""", false, false, 4 },
+        { "[1,2]", false, false, -1 },
     };
 
     [Theory]

@@ -44,6 +44,60 @@ public sealed class JsonHttpClientTests
     }
 
     [Fact]
+    public async Task An_attempt_without_an_answer_fails_at_its_timeout_on_the_clients_clock_and_is_repeated()
+    {
+        var silent = new SilentHandler();
+        using var clock = new SignallingTimeProvider();
+        using var client = new JsonHttpClient(silent, verbose: false, ["token"]) { BaseAddress = new Uri(Base) };
+        client.requestAutoRetries = 1;
+        client.timeProvider = clock;
+        client.attemptTimeout = TimeSpan.FromSeconds(10);
+        var retried = new List<Exception>();
+        client.requestRetried += (_, _, _, _, e) => retried.Add(e);
+
+        var call = client.GetJsonAsync("api/init?token=s3cret");
+        await clock.WaitForTimerAsync();
+        clock.Advance(TimeSpan.FromMilliseconds(9999));
+        Assert.False(call.IsCompleted);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        await clock.WaitForTimerAsync();
+        clock.Advance(TimeSpan.FromMilliseconds(2000));
+        await clock.WaitForTimerAsync();
+        Assert.Equal(2, silent.Started);
+        clock.Advance(TimeSpan.FromSeconds(10));
+
+        var error = await Assert.ThrowsAsync<TimeoutException>(() => call);
+        Assert.IsType<TimeoutException>(Assert.Single(retried));
+        Assert.Equal("GET request to api/init?token=" + LogMask.Text + " failed: no answer within 10 s", error.Message);
+        Assert.Equal(2, silent.Cancelled);
+    }
+
+    /// <summary>Takes every request and never answers, until the request is cancelled.</summary>
+    private sealed class SilentHandler : HttpMessageHandler
+    {
+        private int started;
+        private int cancelled;
+
+        public int Started => Volatile.Read(ref started);
+
+        public int Cancelled => Volatile.Read(ref cancelled);
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Interlocked.Increment(ref started);
+            try
+            {
+                await Task.Delay(Timeout.InfiniteTimeSpan, cancellationToken);
+            }
+            finally
+            {
+                Interlocked.Increment(ref cancelled);
+            }
+            throw new InvalidOperationException("unreachable");
+        }
+    }
+
+    [Fact]
     public async Task A_failing_server_is_asked_four_times_two_seconds_apart_then_the_call_fails_once()
     {
         var handler = new StubHandler(HttpStatusCode.InternalServerError, "oops");

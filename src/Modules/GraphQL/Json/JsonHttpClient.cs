@@ -51,6 +51,13 @@ public partial class JsonHttpClient : HttpClient
     /// <summary>The clock the pauses run on; tests hand in a fake one.</summary>
     public TimeProvider timeProvider { get; set; } = TimeProvider.System;
 
+    /// <summary>The clock the attempt timeout runs on; none: the clock of the pauses.</summary>
+    public TimeProvider? attemptTimeProvider { get; set; }
+
+    /// <summary>How long one attempt may wait for the whole answer before it fails like a lost
+    /// connection (and is repeated like one). Infinite (the default): no limit of the client's own.</summary>
+    public TimeSpan attemptTimeout { get; set; } = System.Threading.Timeout.InfiniteTimeSpan;
+
     /// <summary>The names whose values are masked in logged URIs and bodies.</summary>
     public IReadOnlySet<string> SecretNames => secretNames;
 
@@ -104,11 +111,13 @@ public partial class JsonHttpClient : HttpClient
         var retries = requestAutoRetries;
         var pause = retryDelay;
         var logAll = verbose;
+        var timeout = attemptTimeout;
+        var deadlineClock = attemptTimeProvider ?? timeProvider;
         for (var attempt = 0; attempt <= retries; attempt++)
         {
             try
             {
-                return await SendOnceAsync(method, uri, body, loggedBody, logAll);
+                return await SendWithinAsync(timeout, deadlineClock, method, uri, body, loggedBody, logAll);
             }
             catch (Exception e)
             {
@@ -127,18 +136,33 @@ public partial class JsonHttpClient : HttpClient
         throw new HttpRequestException("Request to " + LogMask.MaskUri(uri, secretNames) + " failed: request failed but did not throw");
     }
 
-    private async Task<string> SendOnceAsync(HttpMethod method, string uri, string? body, string loggedBody, bool logAll)
+    private async Task<string> SendWithinAsync(TimeSpan timeout, TimeProvider clock, HttpMethod method, string uri, string? body, string loggedBody, bool logAll)
+    {
+        if (timeout == System.Threading.Timeout.InfiniteTimeSpan) return await SendOnceAsync(method, uri, body, loggedBody, logAll, CancellationToken.None);
+        using var deadline = new CancellationTokenSource(timeout, clock);
+        try
+        {
+            return await SendOnceAsync(method, uri, body, loggedBody, logAll, deadline.Token);
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            throw new TimeoutException(string.Format(CultureInfo.InvariantCulture,
+                "{0} request to {1} failed: no answer within {2} s", method.Method, LogMask.MaskUri(uri, secretNames), timeout.TotalSeconds));
+        }
+    }
+
+    private async Task<string> SendOnceAsync(HttpMethod method, string uri, string? body, string loggedBody, bool logAll, CancellationToken cancellationToken)
     {
         using var request = new HttpRequestMessage(method, uri);
         if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
 
         if (logAll) LogRequest(request, loggedBody);
-        using var response = await SendAsync(request, HttpCompletionOption.ResponseContentRead);
+        using var response = await SendAsync(request, HttpCompletionOption.ResponseContentRead, cancellationToken);
         var success = response.IsSuccessStatusCode;
         if (!success && !logAll) LogRequest(request, loggedBody);
         if (logAll || !success) Log.Info("Response: " + HttpDescriptions.Describe(response));
 
-        var text = await response.Content.ReadAsStringAsync();
+        var text = await response.Content.ReadAsStringAsync(cancellationToken);
         if (logAll || !success) Log.Info("Response content: " + LogText.Cut(text, LoggedBodyLength, head => head.Length < text.Length ? LogMask.MaskJsonFragment(head, secretNames) : LogMask.MaskJson(head, secretNames)));
         if (success) return text;
 
