@@ -1,3 +1,4 @@
+using App.Purchases;
 using App.Screens;
 using Engine.Scene;
 
@@ -16,6 +17,11 @@ public sealed partial class AdsManager
     /// <summary>The game screen when it is the screen showing; ads play only over the game.</summary>
     private static GameScreen? CurrentGameScreen() =>
         ScreenManager.currentScreen is GameScreen game && SceneObject.IsAlive(game) ? game : null;
+
+    /// <summary>The game screen when it shows by itself: the current screen, with no store
+    /// purchase sheet over it.</summary>
+    private static GameScreen? GameByItself() =>
+        IapHandler.iap is { isBuying: true } ? null : CurrentGameScreen();
 
     // Ends the full-screen state that `owner` holds; a state another request holds stays.
     private void Release(object owner)

@@ -13,10 +13,10 @@ public sealed partial class AdsManager
         // Over another screen, or over an ad already showing, an interstitial would cover what
         // the player is doing (and step the page back under it); the page's request is dropped
         // as for an interstitial that is not ready, and nothing is requested for it.
-        if (CurrentGameScreen() is null)
+        if (GameByItself() is null)
         {
             Log.Info("Interstitial ad not loaded.");
-            Log.Warning("The game is not on screen; the interstitial is not shown");
+            Log.Warning("The game is not on screen by itself; the interstitial is not shown");
             return;
         }
         if (fullScreenAdActive)

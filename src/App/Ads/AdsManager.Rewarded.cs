@@ -29,9 +29,9 @@ public sealed partial class AdsManager
     /// or while another screen shows, is answered as an ad that could not be loaded.</summary>
     public async Task PlayRewardedAd(string? variant)
     {
-        if (CurrentGameScreen() is null)
+        if (GameByItself() is null)
         {
-            Log.Warning("The game is not on screen; the rewarded ad is not played");
+            Log.Warning("The game is not on screen by itself; the rewarded ad is not played");
             AnswerNotLoaded();
             return;
         }
@@ -138,7 +138,7 @@ public sealed partial class AdsManager
             return;
         }
         // The wait may have let the player leave the game, or another player in.
-        if (CurrentGameScreen() is null || PlayerSession.current.generation != request.session)
+        if (GameByItself() is null || PlayerSession.current.generation != request.session)
         {
             Log.Warning("The game or the player changed while the rewarded ad was prepared; it is not played");
             AnswerNotLoaded();

@@ -357,6 +357,31 @@ public sealed class IapHandlerTests
     }
 
     [Fact]
+    public void Over_a_store_sheet_no_ad_plays_and_the_page_hears_not_loaded()
+    {
+        using var f = new IapFixture();
+        using var ads = new App.Tests.Ads.AdsModuleScope(App.Tests.Ads.AdsFixture.StandardSettings());
+        App.Ads.AdsJSEvent.Initialize();
+        App.Ads.AdsManager.instance.Init(Modules.Consent.consent);
+        var adapter = (App.Tests.Ads.FakeAdAdapter)ads.Adapter;
+        var interstitial = adapter.Interstitial(App.Tests.Ads.AdsFixture.MatchEnd);
+        var rewarded = adapter.Rewarded(App.Tests.Ads.AdsFixture.DailyBonus);
+        interstitial.Ready = 1;
+        rewarded.Ready = 1;
+        f.Run(IapJSEvent.Initialize());
+        f.Game.View.PostMessage("{\"event\":\"buyProduct\",\"productId\":\"" + Small + "\"}");
+        f.Until(() => f.Store.OpenSheet is not null, "the purchase sheet");
+
+        f.Game.View.PostMessage("""{"event":"playInterstitial","placement":"match_end"}""");
+        f.Game.View.PostMessage("""{"event":"playRewarded","placement":"daily_bonus"}""");
+        f.Host.Step(3);
+
+        Assert.Equal(0, interstitial.Shows + rewarded.Shows);
+        Assert.Equal(0, f.Game.View.GoBackCount);
+        Assert.Contains("javascript: rewardedVideoNotLoaded()", f.Game.View.EvaluatedScripts);
+    }
+
+    [Fact]
     public void Over_an_ad_no_store_sheet_opens_and_after_its_close_the_purchase_goes_through()
     {
         using var f = new IapFixture();
