@@ -69,5 +69,4 @@ public sealed partial class AdsManager
         Log.Info("Closing inter ad: " + ad.adUnitId + "\n Creating new interstitial AD: " + ad.adUnitId);
         CreateInterstitialAd(ad.adUnitId);
     }
-
 }

@@ -39,7 +39,7 @@ public static class IapJSEvent
         Log.Info("OnBuyProduct(productId = " + LogText.Cut(productId ?? answerId) + ")");
         if (string.IsNullOrEmpty(productId))
         {
-            Log.Error("buyProduct without a productId is ignored");
+            Log.Error("buyProduct without a usable productId is answered false");
             IapHandler.AnswerPage(answerId, success: false);
             return;
         }

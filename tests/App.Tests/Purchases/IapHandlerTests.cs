@@ -315,7 +315,7 @@ public sealed class IapHandlerTests
 
         Assert.Null(f.Store.OpenSheet);
         Assert.Equal([Answer(answeredId, false)], f.PageCalls);
-        Assert.True(f.Logged("buyProduct without a productId is ignored", LogLevel.Error));
+        Assert.True(f.Logged("buyProduct without a usable productId is answered false", LogLevel.Error));
     }
 
     [Theory]
