@@ -30,14 +30,13 @@ public sealed class OneFullScreenAdTests
         }
         f.Game.Host.Step(3);
 
-        Assert.Equal(1, rewarded.Shows + interstitial.Shows);
-        Assert.Equal(rewardedFirst ? 1 : 0, rewarded.Shows);
-        Assert.Equal(rewardedFirst ? 0 : 1, f.View.GoBackCount);
-        Assert.Equal(rewardedFirst ? 1 : 0, f.Backend.Starts);
-        // Nothing is requested for the requests turned away.
-        Assert.Equal(0, rewarded.Requests + interstitial.Requests);
-        Assert.Equal(rewardedFirst ? 499 : 500, f.PageCalls.Count(c => c == NotLoaded));
-        Assert.Equal(WebViewVisibility.Gone, f.View.Visibility);
+        // One ad, the first asked for; nothing is requested for the requests turned away.
+        var (first, second) = rewardedFirst ? (1, 0) : (0, 1);
+        // rewarded shown, interstitials shown, page stepped back, videos announced, ads requested,
+        // requests answered as not loaded, the web view
+        Assert.Equal(
+            (first, second, second, first, 0, rewardedFirst ? 499 : 500, WebViewVisibility.Gone),
+            (rewarded.Shows, interstitial.Shows, f.View.GoBackCount, f.Backend.Starts, rewarded.Requests + interstitial.Requests, f.PageCalls.Count(c => c == NotLoaded), f.View.Visibility));
     }
 
     [Fact]
