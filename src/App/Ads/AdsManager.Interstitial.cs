@@ -1,6 +1,4 @@
-using App.Screens;
 using Engine.Logging;
-using Engine.Scene;
 using Modules.Ads;
 using WebView;
 
@@ -12,6 +10,22 @@ public sealed partial class AdsManager
     /// back one page and hidden; when none is ready one is requested and this request is dropped.</summary>
     public void PlayInterstitialAd(string? variant)
     {
+        // Over another screen, or over an ad already showing, an interstitial would cover what
+        // the player is doing (and step the page back under it); the page's request is dropped
+        // as for an interstitial that is not ready, and nothing is requested for it.
+        if (GameByItself() is null)
+        {
+            Log.Info("Interstitial ad not loaded.");
+            Log.Warning("The game is not on screen by itself; the interstitial is not shown");
+            return;
+        }
+        if (fullScreenAdActive)
+        {
+            Log.Info("Interstitial ad not loaded.");
+            Log.Warning("Another ad is on screen or being prepared; the interstitial is not shown");
+            return;
+        }
+
         var unit = ChooseUnit(AdType.Interstitial, variant);
         if (unit is null)
         {
@@ -28,7 +42,16 @@ public sealed partial class AdsManager
             return;
         }
 
-        ad.Show(null, InterstitialClosed);
+        var showing = new object();
+        fullScreenAd = showing;
+        var closed = false;
+        ad.Show(null, shown =>
+        {
+            if (closed) return;
+            closed = true;
+            Release(showing);
+            InterstitialClosed(shown);
+        });
         if (CurrentGameScreen() is { } game)
         {
             game.GoBack(false);
@@ -46,7 +69,4 @@ public sealed partial class AdsManager
         Log.Info("Closing inter ad: " + ad.adUnitId + "\n Creating new interstitial AD: " + ad.adUnitId);
         CreateInterstitialAd(ad.adUnitId);
     }
-
-    private static GameScreen? CurrentGameScreen() =>
-        ScreenManager.currentScreen is GameScreen game && SceneObject.IsAlive(game) ? game : null;
 }

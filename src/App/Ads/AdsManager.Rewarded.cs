@@ -11,72 +11,114 @@ namespace App.Ads;
 
 public sealed partial class AdsManager
 {
-    private bool rewardedRequestRunning;
-
-    // Which player's session the current video token was announced in.
-    private int tokenPlayer = -1;
+    private const string notLoadedCall = "rewardedVideoNotLoaded()";
 
     // The load a page's request waits for; a consent change drops it without a report.
     private AdLoadTracker? onDemandLoad;
+
+    // The rewarded request whose ad is on screen (or was last shown), for the callbacks that the
+    // network gives no request of their own.
+    private RewardedShow? lastShown;
 
     /// <summary>The last reward confirmation started, so a test can wait for it.</summary>
     internal Task? pendingConfirmation { get; private set; }
 
     /// <summary>Plays a rewarded ad for the placement: the backend hears of the video first, an ad
-    /// is loaded when none is ready, and the web view is hidden while the ad shows. A request that
-    /// arrives while one is still being prepared is dropped: the page asked twice for one video.</summary>
+    /// is loaded when none is ready, and the web view is hidden while the ad shows. One full-screen
+    /// ad at a time, and only over the game: a request while another ad is up or being prepared,
+    /// or while another screen shows, is answered as an ad that could not be loaded.</summary>
     public async Task PlayRewardedAd(string? variant)
     {
-        if (rewardedRequestRunning)
+        if (GameByItself() is null)
         {
-            Log.Warning("A rewarded ad is already being prepared; the repeated request is dropped");
+            Log.Warning("The game is not on screen by itself; the rewarded ad is not played");
+            AnswerNotLoaded();
             return;
         }
-        rewardedRequestRunning = true;
+        if (fullScreenAdActive)
+        {
+            Log.Warning("Another ad is on screen or being prepared; the rewarded request is answered as not loaded");
+            AnswerNotLoaded();
+            return;
+        }
+        // A video is announced and paid to a player: with nobody signed in (the page of an account
+        // just logged out or forgotten) there is nobody to pay.
+        if (PlayerSession.current.account is not { } watcher)
+        {
+            Log.Warning("No player is signed in; the rewarded ad is not played");
+            AnswerNotLoaded();
+            return;
+        }
+
+        var request = new RewardedShow(watcher, PlayerSession.current.generation);
+        fullScreenAd = request;
         try
         {
-            await PrepareAndShowRewarded(variant);
+            await PrepareAndShowRewarded(request, variant);
         }
         finally
         {
-            rewardedRequestRunning = false;
+            // Shown, the ad holds the screen until its close.
+            if (!request.shown) Release(request);
         }
     }
 
-    /// <summary>The ad reported its reward: the backend confirms the video end and the page hears
-    /// whether the reward counts.</summary>
-    public void OnRewardEarned(AdReward adReward) => pendingConfirmation = ConfirmVideoEnd();
+    /// <summary>The ad on screen reported its reward: the backend confirms the video end and the
+    /// page hears whether the reward counts.</summary>
+    public void OnRewardEarned(AdReward adReward)
+    {
+        if (lastShown is { } show) OnRewardEarned(show);
+    }
 
+    /// <summary>The ad on screen closed: the game comes back and a replacement is requested.</summary>
     public void OnRewardedClose(IRewardedAd ad)
     {
         ArgumentNullException.ThrowIfNull(ad);
+        if (lastShown is { } show) OnRewardedClose(show, ad);
+    }
+
+    private void OnRewardEarned(RewardedShow show)
+    {
+        if (!show.NoteReward())
+        {
+            Log.Warning("The rewarded ad reported its reward again; the video is confirmed once");
+            return;
+        }
+        pendingConfirmation = ConfirmVideoEnd(show);
+    }
+
+    private void OnRewardedClose(RewardedShow show, IRewardedAd ad)
+    {
+        if (!show.NoteClose())
+        {
+            Log.Warning("The rewarded ad reported its close again; ignored");
+            return;
+        }
+        Release(show);
         ScreenManager.gameScreen?.SetVisibility(WebViewVisibility.Visible);
         Log.Info("Closing ad: " + ad.adUnitId + "\n Loading new Rewarded AD: " + ad.adUnitId);
         CreateRewardedAd(ad.adUnitId);
     }
 
-    private async Task PrepareAndShowRewarded(string? variant)
+    private async Task PrepareAndShowRewarded(RewardedShow request, string? variant)
     {
-        // A video is announced and paid to a player: with nobody signed in (the page of an account
-        // just logged out or forgotten) there is nobody to pay.
-        if (!PlayerSession.current.signedIn)
-        {
-            Log.Warning("No player is signed in; the rewarded ad is not played");
-            ScreenManager.gameScreen?.CallJS("rewardedVideoNotLoaded()");
-            return;
-        }
-
         try
         {
-            tokenPlayer = PlayerSession.current.generation;
-            token = await backend.StartVideoRequest();
+            token = request.video = await backend.StartVideoRequest();
         }
         catch (Exception e)
         {
             // A video the backend never heard of cannot be confirmed: the player is told at once
             // instead of watching an ad for nothing.
             Log.Error("The rewarded video could not be announced: " + LogText.Cut(e.Message));
-            ScreenManager.gameScreen?.CallJS("rewardedVideoNotLoaded()");
+            AnswerNotLoaded();
+            return;
+        }
+        // A refused announcement gives no video to confirm either.
+        if (request.video is not { result: true, token.Length: > 0 })
+        {
+            Log.Error("The backend refused the rewarded video: " + LogText.Cut(request.video?.error ?? "no token"));
+            AnswerNotLoaded();
             return;
         }
 
@@ -91,13 +133,22 @@ public sealed partial class AdsManager
         var ad = ads.GetRewardedAd(unit.adUnitIdAndroid);
         if (ad is null || (!ad.isLoaded && !await LoadOnDemand(ad)))
         {
-            ScreenManager.gameScreen?.CallJS("rewardedVideoNotLoaded()");
+            AnswerNotLoaded();
             Log.Info("Loading rewarded ad failed. Disregarding ad watch request.");
+            return;
+        }
+        // The wait may have let the player leave the game, or another player in.
+        if (GameByItself() is null || PlayerSession.current.generation != request.session)
+        {
+            Log.Warning("The game or the player changed while the rewarded ad was prepared; it is not played");
+            AnswerNotLoaded();
             return;
         }
 
         Log.Info("Showing ad");
-        ad.Show(null, OnRewardedClose, OnRewardEarned);
+        request.shown = true;
+        lastShown = request;
+        ad.Show(null, shown => OnRewardedClose(request, shown), _ => OnRewardEarned(request));
         ScreenManager.gameScreen?.SetVisibility(WebViewVisibility.Gone);
     }
 
@@ -114,18 +165,23 @@ public sealed partial class AdsManager
         return tracker.result == LoadTrackingResult.LoadSucceeded && ad.isLoaded;
     }
 
-    private async Task ConfirmVideoEnd()
+    private async Task ConfirmVideoEnd(RewardedShow show)
     {
         var screen = ScreenManager.gameScreen;
-        var video = token;
         Response? reply;
         try
         {
-            // The video's token belongs to the player it was announced for; asked as another
-            // player, the backend would be confirming someone else's video.
-            reply = tokenPlayer == PlayerSession.current.generation
-                ? await backend.OnVideoEnd(video?.token ?? "")
-                : throw new InvalidOperationException("the player changed while the ad was shown");
+            // The video is paid to the player it was announced for. When that player has left
+            // meanwhile (a logout or a switch during the ad), the confirmation waits until the
+            // watcher plays again: asked as another player, the backend would refuse it, or pay
+            // the wrong account.
+            if (PlayerSession.current.generation != show.session)
+            {
+                Log.Warning("The player changed while the ad was shown; the video is confirmed when its player is back");
+                await PlayerSession.current.WhenSignedIn(playing => string.Equals(playing.id_user, show.watcher.id_user, StringComparison.Ordinal));
+                screen = ScreenManager.gameScreen;
+            }
+            reply = await backend.OnVideoEnd(show.video?.token ?? "");
         }
         catch (Exception e)
         {
@@ -145,6 +201,8 @@ public sealed partial class AdsManager
             Log.Error("Response failed");
         }
         // A request made meanwhile holds the token of its own video.
-        if (ReferenceEquals(token, video)) token = null;
+        if (ReferenceEquals(token, show.video)) token = null;
     }
+
+    private static void AnswerNotLoaded() => ScreenManager.gameScreen?.CallJS(notLoadedCall);
 }

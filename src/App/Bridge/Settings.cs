@@ -51,6 +51,13 @@ public static class Settings
         // the next start forget the player's choice.
         if (string.IsNullOrEmpty(languageCode))
             throw new JsonException("setLanguage needs a non-empty \"languageCode\".");
+        // The code goes onto the saved account and names the language file to read: only a
+        // language the app ships is taken.
+        if (Languages.GetAllLanguageNames() is not { } known || !known.ContainsKey(languageCode))
+        {
+            Log.Error("setLanguage names no language of the app; ignored: " + LogText.Cut(languageCode));
+            return;
+        }
         if (PlayerSession.current.account is { } account) account.lang = languageCode;
         Localization.SetLanguage(languageCode);
     }

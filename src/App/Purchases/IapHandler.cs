@@ -60,11 +60,27 @@ public static partial class IapHandler
             AnswerPage(productId, success: false);
             return;
         }
+        // A store sheet opens only over the game, never over another screen or an ad.
+        if (!GameOnScreen())
+        {
+            Log.Warning("The game is not on screen by itself; the purchase of " + LogText.Cut(productId) + " is not started");
+            AnswerPage(productId, success: false);
+            return;
+        }
         if (iap is not { initialized: true })
         {
             Log.Info("IAP not yet initialized, trying to initialize now");
-            // Without a started store the page gets no answer: nothing was tried.
-            if (!await Initialize()) return;
+            if (!await Initialize())
+            {
+                AnswerPage(productId, success: false);
+                return;
+            }
+        }
+        // The start may have taken a while: the game may have left the screen meanwhile.
+        if (!GameOnScreen())
+        {
+            AnswerPage(productId, success: false);
+            return;
         }
         var module = iap!;
         SendObfuscatedAccountId(module);
@@ -80,7 +96,11 @@ public static partial class IapHandler
         module.FetchProducts(
             [new ProductDefinition(productId, ProductType.Consumable)],
             () => Buy(productId),
-            reason => Log.Error("Fetching IAP product failed. Reason: " + reason));
+            reason =>
+            {
+                Log.Error("Fetching IAP product failed. Reason: " + reason);
+                AnswerPage(productId, success: false);
+            });
     }
 
     /// <summary>The ISO currency code of the first downloaded pack, or null when there is none yet.</summary>
@@ -193,10 +213,15 @@ public static partial class IapHandler
     private static void Buy(string packId)
     {
         Log.Info("IAP product " + packId + " fetched and buying");
-        if (iap is { } module) _ = Forget(module.BuyProduct(packId), "Buying " + packId);
+        if (iap is { } module && GameOnScreen()) _ = Forget(module.BuyProduct(packId), "Buying " + packId);
+        else AnswerPage(packId, success: false);
     }
 
-    private static void AnswerPage(string productId, bool success)
+    private static bool GameOnScreen() =>
+        ScreenManager.currentScreen is GameScreen && !App.Ads.AdsManager.instance.fullScreenAdActive;
+
+    /// <summary>Tells the page how its purchase of <paramref name="productId"/> ended.</summary>
+    internal static void AnswerPage(string productId, bool success)
     {
         var screen = ScreenManager.gameScreen;
         Log.Info("ScreenManager.gameScreen is " + (screen is null ? "null" : "not null"));

@@ -10,8 +10,6 @@ public static class IapJSEvent
 {
     public const string buyProductEvent = "buyProduct";
 
-    private static readonly JsonSerializerOptions payloadOptions = new() { IncludeFields = true };
-
     /// <summary>The payload of "buyProduct"; other members of the message are ignored.</summary>
     public class BuyProductEvent : JSEvent
     {
@@ -33,17 +31,37 @@ public static class IapJSEvent
         }
     }
 
+    /// <summary>Starts the purchase the page asks for. Every request is answered once: one that
+    /// names no usable id (none, empty, not a string) is answered 'false' for what it sent.</summary>
     public static void OnBuyProduct(string eventJson)
     {
-        var productId = JsonSerializer.Deserialize<BuyProductEvent>(eventJson, payloadOptions)?.productId;
-        Log.Info("OnBuyProduct(productId = " + LogText.Cut(productId) + ")");
-        // Nothing can be bought, or answered, without an id.
+        var (productId, answerId) = ReadProductId(eventJson);
+        Log.Info("OnBuyProduct(productId = " + LogText.Cut(productId ?? answerId) + ")");
         if (string.IsNullOrEmpty(productId))
         {
-            Log.Error("buyProduct without a productId is ignored");
+            Log.Error("buyProduct without a usable productId is answered false");
+            IapHandler.AnswerPage(answerId, success: false);
             return;
         }
         pendingPurchase = LogFailure(IapHandler.BuyProduct(productId));
+    }
+
+    // The product id as a string, or null with the text to answer for: the member as the page
+    // wrote it (a number, an array, ...), or empty when there is none.
+    private static (string? ProductId, string AnswerId) ReadProductId(string eventJson)
+    {
+        try
+        {
+            using var message = JsonDocument.Parse(eventJson);
+            if (message.RootElement.ValueKind != JsonValueKind.Object ||
+                !message.RootElement.TryGetProperty(nameof(BuyProductEvent.productId), out var id) ||
+                id.ValueKind == JsonValueKind.Null) return (null, "");
+            return id.ValueKind == JsonValueKind.String ? (id.GetString(), id.GetString() ?? "") : (null, id.GetRawText());
+        }
+        catch (JsonException)
+        {
+            return (null, "");
+        }
     }
 
     private static async Task LogFailure(Task purchase)

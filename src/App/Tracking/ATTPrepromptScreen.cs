@@ -78,7 +78,7 @@ public sealed class ATTPrepromptScreen : Screen
                 break;
             case Status.Authorized:
             case Status.NotAvailable:
-                Consent.GiveConsent(false, false, 0, true);
+                AllowTracking();
                 break;
         }
         Log.Info("App Tracking Transparency status is: " + AppTrackingTransparency.authorizationStatus);
@@ -127,7 +127,7 @@ public sealed class ATTPrepromptScreen : Screen
                 report = 2;
                 break;
             case Status.Authorized:
-                Consent.GiveConsent(false, false, 0, true);
+                AllowTracking();
                 report = 3;
                 break;
             default:
@@ -135,6 +135,14 @@ public sealed class ATTPrepromptScreen : Screen
                 return;
         }
         Report(() => ServerApi.SendATTResult(report), "att_result " + report);
+    }
+
+    // The record is written only when the flag changes: a page that asks again and again must
+    // not rewrite the player's consent on the device each time.
+    private static void AllowTracking()
+    {
+        if (Consent.consent is { trackAcrossApps: true }) return;
+        Consent.GiveConsent(false, false, 0, true);
     }
 
     /// <summary>Makes the pre-prompt over <paramref name="parent"/> (the screen manager's screens

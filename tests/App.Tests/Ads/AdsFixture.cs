@@ -19,10 +19,17 @@ public sealed class AdsFixture : IDisposable
     public const string ExtraTraining = "unit-extra-training";
     public const string MatchEnd = "unit-match-end";
 
-    public AdsFixture(AdsSettings? settings = null, bool openGame = true, bool start = true)
+    /// <param name="network">When given, the ads run on the AdMob adapter over this ads SDK
+    /// instead of the in-memory network.</param>
+    public AdsFixture(AdsSettings? settings = null, bool openGame = true, bool start = true, Func<Engine.Hosting.GameHost, Modules.Ads.AdMob.IMobileAdsApi>? network = null)
     {
         Game = new GameFixture();
-        module = new AdsModuleScope(settings ?? StandardSettings());
+        if (network is not null)
+        {
+            Modules.Ads.AdMob.AdMobProvider.Reset();
+            Modules.Ads.AdMob.AdMobProvider.api = network(Game.Host);
+        }
+        module = new AdsModuleScope(settings ?? StandardSettings(), network is null ? null : Modules.Ads.AdMob.AdMobProvider.instance);
         Consent.consent = new Consent { tosReleaseTime = 1_735_689_600 };
         AdsManager.instance.backend = Backend;
         AdsJSEvent.Initialize();
@@ -86,6 +93,8 @@ public sealed class AdsFixture : IDisposable
     {
         Capture.Dispose();
         module.Dispose();
+        Modules.Ads.AdMob.AdMobProvider.api = null;
+        Modules.Ads.AdMob.AdMobProvider.Reset();
         Consent.consent = null;
         Game.Dispose();
     }

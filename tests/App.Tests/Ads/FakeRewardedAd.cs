@@ -8,6 +8,7 @@ internal sealed class FakeRewardedAd(string adUnitId, FakeAdAdapter adapter) : I
 {
     private readonly List<(Action<IRewardedAd>? Loaded, Action<AdError>? Failed)> pending = [];
     private (Action<IRewardedAd>? Closed, Action<AdReward>? Reward, bool Rewarded, bool WasClosed)? showing;
+    private (Action<IRewardedAd>? Closed, Action<AdReward>? Reward)? lastShown;
 
     public int Ready { get; set; }
 
@@ -56,6 +57,7 @@ internal sealed class FakeRewardedAd(string adUnitId, FakeAdAdapter adapter) : I
         Ready--;
         Shows++;
         showing = (closed, rewardEarned, false, false);
+        lastShown = (closed, rewardEarned);
         adapter.RaiseRewardedOpened(this);
         opened?.Invoke(this);
     }
@@ -76,6 +78,22 @@ internal sealed class FakeRewardedAd(string adUnitId, FakeAdAdapter adapter) : I
         var entry = showing!.Value;
         showing = entry.Rewarded ? null : entry with { WasClosed = true };
         entry.Closed?.Invoke(this);
+        adapter.RaiseRewardedClosed(this);
+    }
+
+    /// <summary>The network reports the reward of the last ad shown once more, as some networks do,
+    /// whether or not that ad is still on screen.</summary>
+    public void RepeatReward()
+    {
+        var reward = new AdReward(adUnitId, "coins", 1);
+        lastShown?.Reward?.Invoke(reward);
+        adapter.RaiseReward(reward);
+    }
+
+    /// <summary>The network reports the close of the last ad shown once more.</summary>
+    public void RepeatClose()
+    {
+        lastShown?.Closed?.Invoke(this);
         adapter.RaiseRewardedClosed(this);
     }
 

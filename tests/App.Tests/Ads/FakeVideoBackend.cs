@@ -19,6 +19,12 @@ public sealed class FakeVideoBackend : IVideoAdsBackend
     /// <summary>The announcement fails as an unreachable backend does.</summary>
     public bool StartUnreachable { get; set; }
 
+    /// <summary>The backend answers the announcement with a refusal (no token).</summary>
+    public bool StartRefused { get; set; }
+
+    /// <summary>The player signed in at each video end, in order.</summary>
+    public List<string?> EndedBy { get; } = [];
+
     public int Starts { get; private set; }
 
     public List<string> EndedTokens { get; } = [];
@@ -27,12 +33,14 @@ public sealed class FakeVideoBackend : IVideoAdsBackend
     {
         Starts++;
         if (StartUnreachable) return Task.FromException<VideoTokenResponse?>(new HttpRequestException("backend down"));
+        if (StartRefused) return Task.FromResult<VideoTokenResponse?>(new VideoTokenResponse { error = "video_fail" });
         return Task.FromResult<VideoTokenResponse?>(new VideoTokenResponse { token = "video-" + Starts });
     }
 
     public Task<Response?> OnVideoEnd(string videoToken)
     {
         EndedTokens.Add(videoToken);
+        EndedBy.Add(App.Session.PlayerSession.current.account?.id_user);
         return EndOutcome switch
         {
             Outcome.Accepted => Task.FromResult<Response?>(new Response()),

@@ -166,27 +166,18 @@ public sealed class RewardedAdTests
     }
 
     [Fact]
-    public void Without_a_game_screen_a_request_fails_or_plays_without_touching_any_page()
+    public void Without_a_game_screen_a_request_plays_nothing_and_touches_no_page()
     {
         using var f = new AdsFixture(openGame: false);
         var ad = f.Adapter.Rewarded(AdsFixture.DailyBonus);
-
-        var failed = AdsFixture.Manager.PlayRewardedAd("daily_bonus");
-        f.Game.Host.Step(2);
-        ad.AnswerLoad(success: false);
-        f.Game.Host.Run(failed);
-
         ad.Ready = 1;
+
         f.Game.Host.Run(AdsFixture.Manager.PlayRewardedAd("daily_bonus"));
-        ad.Reward();
-        ad.Close();
-        f.Game.Host.Run(AdsFixture.Manager.pendingConfirmation!);
 
         Assert.Null(ScreenManager.gameScreen);
         Assert.Empty(f.Game.Views);
-        Assert.Equal(1, ad.Shows);
-        Assert.Equal(["video-2"], f.Backend.EndedTokens);
-        Assert.True(f.Capture.Contains("Loading rewarded ad failed. Disregarding ad watch request."));
+        Assert.Equal(0, ad.Shows);
+        Assert.Equal(0, f.Backend.Starts);
     }
 
     private static bool RequestEnded() => App.Ads.AdsJSEvent.pendingRewarded is { IsCompletedSuccessfully: true };

@@ -95,6 +95,28 @@ public sealed class SettingsEventsTests : IDisposable
         Assert.Equal("de", Localization.currentLanguage?.code);
     }
 
+    [Theory]
+    [InlineData("../../etc/passwd")]
+    [InlineData("de/../en")]
+    [InlineData("xx")]
+    [InlineData("DE")]
+    [InlineData("de ")]
+    [InlineData("pt-BR")]
+    public void A_language_the_app_does_not_have_is_refused_and_stored_nowhere(string code)
+    {
+        var account = ActiveAccount(music: true, lang: "en");
+        Localization.SetLanguage("en");
+        using var log = Engine.Logging.LogCapture.Start();
+
+        Send(JsonSerializer.Serialize(new { @event = "setLanguage", languageCode = code }));
+
+        Assert.Equal("en", account.lang);
+        Assert.Equal("en", Accounts.activeAccount!.lang);
+        Assert.Equal("en", Localization.currentLanguage?.code);
+        Assert.Contains(log.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error
+            && l.Message.StartsWith("setLanguage names no language of the app; ignored: ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Notifications_go_on_the_account_and_to_the_push_switch()
     {

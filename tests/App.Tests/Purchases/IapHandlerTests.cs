@@ -299,12 +299,13 @@ public sealed class IapHandlerTests
     }
 
     [Theory]
-    [InlineData("{\"event\":\"buyProduct\"}")]
-    [InlineData("{\"event\":\"buyProduct\",\"productId\":null}")]
-    [InlineData("{\"event\":\"buyProduct\",\"productId\":\"\"}")]
-    [InlineData("{\"event\":\"buyProduct\",\"productId\":5}")]
-    [InlineData("{\"event\":\"buyProduct\",\"productId\":{\"id\":\"qtz_pack_small\"}}")]
-    public void A_buy_message_without_a_usable_product_id_buys_nothing_and_is_logged(string message)
+    [InlineData("{\"event\":\"buyProduct\"}", "")]
+    [InlineData("{\"event\":\"buyProduct\",\"productId\":null}", "")]
+    [InlineData("{\"event\":\"buyProduct\",\"productId\":\"\"}", "")]
+    [InlineData("{\"event\":\"buyProduct\",\"productId\":5}", "5")]
+    [InlineData("{\"event\":\"buyProduct\",\"productId\":[\"qtz_pack_small\"]}", "[\"qtz_pack_small\"]")]
+    [InlineData("{\"event\":\"buyProduct\",\"productId\":{\"id\":\"qtz_pack_small\"}}", "{\"id\":\"qtz_pack_small\"}")]
+    public void A_buy_message_without_a_usable_product_id_buys_nothing_and_is_answered_false_once(string message, string answeredId)
     {
         using var f = new IapFixture();
         f.Run(IapJSEvent.Initialize());
@@ -313,13 +314,102 @@ public sealed class IapHandlerTests
         f.Host.Step(5);
 
         Assert.Null(f.Store.OpenSheet);
-        Assert.Empty(f.PageCalls);
-        Assert.Contains(f.Capture.Lines, l => l.Level == LogLevel.Error
-            && (l.Message == "buyProduct without a productId is ignored" || l.Message.StartsWith("JS message routing failed.", StringComparison.Ordinal)));
+        Assert.Equal([Answer(answeredId, false)], f.PageCalls);
+        Assert.True(f.Logged("buyProduct without a usable productId is answered false", LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("qtz_pack_unknown")]
+    [InlineData("qtz_pack_small ")]
+    [InlineData("QTZ_PACK_SMALL")]
+    [InlineData("qtz_pack_smaII")]
+    [InlineData("qtz_pack_sm\u0430ll")]
+    public void A_product_the_store_does_not_sell_is_answered_false_once(string productId)
+    {
+        using var f = new IapFixture();
+        f.Run(IapJSEvent.Initialize());
+
+        f.Game.View.PostMessage(JsonSerializer.Serialize(new { @event = "buyProduct", productId }));
+        f.UntilPageCalls(1);
+        f.Host.Step(5);
+
+        Assert.Null(f.Store.OpenSheet);
+        Assert.Equal([Answer(productId, false)], f.PageCalls);
+        Assert.Equal(0, f.Grants);
+    }
+
+    [Theory]
+    [InlineData(App.Screens.ScreenType.Login)]
+    [InlineData(App.Screens.ScreenType.Accounts)]
+    public void Over_another_screen_no_store_sheet_opens_and_the_page_hears_false(App.Screens.ScreenType shown)
+    {
+        using var f = new IapFixture();
+        f.Run(IapJSEvent.Initialize());
+        App.Screens.ScreenManager.ReplaceScreen(shown);
+        f.Host.Step();
+
+        f.Game.View.PostMessage("{\"event\":\"buyProduct\",\"productId\":\"" + Small + "\"}");
+        f.UntilPageCalls(1);
+        f.Host.Step(5);
+
+        Assert.Null(f.Store.OpenSheet);
+        Assert.Equal([Answer(Small, false)], f.PageCalls);
     }
 
     [Fact]
-    public void A_failed_start_is_tried_again_by_the_next_buy_and_the_page_hears_nothing_until_one_succeeds()
+    public void Over_a_store_sheet_no_ad_plays_and_the_page_hears_not_loaded()
+    {
+        using var f = new IapFixture();
+        using var ads = new App.Tests.Ads.AdsModuleScope(App.Tests.Ads.AdsFixture.StandardSettings());
+        App.Ads.AdsJSEvent.Initialize();
+        App.Ads.AdsManager.instance.Init(Modules.Consent.consent);
+        var adapter = (App.Tests.Ads.FakeAdAdapter)ads.Adapter;
+        var interstitial = adapter.Interstitial(App.Tests.Ads.AdsFixture.MatchEnd);
+        var rewarded = adapter.Rewarded(App.Tests.Ads.AdsFixture.DailyBonus);
+        interstitial.Ready = 1;
+        rewarded.Ready = 1;
+        f.Run(IapJSEvent.Initialize());
+        f.Game.View.PostMessage("{\"event\":\"buyProduct\",\"productId\":\"" + Small + "\"}");
+        f.Until(() => f.Store.OpenSheet is not null, "the purchase sheet");
+
+        f.Game.View.PostMessage("""{"event":"playInterstitial","placement":"match_end"}""");
+        f.Game.View.PostMessage("""{"event":"playRewarded","placement":"daily_bonus"}""");
+        f.Host.Step(3);
+
+        Assert.Equal(0, interstitial.Shows + rewarded.Shows);
+        Assert.Equal(0, f.Game.View.GoBackCount);
+        Assert.Contains("javascript: rewardedVideoNotLoaded()", f.Game.View.EvaluatedScripts);
+    }
+
+    [Fact]
+    public void Over_an_ad_no_store_sheet_opens_and_after_its_close_the_purchase_goes_through()
+    {
+        using var f = new IapFixture();
+        using var ads = new App.Tests.Ads.AdsModuleScope(App.Tests.Ads.AdsFixture.StandardSettings());
+        App.Ads.AdsJSEvent.Initialize();
+        App.Ads.AdsManager.instance.Init(Modules.Consent.consent);
+        var interstitial = ((App.Tests.Ads.FakeAdAdapter)ads.Adapter).Interstitial(App.Tests.Ads.AdsFixture.MatchEnd);
+        interstitial.Ready = 1;
+        f.Run(IapJSEvent.Initialize());
+        f.Game.View.PostMessage("""{"event":"playInterstitial","placement":"match_end"}""");
+        f.Host.Step();
+        Assert.Equal(1, interstitial.Shows);
+
+        f.Game.View.PostMessage("{\"event\":\"buyProduct\",\"productId\":\"" + Small + "\"}");
+        f.UntilPageCalls(1);
+        f.Host.Step(5);
+        Assert.Null(f.Store.OpenSheet);
+        Assert.Equal([Answer(Small, false)], f.PageCalls);
+
+        interstitial.Close();
+        f.Game.View.PostMessage("{\"event\":\"buyProduct\",\"productId\":\"" + Small + "\"}");
+        f.AnswerSheet(PurchaseSheetAnswer.Bought);
+        f.UntilPageCalls(2);
+        Assert.Equal([Answer(Small, false), Answer(Small, true)], f.PageCalls);
+    }
+
+    [Fact]
+    public void A_failed_start_is_tried_again_by_the_next_buy_and_the_page_hears_false_until_one_succeeds()
     {
         using var f = new IapFixture(failInit: true);
         Assert.False(f.Run(IapJSEvent.Initialize()));
@@ -329,14 +419,14 @@ public sealed class IapHandlerTests
 
         f.Game.View.PostMessage("{\"event\":\"buyProduct\",\"productId\":\"" + Small + "\"}");
         f.Run(IapJSEvent.pendingPurchase!);
-        Assert.Empty(f.PageCalls);
+        Assert.Equal([Answer(Small, false)], f.PageCalls);
         Assert.True(f.Logged("IAP not yet initialized, trying to initialize now"));
 
         f.StoreSettings.behaviour.failInit = false;
         f.Game.View.PostMessage("{\"event\":\"buyProduct\",\"productId\":\"" + Small + "\"}");
         f.AnswerSheet(PurchaseSheetAnswer.Bought);
-        f.UntilPageCalls(1);
-        Assert.Equal([Answer(Small, true)], f.PageCalls);
+        f.UntilPageCalls(2);
+        Assert.Equal([Answer(Small, false), Answer(Small, true)], f.PageCalls);
     }
 
     [Fact]

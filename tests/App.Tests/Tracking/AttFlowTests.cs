@@ -27,6 +27,28 @@ public sealed class AttFlowTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_thousand_showATT_answer_a_thousand_times_and_write_the_consent_only_when_it_changes(bool trackingBefore)
+    {
+        using var f = new TrackingFixture();
+        TrackingFixture.Consented(trackAcrossApps: trackingBefore);
+        var stored = Path.Combine(PersistentStorage.dataPath, Consent.consentFileName + ".dat");
+        File.Delete(stored);
+        f.Post(ShowAtt);
+        Assert.Equal(!trackingBefore, File.Exists(stored));
+        // Whatever the first request wrote is gone; a request that writes again makes it anew.
+        File.Delete(stored);
+
+        for (var i = 1; i < 1000; i++) App.Bridge.JSRouter.instance.CallMatchingJSEvents(ShowAtt);
+        f.Game.Host.Step();
+
+        Assert.False(File.Exists(stored));
+        Assert.True(Consent.consent!.trackAcrossApps);
+        Assert.Equal(1000, f.PageCalls.Count(c => c == "javascript: attFinished(\"accept\")"));
+    }
+
+    [Theory]
     [InlineData(Status.Denied, "deny")]
     [InlineData(Status.Authorized, "accept")]
     public void A_system_dialog_answered_inside_the_request_tells_the_page_once(Status answer, string page)

@@ -39,7 +39,7 @@ public sealed class AdMobInterstitialAdTests : IDisposable
         sdkAd.RaiseClosed();
         fixture.Host.Step();
 
-        Assert.Equal(["loaded", "provider.loaded", "provider.opened", "opened", "closed", "provider.closed", "provider.closed"], calls);
+        Assert.Equal(["loaded", "provider.loaded", "provider.opened", "opened", "closed", "provider.closed"], calls);
         Assert.Equal(1, sdkAd.Shows);
         Assert.Equal(0, ((AdMobInterstitialAd)ad).shownCount);
     }

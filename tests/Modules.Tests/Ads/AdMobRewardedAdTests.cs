@@ -88,11 +88,44 @@ public sealed class AdMobRewardedAdTests : IDisposable
         Assert.Equal(["provider.opened", "ad.opened", .. expected], calls);
         Assert.Equal(0, ((AdMobRewardedAd)ad).shownCount);
 
-        // The entry is gone: a late duplicate reaches only the provider's listeners.
+        // The entry is gone: a late duplicate reaches nobody.
         calls.Clear();
         sdkAd.RaiseReward("coins", 5);
         fixture.Host.Step();
-        Assert.Equal(["provider.reward coins 5"], calls);
+        Assert.Empty(calls);
+    }
+
+    public static TheoryData<string[]> RepeatedEvents() => new()
+    {
+        // what the network reports for one shown ad, in order ("|" ends a frame)
+        { ["close", "close", "reward"] },
+        { ["close", "|", "close", "|", "reward"] },
+        { ["reward", "reward", "close"] },
+        { ["reward", "|", "reward", "|", "close", "|", "close"] },
+        { ["close", "reward", "close", "reward"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepeatedEvents))]
+    public void A_network_that_repeats_its_events_still_gives_one_reward_and_one_close(string[] events)
+    {
+        var sdkAd = LoadReady();
+        calls.Clear();
+        Show("ad");
+
+        foreach (var step in events)
+        {
+            if (step == "reward") sdkAd.RaiseReward("coins", 5);
+            else if (step == "close") sdkAd.RaiseClosed();
+            else fixture.Host.Step();
+        }
+        fixture.Host.Step();
+
+        Assert.Equal(1, calls.Count(c => c == "ad.reward coins 5"));
+        Assert.Equal(1, calls.Count(c => c == "provider.reward coins 5"));
+        Assert.Equal(1, calls.Count(c => c == "ad.closed"));
+        Assert.Equal(1, calls.Count(c => c == "provider.closed"));
+        Assert.Equal(0, ((AdMobRewardedAd)ad).shownCount);
     }
 
     [Fact]

@@ -157,14 +157,23 @@ public sealed class AdMobInterstitialAd : IInterstitialAd
     {
         AdLogger.Log("[--AdMob--]  AdMobInterstitialAd.OnAdClosed (" + adUnitId + ")");
         Action<IInterstitialAd>? closed = null;
+        bool shown;
         lock (shownAds)
         {
             var entry = shownAds.Find(e => ReferenceEquals(e.ad, sender));
+            shown = entry is not null;
             if (entry is not null)
             {
                 closed = entry.closed;
                 shownAds.Remove(entry);
             }
+        }
+        // A close the ad already reported (networks do repeat them) is not passed on: the music
+        // and the game would come back under the next ad.
+        if (!shown)
+        {
+            AdLogger.LogWarning("[--AdMob--]  Repeated or unknown close of an interstitial ad (" + adUnitId + ") ignored");
+            return;
         }
         closed?.Invoke(this);
         provider.OnInterstitialAdClosed(this);

@@ -167,39 +167,42 @@ public sealed class AdMobRewardedAd : IRewardedAd
     private void OnClosed(object? sender, EventArgs args) => MainLoop.NextFrame(() =>
     {
         AdLogger.Log("[--AdMob--]  AdMobRewardedAd.OnAdClosed (" + adUnitId + ")");
-        Action<IRewardedAd>? closed = null;
-        lock (shownAds)
+        if (!Settle(sender, Status.Closed, out var entry))
         {
-            var entry = shownAds.Find(e => ReferenceEquals(e.ad, sender));
-            if (entry is not null)
-            {
-                closed = entry.closed;
-                if (entry.status == Status.Shown) entry.status = Status.Closed;
-                else shownAds.Remove(entry);
-            }
+            AdLogger.LogWarning("[--AdMob--]  Repeated or unknown close of a rewarded ad (" + adUnitId + ") ignored");
+            return;
         }
-        closed?.Invoke(this);
+        entry.closed?.Invoke(this);
         provider.OnRewardedAdClosed(this);
     });
 
     private void OnRewardEarned(object? sender, MobileRewardEventArgs reward) => MainLoop.NextFrame(() =>
     {
         AdLogger.Log("[--AdMob--]  AdMobRewardedAd.OnUserEarnedReward (" + adUnitId + ")");
-        Action<AdReward>? rewardEarned = null;
-        lock (shownAds)
+        if (!Settle(sender, Status.Rewarded, out var entry))
         {
-            var entry = shownAds.Find(e => ReferenceEquals(e.ad, sender));
-            if (entry is not null)
-            {
-                rewardEarned = entry.rewardEarned;
-                if (entry.status == Status.Shown) entry.status = Status.Rewarded;
-                else shownAds.Remove(entry);
-            }
+            AdLogger.LogWarning("[--AdMob--]  Repeated or unknown reward of a rewarded ad (" + adUnitId + ") ignored");
+            return;
         }
         var adReward = new AdReward(adUnitId, reward.Type, reward.Amount);
-        rewardEarned?.Invoke(adReward);
+        entry.rewardEarned?.Invoke(adReward);
         provider.OnReward(adReward);
     });
+
+    // Notes the close or the reward of a shown ad. The second of the two ends the entry; an event
+    // the ad already reported (networks do repeat them) or one of an ad no longer shown changes
+    // nothing and is not passed on, so each ad is closed once and rewarded at most once.
+    private bool Settle(object? sender, Status arrived, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ShownAdData? entry)
+    {
+        lock (shownAds)
+        {
+            entry = shownAds.Find(e => ReferenceEquals(e.ad, sender));
+            if (entry is null || entry.status == arrived) return false;
+            if (entry.status == Status.Shown) entry.status = arrived;
+            else shownAds.Remove(entry);
+            return true;
+        }
+    }
 
     internal int loadingCount
     {
