@@ -64,6 +64,8 @@ public sealed class PushChannelTests
         var pauses = new ConcurrentQueue<TimeSpan>();
         var sandbox = push.Sandbox(connector, time);
         sandbox.Channel!.ReconnectScheduled += pauses.Enqueue;
+        var connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        sandbox.Channel.Connected += () => connected.TrySetResult();
         sandbox.TokenRegistrationOnInitEnabled = true;
         var token = push.NextToken();
 
@@ -73,6 +75,9 @@ public sealed class PushChannelTests
             time.Advance(TimeSpan.FromSeconds(30));
         }
         await push.ConnectedAsync(token);
+        // The service sees the socket before the channel has its answer: drop it only once the
+        // channel counts itself connected, or the drop is one more failed connect.
+        await connected.Task.WaitAsync(TimeSpan.FromSeconds(10));
         push.Hub.DropConnections();
         await time.WaitForTimerAsync();
 
