@@ -1,19 +1,13 @@
-using System.Net;
 using App.Game;
 using App.Screens;
 using App.Settings;
 using App.Startup;
 using Engine.Hosting;
-using Engine.Input;
 using Engine.Platform;
 using Engine.UI;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using SkiaSharp;
 using Tests.Shared;
 
@@ -35,7 +29,7 @@ public class GameWindowFillTests
     [WindowFact]
     public void The_page_is_laid_out_at_the_windows_size_and_fills_the_bars_beside_the_canvas()
     {
-        var server = Task.Run(StartServerAsync).GetAwaiter().GetResult();
+        var server = Task.Run(() => WindowDriving.ServePageAsync(Page)).GetAwaiter().GetResult();
         var origin = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single().TrimEnd('/');
         var settings = (URLSettings.instance ?? throw new InvalidOperationException("no URLSettings")).Copy();
         settings.uatWebUrl = origin;
@@ -49,14 +43,14 @@ public class GameWindowFillTests
             StartupScene.Load(host);
             var game = (GameScreen)ScreenManager.ReplaceScreen(ScreenType.Game)!;
             game.webViewObject.Callbacks.ScriptMessage += messages.Add;
-            Tick(host, () => game.pageFramesDrawn > 0 && !game.webViewObject.IsLoadingScreenVisible, "the page", 60_000);
+            WindowDriving.Tick(host, () => game.pageFramesDrawn > 0 && !game.webViewObject.IsLoadingScreenVisible, "the page", 60_000);
             // The window opens in the canvas's portrait shape: the game's own portrait layout.
             var opened = messages[0]["size:".Length..].Split('x').Select(int.Parse).ToArray();
             Assert.True(opened[0] <= 540 && opened[1] > opened[0] * 1.5, "the page opens in a portrait shape: " + messages[0]);
 
             host.SetWindowSize(new SKSizeI(1080, 960));
-            Tick(host, () => messages.Contains("size:1080x960"), "the page's resize to the wide window");
-            Settle(host, 500);
+            WindowDriving.Tick(host, () => messages.Contains("size:1080x960"), "the page's resize to the wide window");
+            WindowDriving.Settle(host, 500);
             using (var wide = host.CaptureWindow())
             {
                 host.SaveWindowScreenshot(Path.Combine(RepoPaths.Screenshots, "game-page-wide-window.png"));
@@ -67,12 +61,12 @@ public class GameWindowFillTests
 
             // A press in the bar on the left is a press on the page's left edge.
             var left = host.WindowArea.Left;
-            Click(host, left + 10, 100);
-            Tick(host, () => messages.Contains("press:10,100"), "the press beside the canvas");
+            WindowDriving.Click(host, left + 10, 100);
+            WindowDriving.Tick(host, () => messages.Contains("press:10,100"), "the press beside the canvas");
 
             // A native dialog over the game dims the page beside the canvas too.
             var dialog = host.Scene.Add(Panel.Scrim("TestScrim"));
-            Settle(host, 200);
+            WindowDriving.Settle(host, 200);
             using (var dimmed = host.CaptureWindow())
             {
                 var bar = dimmed.GetPixel((int)(host.Viewport.ContentPixels.Left / 2), dimmed.Height / 2);
@@ -81,7 +75,7 @@ public class GameWindowFillTests
             dialog.Destroy();
 
             host.SetWindowSize(new SKSizeI(540, 1200));
-            Tick(host, () => messages.Contains("size:540x1200"), "the page's resize to the tall window");
+            WindowDriving.Tick(host, () => messages.Contains("size:540x1200"), "the page's resize to the tall window");
         }
         finally
         {
@@ -95,46 +89,5 @@ public class GameWindowFillTests
     {
         var close = Math.Abs(expected.Red - actual.Red) <= 10 && Math.Abs(expected.Green - actual.Green) <= 10 && Math.Abs(expected.Blue - actual.Blue) <= 10;
         Assert.True(close, $"Expected {expected}, got {actual}.");
-    }
-
-    private static void Click(WindowHost host, float x, float y)
-    {
-        var at = new SKPoint(x, y);
-        host.InputQueue.Enqueue(new PointerMoveEvent(at));
-        host.InputQueue.Enqueue(new PointerDownEvent(at));
-        host.InputQueue.Enqueue(new PointerUpEvent(at));
-    }
-
-    private static void Tick(WindowHost host, Func<bool> done, string what, int ms = 30_000)
-    {
-        var deadline = Environment.TickCount64 + ms;
-        while (!done() && Environment.TickCount64 < deadline) host.Tick();
-        Assert.True(done(), "Timed out waiting for " + what);
-    }
-
-    private static void Settle(WindowHost host, int ms)
-    {
-        var until = Environment.TickCount64 + ms;
-        while (Environment.TickCount64 < until) host.Tick();
-    }
-
-    private static async Task<WebApplication> StartServerAsync()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        app.Run(context =>
-        {
-            if (context.Request.Path == "/favicon.ico")
-            {
-                context.Response.StatusCode = 404;
-                return Task.CompletedTask;
-            }
-            context.Response.ContentType = "text/html; charset=utf-8";
-            return context.Response.WriteAsync(Page);
-        });
-        await app.StartAsync();
-        return app;
     }
 }

@@ -1,20 +1,13 @@
-using System.Net;
 using App.Game;
 using App.Screens;
 using App.Settings;
 using App.Startup;
 using Engine.Hosting;
-using Engine.Input;
 using Engine.Platform;
 using Engine.Scene;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
-using SkiaSharp;
 using Tests.Shared;
 
 namespace App.Tests.Window;
@@ -38,7 +31,7 @@ public class PagePopupWindowTests
     [WindowFact]
     public void The_page_select_list_and_dialogs_are_drawn_by_the_shell_and_answer_the_page()
     {
-        var server = Task.Run(StartServerAsync).GetAwaiter().GetResult();
+        var server = Task.Run(() => WindowDriving.ServePageAsync(Page)).GetAwaiter().GetResult();
         var origin = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single().TrimEnd('/');
         var settings = (URLSettings.instance ?? throw new InvalidOperationException("no URLSettings")).Copy();
         settings.uatWebUrl = origin;
@@ -53,25 +46,25 @@ public class PagePopupWindowTests
             var game = (GameScreen)ScreenManager.ReplaceScreen(ScreenType.Game)!;
             game.webViewObject.Callbacks.ScriptMessage += messages.Add;
             // The first page of a fresh browser can take long on a machine busy with other browsers.
-            Tick(host, () => game.pageFramesDrawn > 0 && !game.webViewObject.IsLoadingScreenVisible, "the page", 60_000);
-            Settle(host, 500);
+            WindowDriving.Tick(host, () => game.pageFramesDrawn > 0 && !game.webViewObject.IsLoadingScreenVisible, "the page", 60_000);
+            WindowDriving.Settle(host, 500);
 
             // The select sits at 24,102 (260x44) on the page, which fills the canvas.
-            Click(host, 150, 124);
-            Tick(host, () => host.Scene.All().OfType<WebView.Popups.SelectListPopup>().Any(SceneObject.IsAlive), "the select list");
-            Settle(host, 300);
+            WindowDriving.Click(host, 150, 124);
+            WindowDriving.Tick(host, () => host.Scene.All().OfType<WebView.Popups.SelectListPopup>().Any(SceneObject.IsAlive), "the select list");
+            WindowDriving.Settle(host, 300);
             Shot(host, "page-select-list.png");
             var row = host.Scene.All().OfType<Engine.UI.Label>().Single(l => l.Text == "Português" && SceneObject.IsAlive(l)).Parent as Engine.UI.Widget;
-            Click(host, row!.Bounds.MidX, row.Bounds.MidY);
-            Tick(host, () => messages.Contains("language:pt"), "the page's change event");
+            WindowDriving.Click(host, row!.Bounds.MidX, row.Bounds.MidY);
+            WindowDriving.Tick(host, () => messages.Contains("language:pt"), "the page's change event");
 
             Dialog(host, game, "alert('Your squad is ready for the match.'); ShellBridge.postMessage('alert:done')", "page-alert.png", "pageDialogOk");
-            Tick(host, () => messages.Contains("alert:done"), "the alert's answer");
+            WindowDriving.Tick(host, () => messages.Contains("alert:done"), "the alert's answer");
             Dialog(host, game, "ShellBridge.postMessage('confirm:' + confirm('Sell your striker for 4.5M?'))", "page-confirm.png", "pageDialogCancel");
-            Tick(host, () => messages.Contains("confirm:false"), "the confirm's answer");
+            WindowDriving.Tick(host, () => messages.Contains("confirm:false"), "the confirm's answer");
             Dialog(host, game, "ShellBridge.postMessage('prompt:' + prompt('Name your new stadium', 'Korvali Park'))", "page-prompt.png", "pageDialogOk");
-            Tick(host, () => messages.Contains("prompt:Korvali Park"), "the prompt's answer");
-            Settle(host, 300);
+            WindowDriving.Tick(host, () => messages.Contains("prompt:Korvali Park"), "the prompt's answer");
+            WindowDriving.Settle(host, 300);
             Shot(host, "page-after-popups.png");
         }
         finally
@@ -86,11 +79,11 @@ public class PagePopupWindowTests
     private static void Dialog(WindowHost host, GameScreen game, string script, string shot, string answer)
     {
         game.CallJS("setTimeout(() => { " + script + " }, 0)");
-        Tick(host, () => host.Scene.Roots.OfType<PageDialogBox>().Any(b => SceneObject.IsAlive(b) && !b.IsClosing), "the page dialog");
-        Settle(host, 500);
+        WindowDriving.Tick(host, () => host.Scene.Roots.OfType<PageDialogBox>().Any(b => SceneObject.IsAlive(b) && !b.IsClosing), "the page dialog");
+        WindowDriving.Settle(host, 500);
         Shot(host, shot);
         var button = host.Scene.Roots.OfType<PageDialogBox>().Last(SceneObject.IsAlive).Descendants().OfType<Engine.UI.Widget>().First(w => w.Name == answer);
-        Click(host, button.Bounds.MidX, button.Bounds.MidY);
+        WindowDriving.Click(host, button.Bounds.MidX, button.Bounds.MidY);
     }
 
     private static void Shot(WindowHost host, string name)
@@ -98,46 +91,5 @@ public class PagePopupWindowTests
         var path = Path.Combine(RepoPaths.Screenshots, name);
         host.SaveWindowScreenshot(path);
         Assert.True(File.Exists(path));
-    }
-
-    private static void Click(WindowHost host, float x, float y)
-    {
-        var at = new SKPoint(x, y);
-        host.InputQueue.Enqueue(new PointerMoveEvent(at));
-        host.InputQueue.Enqueue(new PointerDownEvent(at));
-        host.InputQueue.Enqueue(new PointerUpEvent(at));
-    }
-
-    private static void Tick(WindowHost host, Func<bool> done, string what, int ms = 30_000)
-    {
-        var deadline = Environment.TickCount64 + ms;
-        while (!done() && Environment.TickCount64 < deadline) host.Tick();
-        Assert.True(done(), "Timed out waiting for " + what);
-    }
-
-    private static void Settle(WindowHost host, int ms)
-    {
-        var until = Environment.TickCount64 + ms;
-        while (Environment.TickCount64 < until) host.Tick();
-    }
-
-    private static async Task<WebApplication> StartServerAsync()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        app.Run(context =>
-        {
-            if (context.Request.Path == "/favicon.ico")
-            {
-                context.Response.StatusCode = 404;
-                return Task.CompletedTask;
-            }
-            context.Response.ContentType = "text/html; charset=utf-8";
-            return context.Response.WriteAsync(Page);
-        });
-        await app.StartAsync();
-        return app;
     }
 }
