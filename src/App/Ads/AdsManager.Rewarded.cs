@@ -213,7 +213,7 @@ public sealed partial class AdsManager
 
     // The page may say nothing of a video that does not come; the player is told why, once, in the
     // connection-lost dialog. The ad request does not wait for the press.
-    private static void TellPlayerNotStarted(Exception e)
+    internal static void TellPlayerNotStarted(Exception e)
     {
         var text = Localization.Translate(videoNotStartedKey) + "\n" + ConnectionLost.FailureText(e);
         if (ConnectionLost.Show(text, "Ok") is { } dialog) _ = dialog.WaitForInputAndClose();
