@@ -1,10 +1,12 @@
 using App.Backend;
+using App.Dialogs;
 using App.Screens;
 using App.Session;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Threading;
 using Modules.Ads;
+using Modules.Localization;
 using WebView;
 
 namespace App.Ads;
@@ -12,6 +14,8 @@ namespace App.Ads;
 public sealed partial class AdsManager
 {
     private const string notLoadedCall = "rewardedVideoNotLoaded()";
+
+    public const string videoNotStartedKey = "video_not_started";
 
     // The load a page's request waits for; a consent change drops it without a report.
     private AdLoadTracker? onDemandLoad;
@@ -112,6 +116,7 @@ public sealed partial class AdsManager
             // instead of watching an ad for nothing.
             Log.Error("The rewarded video could not be announced: " + LogText.Cut(e.Message));
             AnswerNotLoaded();
+            TellPlayerNotStarted(e);
             return;
         }
         // A refused announcement gives no video to confirm either.
@@ -205,4 +210,12 @@ public sealed partial class AdsManager
     }
 
     private static void AnswerNotLoaded() => ScreenManager.gameScreen?.CallJS(notLoadedCall);
+
+    // The page may say nothing of a video that does not come; the player is told why, once, in the
+    // connection-lost dialog. The ad request does not wait for the press.
+    internal static void TellPlayerNotStarted(Exception e)
+    {
+        var text = Localization.Translate(videoNotStartedKey) + "\n" + ConnectionLost.FailureText(e);
+        if (ConnectionLost.Show(text, "Ok") is { } dialog) _ = dialog.WaitForInputAndClose();
+    }
 }

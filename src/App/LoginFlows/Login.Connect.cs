@@ -23,8 +23,15 @@ public static partial class Login
     /// has its own state.</summary>
     public static async Task<bool> ConnectEmail(string email, string password)
     {
-        var answer = await ServerApi.AddLoginMethodEmail(UUID.uuid, email, password);
         var close = Localization.Translate(closeKey);
+        // An address that is none is told as such before anything is sent.
+        if (!string.IsNullOrEmpty(email) && !EmailAddress.IsValid(email))
+        {
+            Log.Error("Error connecting to email: " + errorInvalidEmail);
+            await ErrorDialog.Show(PlatformHeader("Email"), Localization.Translate(errorInvalidEmail), close, "");
+            return false;
+        }
+        var answer = await ServerApi.AddLoginMethodEmail(UUID.uuid, email, password);
         if (answer?.result != true)
         {
             var error = answer?.error ?? errorFailedToLogin;

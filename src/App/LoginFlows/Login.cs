@@ -13,7 +13,7 @@ namespace App.LoginFlows;
 /// <summary>
 /// Every way a player gets into the game from the shell: an anonymous account on first start,
 /// e-mail and password, Facebook, Google, and linking a further login method to the active
-/// account. A successful login always ends in the same hand-over (<see cref="LoginAndStartGame"/>).
+/// account. A successful login always ends in the same hand-over (<see cref="LoginAndStartGame(Task{LoginResponse}, bool)"/>).
 /// One guard keeps two logins from running at once; failures reach the starter as translated
 /// messages through its error callback.
 /// </summary>
@@ -22,6 +22,12 @@ public static partial class Login
     public const string errorMissingUsernamePassword = "bad-login";
     public const string errorFailedToCreateAccount = "create_fail";
     public const string errorFailedToLogin = "enter_fail";
+
+    /// <summary>The backend refused the e-mail and password (it does not say which was wrong).</summary>
+    public const string errorWrongEmailOrPassword = "email_login_refused";
+
+    /// <summary>The text typed as the e-mail address is no mail address.</summary>
+    public const string errorInvalidEmail = "invalid_email";
 
     public const string closeKey = "close";
     public const string continueWithPlatformKey = "continue_with_platform";
@@ -60,7 +66,14 @@ public static partial class Login
             ReportError(errorMissingUsernamePassword);
             return;
         }
-        await LoginAndStartGame(Started(() => ServerApi.LoginWithPassword(UUID.uuid, Consent.consent, email, password)), creating: false);
+        // Sent, it would come back as a plain refusal, as if the password were wrong.
+        if (!EmailAddress.IsValid(email))
+        {
+            Log.Info("Failed to log in - the e-mail address is not valid");
+            ReportError(errorInvalidEmail);
+            return;
+        }
+        await LoginAndStartGame(Started(() => ServerApi.LoginWithPassword(UUID.uuid, Consent.consent, email, password)), creating: false, errorWrongEmailOrPassword);
     }
 
     /// <summary>The backend's code of the current language: the language table's custom code
@@ -90,7 +103,12 @@ public static partial class Login
     /// connection-lost dialog once; a failed or refused login is reported as "create_fail" or
     /// "enter_fail".
     /// </summary>
-    public static async Task LoginAndStartGame(Task<LoginResponse?> loginRequest, bool creating)
+    public static Task LoginAndStartGame(Task<LoginResponse?> loginRequest, bool creating) =>
+        LoginAndStartGame(loginRequest, creating, refusedKey: null);
+
+    /// <param name="refusedKey">What the starter is told when the backend refused the login; by
+    /// default, and after a failed request, "create_fail" or "enter_fail".</param>
+    private static async Task LoginAndStartGame(Task<LoginResponse?> loginRequest, bool creating, string? refusedKey)
     {
         ArgumentNullException.ThrowIfNull(loginRequest);
         try
@@ -107,7 +125,8 @@ public static partial class Login
             else
             {
                 Log.Error((creating ? "Failed to create new account - " : "Failed to log in to account - ") + problem);
-                ReportError(creating ? errorFailedToCreateAccount : errorFailedToLogin);
+                var refused = answer is { result: false, error.Length: > 0 } && refusedKey is not null;
+                ReportError(refused ? refusedKey : creating ? errorFailedToCreateAccount : errorFailedToLogin);
             }
         }
         finally

@@ -28,6 +28,8 @@ public sealed class LoginWithEmail : FormPopup
         // The colour the icon was made with is the colour it returns to.
         showPasswordImageColor = showPasswordImage.Color;
 
+        loginErrorInfo = Add(new StatusPanel(LabelledField.ErrorIcon, Theme.Danger, "loginErrorInfo"), -1, Theme.SpaceL);
+        loginErrorInfo.SetActive(false);
         Add(new Widget("spacer"), 0, Theme.SpaceXS);
         loginButton = AddButton(new ActionButton(Localization.Translate("btn-login"), ButtonLook.Primary, "loginButton"), Theme.SpaceS);
         loginButton.Clicked += OnClickLogin;
@@ -48,6 +50,9 @@ public sealed class LoginWithEmail : FormPopup
 
     public ActionButton loginButton { get; }
 
+    /// <summary>Why the last login did not go through; hidden until one failed.</summary>
+    public StatusPanel loginErrorInfo { get; }
+
     public ActionButton forgotPasswordButton { get; }
 
     /// <summary>Opens the popup above the current screen; completes once it has closed.</summary>
@@ -64,13 +69,22 @@ public sealed class LoginWithEmail : FormPopup
 
     public void OnClickShowPassword() => TogglePassword(passwordText, showPasswordImage, showPasswordImageColor);
 
+    /// <summary>Shows why the login failed above the login button; nothing for no message.</summary>
+    public void ShowLoginError(string? message)
+    {
+        if (IsDestroyed || string.IsNullOrEmpty(message)) return;
+        loginErrorInfo.Message.Text = message;
+        loginErrorInfo.SetActive(true);
+    }
+
     private async Task RunLogin(string email, string password)
     {
         loginButton.Busy = true;
+        loginErrorInfo.SetActive(false);
         try
         {
-            // No error callback: a refusal shows nothing here, a lost connection its own dialog.
-            await LoginScreenServices.flows.LoginWithPassword(email, password, null);
+            // A lost connection has shown its own dialog by the time the message comes.
+            await LoginScreenServices.flows.LoginWithPassword(email, password, ShowLoginError);
         }
         catch (Exception e)
         {

@@ -14,7 +14,8 @@ namespace App.Purchases;
 /// <summary>
 /// The game's way to the store: downloads the packs the backend sells, starts the purchase module
 /// with them and the shell's own validator, buys what the page asks for and answers the page with
-/// purchaseFinished(id, 'true' or 'false') for every outcome the module reports.
+/// purchaseFinished(id, 'true' or 'false') for every outcome the module reports (a cancel adds
+/// a third argument, 'cancelled').
 /// </summary>
 public static partial class IapHandler
 {
@@ -124,6 +125,13 @@ public static partial class IapHandler
     public static string PurchaseFinishedCall(string? productId, bool success) =>
         "purchaseFinished(" + JavaScriptString.Quote(productId) + ", " + (success ? "'true'" : "'false'") + ")";
 
+    /// <summary>The answer to a purchase the player cancelled: 'false' like any purchase that did
+    /// not go through, with a third argument, 'cancelled', that a page reading only two ignores.</summary>
+    public static string PurchaseCancelledCall(string? productId) =>
+        "purchaseFinished(" + JavaScriptString.Quote(productId) + ", 'false', '" + cancelledOutcome + "')";
+
+    public const string cancelledOutcome = "cancelled";
+
     private static async Task<bool> InitializeNew()
     {
         initializationDone = false;
@@ -194,7 +202,15 @@ public static partial class IapHandler
 
     private static void OnPurchaseFailure(string productId, PurchaseFailureReason reason)
     {
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "IapHandler.OnPurchaseFailure({0}, {1})", productId, reason));
+        var line = string.Format(CultureInfo.InvariantCulture, "IapHandler.OnPurchaseFailure({0}, {1})", productId, reason);
+        // The player closing the sheet is an answer, not a fault.
+        if (reason == PurchaseFailureReason.UserCancelled)
+        {
+            Log.Info(line);
+            CallPage(PurchaseCancelledCall(productId), logCall: true);
+            return;
+        }
+        Log.Error(line);
         AnswerPage(productId, success: false);
     }
 
@@ -221,13 +237,15 @@ public static partial class IapHandler
         ScreenManager.currentScreen is GameScreen && !App.Ads.AdsManager.instance.fullScreenAdActive;
 
     /// <summary>Tells the page how its purchase of <paramref name="productId"/> ended.</summary>
-    internal static void AnswerPage(string productId, bool success)
+    internal static void AnswerPage(string productId, bool success) =>
+        CallPage(PurchaseFinishedCall(productId, success), logCall: success);
+
+    private static void CallPage(string call, bool logCall = false)
     {
         var screen = ScreenManager.gameScreen;
         Log.Info("ScreenManager.gameScreen is " + (screen is null ? "null" : "not null"));
         if (screen is null) return;
-        var call = PurchaseFinishedCall(productId, success);
-        if (success) Log.Info("Calling JS: " + call);
+        if (logCall) Log.Info("Calling JS: " + call);
         screen.CallJS(call);
     }
 

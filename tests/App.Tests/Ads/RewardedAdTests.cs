@@ -1,5 +1,8 @@
+using App.Dialogs;
 using App.Screens;
+using Engine.Scene;
 using Microsoft.Extensions.Logging;
+using Modules.Localization;
 using WebView;
 
 namespace App.Tests.Ads;
@@ -111,6 +114,31 @@ public sealed class RewardedAdTests
         Assert.Equal(WebViewVisibility.Visible, f.View.Visibility);
         Assert.True(f.Capture.Contains("The rewarded video could not be announced: backend down", LogLevel.Error));
     }
+
+    [Fact]
+    public void A_video_the_backend_cannot_announce_is_told_to_the_player_in_the_connection_lost_dialog()
+    {
+        using var f = new AdsFixture();
+        f.Backend.StartUnreachable = true;
+        f.Adapter.Rewarded(AdsFixture.DailyBonus).Ready = 1;
+
+        f.Post(Request);
+        f.Game.Host.Step(2);
+
+        var dialog = Assert.Single(LiveDialogs(f));
+        Assert.Equal(Localization.Translate("video_not_started") + "\n" + Localization.Translate("no-internet"), dialog.dialogText.Text);
+        Assert.Equal("Ok", dialog.firstButton.Text);
+        // The page has heard it already: the answer does not wait for the press.
+        Assert.Equal(["rewardedVideoNotLoaded()"], f.PageCalls);
+
+        dialog.OnClickFirst();
+        f.Game.Host.StepFor(1000);
+        Assert.Empty(LiveDialogs(f));
+        Assert.Equal(["rewardedVideoNotLoaded()"], f.PageCalls);
+    }
+
+    private static ConnectionLost[] LiveDialogs(AdsFixture f) =>
+        f.Game.Host.Scene.All().OfType<ConnectionLost>().Where(d => SceneObject.IsAlive(d) && !d.IsDestroying).ToArray();
 
     public static TheoryData<FakeVideoBackend.Outcome, bool, string> Endings => new()
     {

@@ -142,7 +142,7 @@ public sealed class AccountLoginTests
 
     [Theory]
     [MemberData(nameof(RefusedLogins))]
-    public void A_refused_email_login_reports_enter_fail_and_leaves_the_saved_accounts_alone(string situation, string email, string password)
+    public void A_refused_email_login_reports_a_wrong_address_or_password_and_leaves_the_saved_accounts_alone(string situation, string email, string password)
     {
         using var f = new LoginFixture();
         f.CreateAnonymousPlayer();
@@ -153,7 +153,7 @@ public sealed class AccountLoginTests
 
         f.Run(Login.LoginWithPassword(email, password, f.OnError));
 
-        Assert.Equal([LoginFixture.Translate("enter_fail")], f.Errors);
+        Assert.Equal([LoginFixture.Translate("email_login_refused")], f.Errors);
         Assert.False(Login.loggingIn, situation);
         Assert.Equal(saved, File.ReadAllBytes(f.AccountsFile));
         Assert.Equal(uuid, UUID.uuid);
@@ -175,6 +175,22 @@ public sealed class AccountLoginTests
         Assert.Empty(f.Backend.Sent);
         Assert.False(Login.loggingIn);
         Assert.Contains(f.Capture.Messages, m => m == "Failed to log in - e-mail or password not present");
+    }
+
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("keeper@")]
+    [InlineData("Keeper <keeper@korvali.example>")]
+    public void An_email_login_with_no_mail_address_reports_invalid_email_and_sends_nothing(string email)
+    {
+        using var f = new LoginFixture();
+
+        f.Run(Login.LoginWithPassword(email, Password, f.OnError));
+
+        Assert.Equal([LoginFixture.Translate("invalid_email")], f.Errors);
+        Assert.Empty(f.Backend.Sent);
+        Assert.False(Login.loggingIn);
+        f.AssertNoSecretInLog(Password);
     }
 
     public static TheoryData<string, string, string> Outages => new()

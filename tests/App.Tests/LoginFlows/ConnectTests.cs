@@ -166,6 +166,27 @@ public sealed class ConnectTests
         f.AssertNoSecretInLog(password);
     }
 
+    [Theory]
+    [InlineData("keeper@")]
+    [InlineData("keeper korvali.example")]
+    [InlineData("Keeper <keeper@korvali.example>")]
+    public void An_email_connect_with_no_mail_address_says_so_and_sends_nothing(string email)
+    {
+        using var f = new LoginFixture();
+        f.CreateAnonymousPlayer();
+        ScreenManager.ReplaceScreen(ScreenType.ConnectAccount);
+        var sent = f.Backend.Sent.Count;
+
+        var connect = Login.ConnectEmail(email, Password);
+        var error = f.Answer<ErrorDialog>();
+
+        Assert.False(f.Run(connect));
+        Assert.Equal("Continue with Email", error.headerText.Text);
+        Assert.Equal(LoginFixture.Translate("invalid_email"), error.dialogText.Text);
+        Assert.Equal(sent, f.Backend.Sent.Count);
+        Assert.Equal(ScreenType.ConnectAccount, ScreenManager.currentScreen!.screenType);
+    }
+
     [Fact]
     public void An_email_connect_whose_request_fails_fails_its_task()
     {

@@ -196,7 +196,7 @@ public class LoginScreenTests
     }
 
     [Fact]
-    public void Tab_walks_the_form_and_Enter_logs_in_with_what_was_typed_and_no_error_callback()
+    public void Tab_walks_the_form_and_Enter_logs_in_with_what_was_typed_and_the_popup_as_error_callback()
     {
         using var f = LoginScreensFixture.Offline();
         var game = f.Game.OpenGame();
@@ -226,7 +226,7 @@ public class LoginScreenTests
         f.Host.PressKey(Key.Enter);
         f.Host.Step();
 
-        Assert.Equal(["password:mara@korvali.example:offside trap:no callback"], f.Flows.Calls);
+        Assert.Equal(["password:mara@korvali.example:offside trap:callback"], f.Flows.Calls);
         f.Settle();
         Assert.True(shown.IsCompleted);
         Assert.Empty(f.AllLive<LoginWithEmail>());

@@ -111,8 +111,6 @@ public sealed class IapHandlerTests
 
     public static TheoryData<string, SandboxMode, string> Refusals => new()
     {
-        // The player's cancel is the store's failure with the product's store-specific id, logged as a warning by the module.
-        { "cancel", SandboxMode.Cancel, "IapHandler.OnPurchaseFailure(" + Small + ", UserCancelled)" },
         { "declined card", SandboxMode.Fail, "IapHandler.OnPurchaseFailure(" + Small + ", PaymentDeclined)" },
         { "backend refuses the receipt", SandboxMode.Interactive, "IapHandler.OnPurchaseInvalid(" + Small + ")" },
     };
@@ -139,8 +137,25 @@ public sealed class IapHandlerTests
         Assert.Equal(0, f.Grants);
         // A charged purchase that was not validated stays with the store, to be delivered again.
         Assert.Equal(mode == SandboxMode.Interactive ? 1 : 0, f.Store.Pending.Count);
-        if (situation == "cancel")
-            Assert.True(f.Logged("[InAppPurchase] Purchase of product " + Small + " failed: UserCancelled", LogLevel.Warning));
+    }
+
+    // The player's cancel is the store's failure with the product's store-specific id: the page
+    // hears 'false' as the two-argument answer reads it, and 'cancelled' beside it.
+    [Fact]
+    public void A_cancelled_purchase_is_answered_false_with_cancelled_and_logged_as_information()
+    {
+        using var f = new IapFixture(SandboxMode.Cancel);
+        f.Run(IapHandler.Initialize());
+
+        f.Run(IapHandler.BuyProduct(Small));
+        f.UntilPageCalls(1);
+
+        Assert.Equal(["javascript: purchaseFinished(\"" + Small + "\", 'false', 'cancelled')"], f.PageCalls);
+        var handlerLine = "IapHandler.OnPurchaseFailure(" + Small + ", UserCancelled)";
+        Assert.True(f.Logged(handlerLine, LogLevel.Information), handlerLine);
+        Assert.False(f.Logged(handlerLine, LogLevel.Error));
+        Assert.Equal(0, f.Grants);
+        Assert.True(f.Logged("[InAppPurchase] Purchase of product " + Small + " failed: UserCancelled", LogLevel.Warning));
     }
 
     private static string RetryLine(int seconds) =>
@@ -294,7 +309,7 @@ public sealed class IapHandlerTests
         f.Game.View.PostMessage(JsonSerializer.Serialize(new { @event = "buyProduct", productId = hostile }));
         f.UntilPageCalls(1);
 
-        Assert.Equal([Answer(hostile, false)], f.PageCalls);
+        Assert.Equal(["javascript: " + IapHandler.PurchaseCancelledCall(hostile)], f.PageCalls);
         Assert.DoesNotContain("'" + hostile + "'", f.PageCalls[0], StringComparison.Ordinal);
     }
 

@@ -38,4 +38,30 @@ public class PurchaseTests
         Assert.Equal(500, StandInPlayers.Find(shell.Server, buyer.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))!.Coins);
         shots.Take(host, "delivered");
     }
+
+    // Closing the sheet is the player's answer: the page shows it as cancelled, not as a failure.
+    [WindowFact]
+    public void Cancel_on_the_store_sheet_is_shown_in_the_page_as_cancelled_and_nothing_is_charged()
+    {
+        using var shell = DemoGameWindow.Open();
+        var host = shell.Host;
+        var shots = new ScenarioShots("purchase-cancel");
+        shell.Start();
+        shell.AcceptConsent();
+        var game = shell.WaitForGame();
+        var store = Assert.IsType<StoreBillingSandbox>(InAppPurchase.api);
+
+        shell.PressInPage(game, "document.querySelector('.pack[data-payload*=\"qtz_pack_small\"]').click()", "buyProduct",
+            () => store.OpenSheet is not null, "the store's purchase sheet");
+        var sheet = Assert.IsType<PurchaseSheet>(store.OpenSheet);
+        host.TickFor(600);
+        host.Click(sheet.Cancel);
+
+        var result = shell.ReadPage(game, "document.querySelector('#purchase-results li').textContent", text => text.Contains("qtz_pack_small", StringComparison.Ordinal), "the purchase's outcome");
+        Assert.Equal("– qtz_pack_small cancelled", result);
+        Assert.Equal("Purchase cancelled. You were not charged.", shell.ReadPage(game, "document.getElementById('toast').textContent", text => text.Length > 0, "the page's notice"));
+        Assert.Equal(0, StandInPlayers.Scalar(shell.Server, "SELECT COUNT(*) FROM payments"));
+        host.TickFor(300);
+        shots.Take(host, "cancelled");
+    }
 }

@@ -171,17 +171,23 @@
     toast('No video available right now. Try again later.', 'bad');
   };
 
-  window.purchaseFinished = function (productId, success) {
+  // The shell adds a third argument, 'cancelled', when the player closed the store's sheet: not
+  // a failure, so it is shown plainly. Without it a 'false' is a purchase that failed.
+  window.purchaseFinished = function (productId, success, outcome) {
     const ok = String(success) === 'true';
-    bridge.received('purchaseFinished(' + JSON.stringify(String(productId)) + ', ' + JSON.stringify(String(success)) + ')');
+    const cancelled = !ok && outcome === 'cancelled';
+    bridge.received('purchaseFinished(' + JSON.stringify(String(productId)) + ', ' + JSON.stringify(String(success)) +
+      (outcome === undefined ? '' : ', ' + JSON.stringify(String(outcome))) + ')');
     if (ok) refreshCoins(productId);
     const list = $('purchase-results');
     if (list.querySelector('.muted')) list.innerHTML = '';
     const item = document.createElement('li');
-    item.className = ok ? 'good' : 'bad';
-    item.textContent = (ok ? '✓ ' : '✗ ') + productId + (ok ? ' delivered' : ' failed');
+    item.className = ok ? 'good' : cancelled ? 'neutral' : 'bad';
+    item.textContent = (ok ? '✓ ' : cancelled ? '– ' : '✗ ') + productId + (ok ? ' delivered' : cancelled ? ' cancelled' : ' failed');
     list.prepend(item);
-    toast(ok ? 'Purchase complete' : 'Purchase failed', ok ? 'good' : 'bad');
+    if (ok) toast('Purchase complete', 'good');
+    else if (cancelled) toast('Purchase cancelled. You were not charged.');
+    else toast('Purchase failed', 'bad');
   };
 
   // The backend granted the pack: show the coins it now holds for the player. A development
