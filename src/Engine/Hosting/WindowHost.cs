@@ -250,6 +250,7 @@ public sealed unsafe class WindowHost : GameHost
 
     private void Handle(in SDL_Event e)
     {
+        if (SdlInputTranslator.TranslateWindowState(e) is { } state) InputQueue.Enqueue(state);
         switch ((SDL_EventType)e.type)
         {
             case SDL_EventType.SDL_EVENT_QUIT:
