@@ -3,8 +3,8 @@
 # missing. Sourced by ./run and ./test.
 
 shell_missing_packages() {
-  # xdotool and xclip drive and read the window as a person would in the window tests.
-  local wanted=(chromium xvfb xauth libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core dbus-daemon xdotool xclip)
+  # xdotool, XTEST, setxkbmap and xclip drive and read the window as a person would in the window tests.
+  local wanted=(chromium xvfb xauth libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core dbus-daemon xdotool xclip libxtst6 x11-xkb-utils)
   local missing=()
   for p in "${wanted[@]}"; do
     dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

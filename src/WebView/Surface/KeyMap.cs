@@ -171,11 +171,13 @@ public static class KeyMap
         if (where is null || what is null)
         {
             // A key with no name of ours that still stands for a character (a letter of another alphabet).
-            if (string.IsNullOrEmpty(character)) return null;
-            return new WebKeyEvent(type, character, "", 0, Modifiers(modifiers), text, repeat);
+            var named = NonEmpty(text) ?? NonEmpty(character);
+            if (named is null) return null;
+            return new WebKeyEvent(type, named, "", 0, Modifiers(modifiers), text, repeat);
         }
         var shift = modifiers.HasFlag(KeyModifiers.Shift);
-        var domKey = what.Name ?? NonEmpty(character) ?? NonEmpty(text) ?? (shift ? what.UsShiftedText : what.UsText) ?? "Unidentified";
+        // What the press typed names the key best (the layout, Shift, AltGr and dead keys are in it).
+        var domKey = what.Name ?? NonEmpty(text) ?? NonEmpty(character) ?? (shift ? what.UsShiftedText : what.UsText) ?? "Unidentified";
         // The layout decides the virtual key of a letter, digit or punctuation key (as on Windows);
         // every other key keeps the one of its place.
         var virtualKey = what.Name is null && key != Key.Other ? what.VirtualKeyCode : where.VirtualKeyCode;

@@ -9,18 +9,28 @@ public sealed class TypingWindowTests(InputPages pages)
     [WindowFact]
     public void Typed_text_reaches_a_text_field_once_with_spaces_and_non_ascii_intact()
     {
+        // A German keyboard, so the umlauts and the sharp s have keys of their own, as a player's would.
+        using var layout = XInput.Layout("de");
         using var page = new WindowedPage(pages);
         page.ClickAt(260, 50);
         page.TickUntil(() => page.Host.IsTextInputActive, "the system's text input to be on");
 
-        const string text = "Korvali FC 1905! Grüße, señor";
-        XInput.Type(text);
+        const string text = "Korvali FC 1905! Grüße, Straße";
+        // On a German keyboard ü is the key right of P and ß the key right of 0.
+        const uint umlautU = 34, sharpS = 20;
+        XInput.Type("Korvali FC 1905! Gr");
+        XInput.PressKeycode(umlautU);
+        XInput.PressKeycode(sharpS);
+        XInput.Type("e, Stra");
+        XInput.PressKeycode(sharpS);
+        XInput.Type("e");
 
         page.TickUntil(() => LastValue(page) == text, "the typed text in the field");
         page.TickFor(300);
         page.Screenshot("page-typed-text.png");
         Assert.Equal(text, LastValue(page));
-        // One keydown per character of the US layout, each with a keypress: the text came with its key.
+        // Each character came with its key: a keydown that names it, a keypress and one insertion.
+        Assert.Contains(page.Events, e => WindowedPage.Type(e) == "keydown" && e.GetProperty("key").GetString() == "ü" && e.GetProperty("code").GetString() == "BracketLeft");
         var downs = page.Events.Where(e => WindowedPage.Type(e) == "keydown" && e.GetProperty("key").GetString()!.Length == 1).ToList();
         Assert.Contains(downs, e => e.GetProperty("key").GetString() == " " && e.GetProperty("code").GetString() == "Space");
         Assert.Contains(downs, e => e.GetProperty("key").GetString() == "K" && e.GetProperty("code").GetString() == "KeyK" && e.GetProperty("mods").GetString() == "S");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace WebView.Tests.Window;
 
@@ -8,7 +9,7 @@ namespace WebView.Tests.Window;
 /// events reach the window as the desktop delivers them, through SDL's own handling, text input
 /// switches and all.
 /// </summary>
-internal static class XInput
+internal static partial class XInput
 {
     public static bool Available => Find("xdotool") is not null;
 
@@ -40,6 +41,58 @@ internal static class XInput
     /// <summary>Types text character by character, as the keyboard would (characters the layout
     /// lacks are put on a spare key for the moment, as xdotool does).</summary>
     public static void Type(string text) => Run("type", "--delay", "30", text);
+
+    /// <summary>Presses and releases the key with this X key code, whatever the layout puts on it
+    /// (xdotool would put a missing character on a spare key for a moment, which a toolkit that
+    /// reads the layout later never sees).</summary>
+    public static void PressKeycode(uint keycode)
+    {
+        var display = XOpenDisplay(null);
+        Assert.True(display != IntPtr.Zero, "Could not open the X display.");
+        try
+        {
+            Assert.True(XTestFakeKeyEvent(display, keycode, 1, 0) != 0, "XTEST refused the key press.");
+            _ = XTestFakeKeyEvent(display, keycode, 0, 30);
+            _ = XSync(display, 0);
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+
+    /// <summary>Switches the display's keyboard layout (setxkbmap) until disposed, then back to US.</summary>
+    public static IDisposable Layout(string layout)
+    {
+        SetLayout(layout);
+        return new LayoutScope();
+    }
+
+    private static void SetLayout(string layout)
+    {
+        var tool = Find("setxkbmap") ?? throw new InvalidOperationException("setxkbmap is not installed.");
+        using var process = Process.Start(new ProcessStartInfo(tool, layout) { RedirectStandardError = true })!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"setxkbmap {layout} failed: {error}");
+    }
+
+    private sealed class LayoutScope : IDisposable
+    {
+        public void Dispose() => SetLayout("us");
+    }
 
     private static string Text(float value) => ((int)Math.Round(value)).ToString(CultureInfo.InvariantCulture);
 
