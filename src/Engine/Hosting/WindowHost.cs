@@ -35,6 +35,7 @@ public sealed unsafe class WindowHost : GameHost
     private bool drewLastTurn;
     private long lastDrawStart;
     private Widget? textInputOwner;
+    private Engine.Input.KeyModifiers heldModifiers;
 
     public WindowHost(WindowHostOptions? options = null)
         : this(options ?? new WindowHostOptions(), options?.Services ?? new DesktopAppServices())
@@ -269,7 +270,10 @@ public sealed unsafe class WindowHost : GameHost
                 layoutChanged = true;
                 return;
         }
-        if (SdlInputTranslator.Translate(e, viewport) is { } input) InputQueue.Enqueue(input);
+        var type = (SDL_EventType)e.type;
+        if (type is SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP) heldModifiers = SdlKeyMap.ToModifiers(e.key.mod);
+        else if (type == SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED) heldModifiers = SdlInputTranslator.HeldModifiers();
+        if (SdlInputTranslator.Translate(e, viewport, heldModifiers) is { } input) InputQueue.Enqueue(input);
     }
 
     private void UpdateViewport()

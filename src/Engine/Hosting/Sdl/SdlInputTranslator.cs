@@ -8,19 +8,24 @@ namespace Engine.Hosting.Sdl;
 /// Returns null for events that are not input (window, device and audio events).</summary>
 internal static class SdlInputTranslator
 {
-    public static unsafe InputEvent? Translate(in SDL_Event e, in CanvasViewport viewport)
+    public static InputEvent? Translate(in SDL_Event e, in CanvasViewport viewport) => Translate(e, viewport, HeldModifiers());
+
+    /// <param name="held">The modifier keys held when the event happened, for pointer events: the
+    /// state as of the last key event before it, since SDL's own state already includes keys that
+    /// went down or up after it in the same batch.</param>
+    public static unsafe InputEvent? Translate(in SDL_Event e, in CanvasViewport viewport, KeyModifiers held)
     {
         switch ((SDL_EventType)e.type)
         {
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
-                return new PointerMoveEvent(viewport.WindowToCanvas(new SKPoint(e.motion.x, e.motion.y))) { Modifiers = HeldModifiers() };
+                return new PointerMoveEvent(viewport.WindowToCanvas(new SKPoint(e.motion.x, e.motion.y))) { Modifiers = held };
 
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
             {
                 if (SdlKeyMap.ToButton(e.button.button) is not { } button) return null;
                 var at = viewport.WindowToCanvas(new SKPoint(e.button.x, e.button.y));
-                var mods = HeldModifiers();
+                var mods = held;
                 return e.button.down ? new PointerDownEvent(at, button) { Modifiers = mods } : new PointerUpEvent(at, button) { Modifiers = mods };
             }
 
@@ -30,7 +35,7 @@ internal static class SdlInputTranslator
                 // a "natural scrolling" system flips it and says so.
                 var flip = e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
                 var at = viewport.WindowToCanvas(new SKPoint(e.wheel.mouse_x, e.wheel.mouse_y));
-                return new WheelEvent(at, e.wheel.x * flip, e.wheel.y * flip) { Modifiers = HeldModifiers() };
+                return new WheelEvent(at, e.wheel.x * flip, e.wheel.y * flip) { Modifiers = held };
             }
 
             case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
@@ -84,5 +89,5 @@ internal static class SdlInputTranslator
         return SdlKeyMap.ToCharacter(shifted == SDL_Keycode.SDLK_UNKNOWN ? key.key : shifted);
     }
 
-    private static KeyModifiers HeldModifiers() => SdlKeyMap.ToModifiers(SDL3.SDL_GetModState());
+    public static KeyModifiers HeldModifiers() => SdlKeyMap.ToModifiers(SDL3.SDL_GetModState());
 }

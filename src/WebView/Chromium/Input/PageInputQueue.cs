@@ -154,8 +154,9 @@ internal sealed class PageInputQueue : IDisposable
             ["type"] = down ? (types ? "keyDown" : "rawKeyDown") : "keyUp",
             ["key"] = e.Key,
             ["code"] = e.Code,
+            // No native key code: with one, the browser's own shortcuts act on keys the page leaves
+            // alone (F5 and Ctrl+R reload the game); the shell owns reload and back.
             ["windowsVirtualKeyCode"] = e.VirtualKeyCode,
-            ["nativeVirtualKeyCode"] = e.VirtualKeyCode,
             ["modifiers"] = (int)e.Modifiers,
             ["autoRepeat"] = e.Repeat,
             ["location"] = e.Location,
