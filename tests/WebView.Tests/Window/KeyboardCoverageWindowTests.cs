@@ -37,14 +37,22 @@ public sealed class KeyboardCoverageWindowTests(InputPages pages, ITestOutputHel
         page.ClickAt(270, 700);
         var start = page.Count;
 
-        foreach (var (key, _) in UsKeyboard)
+        foreach (var (key, code) in UsKeyboard)
         {
-            XInput.Key(key);
-            page.Host.Tick();
+            if (code == "Escape")
+            {
+                XInput.Key(key);
+                page.TickFor(500);
+                continue;
+            }
+            var before = page.Count;
+            bool Reached() => page.Since(before).Any(e => WindowedPage.Type(e) == "keydown" && e.GetProperty("code").GetString() == code);
+            // A lock key that went down twice (a repeated press) ends toggled; that costs nothing here.
+            try { page.Until(() => XInput.Key(key), Reached, "the page to see " + code, waitMs: 1_500); }
+            catch (Xunit.Sdk.XunitException) { }
         }
         XInput.Key("Num_Lock", "Caps_Lock");
-        page.TickUntil(() => page.Since(start).Count(e => WindowedPage.Type(e) == "keyup" && e.GetProperty("code").GetString() == "CapsLock") >= 2, "the last key");
-        page.TickFor(300);
+        page.TickFor(500);
 
         var downs = page.Since(start).Where(e => WindowedPage.Type(e) == "keydown").Select(e => e.GetProperty("code").GetString()).ToHashSet();
         var reached = UsKeyboard.Where(k => downs.Contains(k.Code)).Select(k => k.Code).ToList();

@@ -75,11 +75,14 @@ public sealed class MouseWindowTests(InputPages pages)
     /// <summary>What the page saw from <paramref name="act"/> until an event of <paramref name="until"/>.</summary>
     private static List<JsonElement> Events(WindowedPage page, Action act, string until, Func<JsonElement, bool>? also = null)
     {
-        // Apart in time from the clicks before, so the counts start afresh.
-        page.TickFor(600);
-        var start = page.Count;
-        act();
-        page.TickUntil(() => page.Since(start).Any(e => Is(e, until) && (also?.Invoke(e) ?? true)), "the page's " + until);
+        var start = 0;
+        page.Until(() =>
+        {
+            // Apart in time from the clicks before, so the counts start afresh.
+            page.TickFor(600);
+            start = page.Count;
+            act();
+        }, () => page.Since(start).Any(e => Is(e, until) && (also?.Invoke(e) ?? true)), "the page's " + until);
         page.TickFor(200);
         return [.. page.Since(start)];
     }

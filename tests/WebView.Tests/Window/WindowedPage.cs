@@ -20,10 +20,12 @@ internal sealed class WindowedPage : IDisposable
     private readonly string profiles = Path.Combine(Path.GetTempPath(), "korvali-input-" + Guid.NewGuid().ToString("N"));
     private readonly object gate = new();
     private readonly List<JsonElement> events = [];
+    private readonly List<string> viewLog = [];
 
     public WindowedPage(InputPages pages)
     {
         Title = "Korvali input " + Guid.NewGuid().ToString("N")[..8];
+        Engine.Logging.Log.Written += OnLog;
         Host = new WindowHost(new WindowHostOptions { Title = Title, Audio = false, Services = new DesktopAppServices("KorvaliShellInputTests") });
         try
         {
@@ -78,7 +80,31 @@ internal sealed class WindowedPage : IDisposable
     {
         var deadline = Environment.TickCount64 + ms;
         while (!condition() && Environment.TickCount64 < deadline) Host.Tick();
-        Assert.True(condition(), $"Timed out waiting for {what}. The page saw: {string.Join(" ", Events.TakeLast(30).Select(e => e.GetRawText()))}");
+        string[] logged;
+        lock (gate) logged = [.. viewLog.TakeLast(10)];
+        Assert.True(condition(), $"Timed out waiting for {what}. The page saw: {string.Join(" ", Events.TakeLast(30).Select(e => e.GetRawText()))}. The view logged: {string.Join(" | ", logged)}");
+    }
+
+    /// <summary>
+    /// Does what a person does (<paramref name="act"/>, which must leave the page the same when
+    /// done twice) until the page shows it took (<paramref name="done"/>). On this shared virtual
+    /// display without a window manager, an input event now and then never reaches the window;
+    /// a person would simply press again.
+    /// </summary>
+    public void Until(Action act, Func<bool> done, string what, int attempts = 3, int waitMs = 4_000)
+    {
+        for (var attempt = 1; attempt < attempts; attempt++)
+        {
+            TakeKeyboard();
+            act();
+            var deadline = Environment.TickCount64 + waitMs;
+            while (!done() && Environment.TickCount64 < deadline) Host.Tick();
+            if (done()) return;
+            TickFor(600);
+        }
+        TakeKeyboard();
+        act();
+        TickUntil(done, what);
     }
 
     /// <summary>Keeps the window running for a while (to let events that should not come, come).</summary>
@@ -88,18 +114,34 @@ internal sealed class WindowedPage : IDisposable
         while (Environment.TickCount64 < until) Host.Tick();
     }
 
-    /// <summary>Moves the real pointer to a point of the canvas and clicks there.</summary>
+    /// <summary>Moves the real pointer to a point of the canvas and clicks there, and waits until
+    /// the page has seen the click (keys typed before that would go elsewhere).</summary>
     public void ClickAt(float x, float y, int button = 1, int repeat = 1)
     {
         MoveTo(x, y);
+        var before = Count;
         XInput.Click(button, repeat);
+        TickUntil(() => Since(before).Count(e => Type(e) == "mouseup") >= repeat, "the page to see the click");
     }
 
     public void MoveTo(float x, float y)
     {
+        TakeKeyboard();
         var at = Host.Viewport.CanvasToWindow(new SKRect(x, y, x, y));
+        // From a point beside the target, so the window sees the pointer move in.
+        XInput.MoveTo(XWindow, at.Left + 3, at.Top + 3);
         XInput.MoveTo(XWindow, at.Left, at.Top);
+        TickUntil(() => Host.Input.PointerInside && SKPoint.Distance(Host.Input.PointerPosition, new SKPoint(x, y)) < 2, "the pointer over the page");
+    }
+
+    /// <summary>Gives the window the X keyboard focus again if it went (the display has no window
+    /// manager to keep it), and waits until the window has it.</summary>
+    public void TakeKeyboard()
+    {
         Host.Tick();
+        if (Host.HasKeyboardFocus && Host.Input.WindowFocused) return;
+        XInput.Focus(XWindow);
+        TickUntil(() => Host.HasKeyboardFocus && Host.Input.WindowFocused, "the window to take the keyboard");
     }
 
     public void Screenshot(string name) => Host.SaveWindowScreenshot(Path.Combine(RepoPaths.Screenshots, name));
@@ -116,8 +158,15 @@ internal sealed class WindowedPage : IDisposable
         }
     }
 
+    private void OnLog(Microsoft.Extensions.Logging.LogLevel level, string line)
+    {
+        if (level < Microsoft.Extensions.Logging.LogLevel.Warning) return;
+        lock (gate) viewLog.Add(line);
+    }
+
     public void Dispose()
     {
+        Engine.Logging.Log.Written -= OnLog;
         View?.Dispose();
         Host.Dispose();
         var folder = profiles;

@@ -21,6 +21,24 @@ internal static partial class XInput
         return found[0];
     }
 
+    /// <summary>Waits (up to a few seconds) for a window with this exact title to be mapped.</summary>
+    public static string WaitForWindow(string title)
+    {
+        var deadline = Environment.TickCount64 + 10_000;
+        while (Environment.TickCount64 < deadline)
+        {
+            var tool = Find("xdotool")!;
+            var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "search", "--onlyvisible", "--name", "^" + title + "$" }) start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            var found = process.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            process.WaitForExit();
+            if (found.Length == 1) return found[0];
+            Thread.Sleep(100);
+        }
+        throw new Xunit.Sdk.XunitException($"No window titled '{title}' came up.");
+    }
+
     public static void Focus(string window) => Run("windowfocus", "--sync", window);
 
     /// <summary>Moves the pointer to a point of the window (in window points).</summary>

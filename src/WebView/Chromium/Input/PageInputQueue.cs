@@ -15,6 +15,9 @@ namespace WebView.Chromium.Input;
 /// </summary>
 internal sealed class PageInputQueue : IDisposable
 {
+    /// <summary>How long the queue waits for the page to answer one input before it sends the next.</summary>
+    public static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(1);
+
     private readonly ConcurrentQueue<object> pending = new();
     private readonly SemaphoreSlim signal = new(0);
     private readonly Func<string, object, Task> send;
@@ -74,6 +77,14 @@ internal sealed class PageInputQueue : IDisposable
     {
         try
         {
+            // The answer only paces the queue; a page that holds one back must not stop the
+            // player's input behind it (the one connection keeps the order anyway).
+            if (await Task.WhenAny(command, Task.Delay(AnswerWait)).ConfigureAwait(false) != command)
+            {
+                Log.Warning($"[WEBVIEW] The page has not answered an input event in {AnswerWait.TotalSeconds:0.#} s; the next goes out.");
+                _ = command.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+                return;
+            }
             await command.ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
