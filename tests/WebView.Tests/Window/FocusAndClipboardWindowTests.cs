@@ -15,21 +15,11 @@ public sealed class FocusAndClipboardWindowTests(InputPages pages)
         using var page = new WindowedPage(pages);
         Assert.True(page.HasFocus);
 
-        using (var other = Process.Start(new ProcessStartInfo("xev", "-name korvali-other-window") { RedirectStandardOutput = true })!)
-        {
-            try
-            {
-                var otherWindow = XInput.WaitForWindow("korvali-other-window");
-                page.Until(() => XInput.Focus(otherWindow), () => !page.HasFocus, "the page's blur when another window takes the keyboard");
-                Assert.Equal("visible", LastVisibility(page));
-
-                page.Until(() => XInput.Focus(page.XWindow), () => page.HasFocus, "the page's focus when the window has the keyboard again");
-            }
-            finally
-            {
-                other.Kill();
-            }
-        }
+        // The player switches to another program, and back.
+        XInput.FocusNothing();
+        page.TickUntil(() => !page.HasFocus, "the page's blur when the window loses the keyboard");
+        Assert.Equal("visible", LastVisibility(page));
+        page.Until(() => XInput.Focus(page.XWindow), () => page.HasFocus, "the page's focus when the window has the keyboard again");
 
         // A full-screen ad over the page.
         page.View.SetVisibility(WebViewVisibility.Gone);

@@ -79,6 +79,26 @@ internal static partial class XInput
         }
     }
 
+    /// <summary>Takes the keyboard focus away from every window, as switching to another program does.</summary>
+    public static void FocusNothing()
+    {
+        var display = XOpenDisplay(null);
+        Assert.True(display != IntPtr.Zero, "Could not open the X display.");
+        try
+        {
+            // None, RevertToNone, CurrentTime.
+            _ = XSetInputFocus(display, 0, 0, 0);
+            _ = XSync(display, 0);
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSetInputFocus(IntPtr display, nuint window, int revertTo, nuint time);
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
 
