@@ -1,0 +1,33 @@
+using System.Globalization;
+using App.Startup;
+using EndToEnd.Tests.Support;
+using SkiaSharp;
+using Tests.Shared;
+
+namespace EndToEnd.Tests.Scenarios;
+
+/// <summary>Typing into the demo game with the desktop's keyboard.</summary>
+public class TypingTests
+{
+    [WindowFact]
+    public void The_manager_renames_the_club_by_typing_into_the_game_page()
+    {
+        using var shell = DemoGameWindow.Open();
+        var shots = new ScenarioShots("typing");
+        shell.Start();
+        shell.AcceptConsent();
+        var game = shell.WaitForGame();
+        // The page fills the canvas, so its CSS pixels are canvas units.
+        var centre = shell.ReadPage(game,
+            "(() => { const r = document.getElementById('club-name-input').getBoundingClientRect(); return r.width > 0 ? (r.left + r.width / 2) + ',' + (r.top + r.height / 2) : ''; })()",
+            text => text.Length > 0, "the club name field");
+        var parts = centre.Split(',').Select(p => float.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+
+        DesktopKeyboard.ClickAndType(shell.Host, ShellApp.Title, new SKPoint(parts[0], parts[1]), "Dynamo Korvali 1905");
+
+        shell.ReadPage(game, "document.getElementById('club-name').textContent", text => text == "Dynamo Korvali 1905", "the new club name");
+        shell.Host.TickFor(500);
+        shots.Take(shell.Host, "club-renamed");
+        Assert.Equal("Dynamo Korvali 1905", shell.ReadPage(game, "document.getElementById('club-name-input').value", _ => true, "the field"));
+    }
+}
