@@ -144,9 +144,6 @@ public static class KeyMap
         [Key.F24] = new("F24", 135, 0, "F24", null, null),
     };
 
-    /// <summary>How many keys the page has names for.</summary>
-    public static int KnownKeys => Entries.Count;
-
     public static WebModifiers Modifiers(KeyModifiers modifiers)
     {
         var result = WebModifiers.None;

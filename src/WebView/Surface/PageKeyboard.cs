@@ -18,9 +18,6 @@ internal sealed class PageKeyboard(IWebViewSurface surface)
     private KeyDownEvent? waiting;
     private bool composing;
 
-    /// <summary>Keys the page saw going down and not yet up.</summary>
-    public int HeldKeys => down.Count;
-
     public void KeyDown(KeyDownEvent e)
     {
         EndOfInput();

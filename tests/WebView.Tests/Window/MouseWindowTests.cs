@@ -78,8 +78,9 @@ public sealed class MouseWindowTests(InputPages pages)
         var start = 0;
         page.Until(() =>
         {
-            // Apart in time from the clicks before, so the counts start afresh.
+            // Apart in time from the clicks before, so the counts start afresh; the pointer over the pad.
             page.TickFor(600);
+            page.MoveTo(PadX, PadY);
             start = page.Count;
             act();
         }, () => page.Since(start).Any(e => Is(e, until) && (also?.Invoke(e) ?? true)), "the page's " + until);
