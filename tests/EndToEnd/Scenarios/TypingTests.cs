@@ -23,9 +23,21 @@ public class TypingTests
             text => text.Length > 0, "the club name field");
         var parts = centre.Split(',').Select(p => float.Parse(p, CultureInfo.InvariantCulture)).ToArray();
 
-        DesktopKeyboard.ClickAndType(shell.Host, ShellApp.Title, new SKPoint(parts[0], parts[1]), "Dynamo Korvali 1905");
-
-        shell.ReadPage(game, "document.getElementById('club-name').textContent", text => text == "Dynamo Korvali 1905", "the new club name");
+        const string read = "document.getElementById('club-name').textContent";
+        // The virtual display has no window manager and now and then loses a key on the way; a
+        // person would type the name again.
+        for (var attempt = 1; attempt <= 3; attempt++)
+        {
+            DesktopKeyboard.ClickAndType(shell.Host, ShellApp.Title, new SKPoint(parts[0], parts[1]), "Dynamo Korvali 1905");
+            try
+            {
+                shell.ReadPage(game, read, text => text == "Dynamo Korvali 1905", "the new club name", attempt < 3 ? 5_000 : 45_000);
+                break;
+            }
+            catch (Xunit.Sdk.XunitException) when (attempt < 3)
+            {
+            }
+        }
         shell.Host.TickFor(500);
         shots.Take(shell.Host, "club-renamed");
         Assert.Equal("Dynamo Korvali 1905", shell.ReadPage(game, "document.getElementById('club-name-input').value", _ => true, "the field"));

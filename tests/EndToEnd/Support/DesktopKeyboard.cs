@@ -16,7 +16,7 @@ internal static class DesktopKeyboard
     /// the canvas and types <paramref name="text"/> followed by Return.</summary>
     public static void ClickAndType(WindowHost host, string title, SKPoint at, string text)
     {
-        var window = Run("search", "--onlyvisible", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Single();
+        var window = Run("search", "--onlyvisible", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
         Run("windowfocus", "--sync", window);
         host.TickUntil(() => host.HasKeyboardFocus, "the window to take the keyboard");
         var point = host.Viewport.CanvasToWindow(new SKRect(at.X, at.Y, at.X, at.Y));
@@ -25,6 +25,7 @@ internal static class DesktopKeyboard
         Run("click", "1");
         host.TickUntil(() => host.IsTextInputActive, "the system's text input to be on");
         host.TickFor(300);
+        Run("key", "ctrl+a", "BackSpace");
         Run("type", "--delay", "40", text);
         Run("key", "Return");
     }

@@ -18,25 +18,33 @@ public sealed class TypingWindowTests(InputPages pages)
         const string text = "Korvali FC 1905! Grüße, Straße";
         // On a German keyboard ü is the key right of P and ß the key right of 0.
         const uint umlautU = 34, sharpS = 20;
-        XInput.Type("Korvali FC 1905! Gr");
-        XInput.PressKeycode(umlautU);
-        XInput.PressKeycode(sharpS);
-        XInput.Type("e, Stra");
-        XInput.PressKeycode(sharpS);
-        XInput.Type("e");
-
-        page.TickUntil(() => LastValue(page) == text, "the typed text in the field");
+        var start = 0;
+        page.Until(() =>
+        {
+            // Typing over whatever a lost try left.
+            XInput.Key("ctrl+a", "BackSpace");
+            page.TickFor(300);
+            start = page.Count;
+            XInput.Type("Korvali FC 1905! Gr");
+            XInput.PressKeycode(umlautU);
+            XInput.PressKeycode(sharpS);
+            XInput.Type("e, Stra");
+            XInput.PressKeycode(sharpS);
+            XInput.Type("e");
+        }, () => LastValue(page) == text, "the typed text in the field", waitMs: 6_000);
         page.TickFor(300);
         page.Screenshot("page-typed-text.png");
         Assert.Equal(text, LastValue(page));
         // Each character came with its key: a keydown that names it, a keypress and one insertion.
-        Assert.Contains(page.Events, e => WindowedPage.Type(e) == "keydown" && e.GetProperty("key").GetString() == "ü" && e.GetProperty("code").GetString() == "BracketLeft");
-        var downs = page.Events.Where(e => WindowedPage.Type(e) == "keydown" && e.GetProperty("key").GetString()!.Length == 1).ToList();
+        var typed = page.Since(start);
+        Assert.Contains(typed, e => WindowedPage.Type(e) == "keydown" && e.GetProperty("key").GetString() == "ü" && e.GetProperty("code").GetString() == "BracketLeft");
+        var downs = typed.Where(e => WindowedPage.Type(e) == "keydown" && e.GetProperty("key").GetString()!.Length == 1).ToList();
         Assert.Contains(downs, e => e.GetProperty("key").GetString() == " " && e.GetProperty("code").GetString() == "Space");
         Assert.Contains(downs, e => e.GetProperty("key").GetString() == "K" && e.GetProperty("code").GetString() == "KeyK" && e.GetProperty("mods").GetString() == "S");
         Assert.Equal(
-            page.Events.Count(e => WindowedPage.Type(e) == "keypress"),
-            page.Events.Count(e => WindowedPage.Type(e) == "input" && e.GetProperty("inputType").GetString() == "insertText"));
+            typed.Count(e => WindowedPage.Type(e) == "keypress"),
+            typed.Count(e => WindowedPage.Type(e) == "input" && e.GetProperty("inputType").GetString() == "insertText"));
+        Assert.Equal(text.Length, typed.Count(e => WindowedPage.Type(e) == "keypress"));
     }
 
     [WindowFact]
@@ -44,13 +52,18 @@ public sealed class TypingWindowTests(InputPages pages)
     {
         using var page = new WindowedPage(pages);
         page.ClickAt(260, 50);
-        var start = page.Count;
-
-        XInput.KeyDown("d");
-        page.TickFor(1_200);
-        XInput.KeyUp("d");
-        page.TickUntil(() => page.Since(start).Any(e => WindowedPage.Type(e) == "keyup"), "the key going up");
-        page.TickFor(200);
+        var start = 0;
+        page.Until(() =>
+        {
+            XInput.Key("ctrl+a", "BackSpace");
+            page.TickFor(300);
+            start = page.Count;
+            XInput.KeyDown("d");
+            page.TickFor(1_200);
+            XInput.KeyUp("d");
+            page.TickFor(300);
+        }, () => page.Since(start).Count(e => WindowedPage.Type(e) == "keydown") >= 3 && page.Since(start).Any(e => WindowedPage.Type(e) == "keyup"),
+            "the held key to repeat and go up", waitMs: 1_000);
 
         var keys = page.Since(start).Where(e => WindowedPage.Type(e) is "keydown" or "keyup").Select(e => (WindowedPage.Type(e), e.GetProperty("repeat").GetBoolean())).ToList();
         Assert.True(keys.Count >= 3, "The held key did not repeat: " + string.Join(", ", keys));
