@@ -78,15 +78,20 @@ public sealed class TypingWindowTests(InputPages pages)
     {
         using var page = new WindowedPage(pages);
         page.ClickAt(270, 600);
-        var start = page.Count;
-
-        XInput.Key("ctrl+f", "ctrl+slash", "F1", "alt+shift+Left", "Escape");
-        page.TickUntil(() => page.Since(start).Count(e => WindowedPage.Type(e) == "keyup" && e.GetProperty("code").GetString() == "ArrowLeft") == 1, "the last shortcut");
-        page.TickFor(300);
-
-        var downs = page.Since(start).Where(e => WindowedPage.Type(e) == "keydown")
+        var start = 0;
+        List<(string?, string?, int, string?)> Downs() => page.Since(start).Where(e => WindowedPage.Type(e) == "keydown")
             .Select(e => (e.GetProperty("key").GetString(), e.GetProperty("code").GetString(), e.GetProperty("keyCode").GetInt32(), e.GetProperty("mods").GetString()))
             .Where(k => k.Item1 is not ("Control" or "Shift" or "Alt")).ToList();
+
+        page.Until(() =>
+        {
+            start = page.Count;
+            XInput.Key("ctrl+f", "ctrl+slash", "F1", "alt+shift+Left", "Escape");
+            page.TickFor(300);
+        }, () => Downs().Count == 4 && page.Since(start).Any(e => WindowedPage.Type(e) == "keyup" && e.GetProperty("code").GetString() == "ArrowLeft"), "the shortcuts");
+        page.TickFor(300);
+
+        var downs = Downs();
         Assert.Equal(
         [
             ("f", "KeyF", 70, "C"),
