@@ -5,8 +5,9 @@
 shell_missing_packages() {
   # The Noto fonts give native text and the page the glyphs the shipped font lacks (CJK, Arabic
   # and other scripts, colour emoji), so names in those scripts never draw as boxes.
+  # xdotool, XTEST, setxkbmap and xclip drive and read the window as a person would in the window tests.
   local wanted=(chromium xvfb xauth libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core dbus-daemon
-    fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji)
+    fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji xdotool xclip libxtst6 x11-xkb-utils)
   local missing=()
   for p in "${wanted[@]}"; do
     dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

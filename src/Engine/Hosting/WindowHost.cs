@@ -37,6 +37,7 @@ public sealed unsafe class WindowHost : GameHost
     private Widget? textInputOwner;
     private readonly SdlCursors cursors = new();
     private readonly SdlFileDrops drops = new();
+    private Engine.Input.KeyModifiers heldModifiers;
 
     public WindowHost(WindowHostOptions? options = null)
         : this(BeforeSdl(options ?? new WindowHostOptions()), options?.Services ?? new DesktopAppServices())
@@ -283,6 +284,7 @@ public sealed unsafe class WindowHost : GameHost
 
     private void Handle(in SDL_Event e)
     {
+        if (SdlInputTranslator.TranslateWindowState(e) is { } state) InputQueue.Enqueue(state);
         switch ((SDL_EventType)e.type)
         {
             case SDL_EventType.SDL_EVENT_QUIT:
@@ -306,7 +308,10 @@ public sealed unsafe class WindowHost : GameHost
             if (drop is not null) DropFiles(drop);
             return;
         }
-        if (SdlInputTranslator.Translate(e, viewport) is { } input) InputQueue.Enqueue(input);
+        var type = (SDL_EventType)e.type;
+        if (type is SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP) heldModifiers = SdlKeyMap.ToModifiers(e.key.mod);
+        else if (type == SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED) heldModifiers = SdlInputTranslator.HeldModifiers();
+        if (SdlInputTranslator.Translate(e, viewport, heldModifiers) is { } input) InputQueue.Enqueue(input);
     }
 
     private void UpdateViewport()

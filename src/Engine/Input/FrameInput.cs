@@ -14,6 +14,15 @@ public sealed class FrameInput
 
     public bool PointerInside { get; private set; }
 
+    /// <summary>The modifier keys held as of the event being handled now.</summary>
+    public KeyModifiers Modifiers { get; private set; }
+
+    /// <summary>Whether the window has the desktop's keyboard focus (true until a host says otherwise).</summary>
+    public bool WindowFocused { get; private set; } = true;
+
+    /// <summary>Whether the window is minimised, so nothing of it can be seen.</summary>
+    public bool WindowMinimized { get; private set; }
+
     /// <summary>The back key (Escape, or the mouse's back button) was released this frame, and no
     /// widget used that Escape press for itself.</summary>
     public bool BackReleased =>
@@ -39,6 +48,7 @@ public sealed class FrameInput
 
     internal void Apply(InputEvent e)
     {
+        if (e is PointerEvent pointer) Modifiers = pointer.Modifiers;
         switch (e)
         {
             case PointerMoveEvent m:
@@ -56,12 +66,20 @@ public sealed class FrameInput
             case PointerLeaveEvent:
                 PointerInside = false;
                 break;
+            case WindowFocusEvent f:
+                WindowFocused = f.Focused;
+                break;
+            case WindowMinimizedEvent m:
+                WindowMinimized = m.Minimized;
+                break;
             case KeyDownEvent k:
+                Modifiers = k.Modifiers;
                 if (k.Key == Key.Escape) escapeTaken = false;
                 held.Add(k.Key);
                 pressedThisFrame.Add(k.Key);
                 break;
             case KeyUpEvent k:
+                Modifiers = k.Modifiers;
                 held.Remove(k.Key);
                 releasedThisFrame.Add(k.Key);
                 break;

@@ -14,6 +14,7 @@ public sealed class UiInputRouter
     private readonly SceneGraph scene;
     private Widget? hovered;
     private Widget? pressed;
+    private Widget? otherPressed;
     private Widget? focused;
     private SKPoint pressStart;
     private bool dragCaptured;
@@ -60,6 +61,15 @@ public sealed class UiInputRouter
                 ReleaseAt(u.Position);
                 UpdateHover(u.Position);
                 break;
+            case PointerDownEvent d:
+                otherPressed = HitTop(d.Position) is { Interactable: true } under && under.OnOtherButton(d.Position, d.Button, true) ? under : null;
+                break;
+            case PointerUpEvent u:
+                // The release goes where the press went, even when the pointer has left it.
+                var receiver = Live(otherPressed) ?? HitTop(u.Position);
+                otherPressed = null;
+                if (receiver is { Interactable: true }) receiver.OnOtherButton(u.Position, u.Button, false);
+                break;
             case PointerLeaveEvent:
                 SetHovered(null);
                 break;
@@ -69,6 +79,9 @@ public sealed class UiInputRouter
                 break;
             case KeyDownEvent k:
                 Focused?.OnKeyDown(k);
+                break;
+            case KeyUpEvent k:
+                Focused?.OnKeyUp(k);
                 break;
             case TextInputEvent t:
                 Focused?.OnTextInput(t.Text);

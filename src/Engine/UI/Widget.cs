@@ -249,6 +249,14 @@ public class Widget : SceneObject
     {
     }
 
+    protected internal virtual void OnKeyUp(KeyUpEvent e)
+    {
+    }
+
+    /// <summary>A button other than the left one went down or up over this widget (the left one
+    /// makes presses and clicks). Returns true when the widget used it.</summary>
+    protected internal virtual bool OnOtherButton(SKPoint point, PointerButton button, bool down) => false;
+
     protected internal virtual void OnTextInput(string text)
     {
     }

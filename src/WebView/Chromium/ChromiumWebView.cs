@@ -39,6 +39,9 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
     private readonly ViewContext view;
     private readonly UserActivity activity;
     private readonly PageInputQueue input;
+    private readonly PageClipboard clipboard;
+    private readonly PageVisibility visibility = new();
+    private volatile bool pageFocused;
     private readonly FrameStream frames;
     private readonly NavigationGuard guard;
     private readonly LoadTracker loads;
@@ -74,7 +77,9 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         this.prewarmed = prewarmed;
         view = new ViewContext(site, host.Post, Enqueue, options.Time);
         activity = new UserActivity(options.Time);
-        input = new PageInputQueue(SendInputAsync);
+        clipboard = new PageClipboard(view, activity, () => supervisor?.Current?.Target);
+        clipboard.Copied += text => PageCopied?.Invoke(text);
+        input = new PageInputQueue(SendInputAsync, clipboard.WriteAsync);
         frames = new FrameStream(view, host.Post, options.FrameQuality);
         frames.FrameChanged += () => FrameChanged?.Invoke();
         var opener = new ExternalOpener(url => view.Post(() => appServices.OpenUrl(url)), activity, options.Time);
@@ -141,6 +146,8 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
     public event Action? LayoutRequested;
 
     public event Action<string>? ToastRequested;
+
+    public event Action<string>? PageCopied;
 
     /// <summary>The page opened a dialog (raised on the main thread, whoever answers it).</summary>
     public event Action<PageDialog>? DialogOpened
@@ -348,6 +355,29 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
         Enqueue("Dropping files on the page", t => FileDropper.DropAsync(t, files, x, y));
     }
 
+    public void SendComposition(WebComposition composition)
+    {
+        if (IsInitialized && !disposed) input.Enqueue(composition);
+    }
+
+    public void SendClipboard(string text)
+    {
+        if (IsInitialized && !disposed) input.Enqueue(new PageClipboardText(text));
+    }
+
+    public void SetPageFocus(bool focused)
+    {
+        if (pageFocused == focused) return;
+        pageFocused = focused;
+        if (IsInitialized && !disposed) input.Enqueue(new PageFocus(focused));
+    }
+
+    public void SetPageHidden(bool hidden)
+    {
+        if (!visibility.Set(hidden) || !IsInitialized) return;
+        Enqueue(hidden ? "Hiding the page" : "Showing the page", t => visibility.ApplyAsync(t));
+    }
+
     public void RestartBrowserNow() => supervisor.RestartNow();
 
     /// <summary>Completes when every command asked for so far has been sent (for tools and tests).</summary>
@@ -418,6 +448,9 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface, IBrowserRecover
             selectLists.SetUpAsync(t),
             pointer.SetUpAsync(t),
             dialogs.SetUpAsync(t),
+            clipboard.SetUpAsync(t),
+            visibility.SetUpAsync(t),
+            t.Page.SendAsync("Emulation.setFocusEmulationEnabled", new { enabled = pageFocused }),
         };
         steps.Add(userAgent is { } agent
             ? t.Page.SendAsync("Emulation.setUserAgentOverride", new { userAgent = agent })

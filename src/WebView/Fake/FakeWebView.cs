@@ -210,6 +210,29 @@ public sealed class FakeWebView : IWebView, IWebViewSurface, IBrowserRecovery, I
 
     public void SendText(string text) => input.Add(text);
 
+    public void SendComposition(WebComposition composition) => input.Add(composition);
+
+    /// <summary>Recorded in <see cref="Input"/> as a <see cref="ClipboardWrite"/>.</summary>
+    public void SendClipboard(string text) => input.Add(new ClipboardWrite(text));
+
+    public void SetPageFocus(bool focused) => PageFocused = focused;
+
+    public void SetPageHidden(bool hidden) => PageHidden = hidden;
+
+    /// <summary>Whether the page has the keyboard focus, as last set.</summary>
+    public bool PageFocused { get; private set; }
+
+    /// <summary>Whether the page is hidden, as last set.</summary>
+    public bool PageHidden { get; private set; }
+
+    public event Action<string>? PageCopied;
+
+    /// <summary>Acts as if the page copied <paramref name="text"/> to its clipboard.</summary>
+    public void CopyInPage(string text) => PageCopied?.Invoke(text);
+
+    /// <summary>Text the widget put on the page's clipboard.</summary>
+    public sealed record ClipboardWrite(string Text);
+
     public void RestartBrowserNow() => RestartNowCount++;
 
     public void Dispose()

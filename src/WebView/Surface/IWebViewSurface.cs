@@ -34,5 +34,22 @@ public interface IWebViewSurface
 
     void SendKey(WebKeyEvent e);
 
+    /// <summary>Committed text (an input method's result or text typed with no key behind it).</summary>
     void SendText(string text);
+
+    /// <summary>An input method's composition in progress.</summary>
+    void SendComposition(WebComposition composition);
+
+    /// <summary>Puts text on the page's own clipboard, in order with the input around it, so the
+    /// paste key that follows pastes it.</summary>
+    void SendClipboard(string text);
+
+    /// <summary>Whether the page has the keyboard focus (focus and blur, <c>document.hasFocus()</c>).</summary>
+    void SetPageFocus(bool focused);
+
+    /// <summary>Whether the page can be seen (<c>document.visibilityState</c>).</summary>
+    void SetPageHidden(bool hidden);
+
+    /// <summary>The page copied or cut text to its clipboard (raised on the main thread).</summary>
+    event Action<string>? PageCopied;
 }

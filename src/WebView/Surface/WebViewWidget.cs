@@ -11,6 +11,10 @@ namespace WebView.Surface;
 /// that is on, and toasts above both. Pointer, wheel, key and text input go to the page only while
 /// the view is visible, the widget is interactable and no cover is up; a native overlay above the
 /// widget takes the pointer first, and keys reach the page only while the widget has the focus.
+/// The widget takes the keyboard whenever it is shown and nothing else holds it, and turns the
+/// system's text input on while it has it. The page has the focus while the widget has it and
+/// the window is the desktop's active one, and is hidden while the view is not shown or the window
+/// is minimised. Escape (and the mouse's back button) is the back key and stays in the shell.
 /// The page's viewport follows the rectangle (CSS pixels = canvas units) times the device scale.
 /// </summary>
 public class WebViewWidget : Widget
@@ -26,7 +30,12 @@ public class WebViewWidget : Widget
     private SKPoint lastHover = new(float.NaN, float.NaN);
     private double lastPressMs = double.NegativeInfinity;
     private SKPoint lastPressAt;
+    private WebMouseButton lastPressButton;
     private int clickCount;
+    private WebMouseButtons buttonsHeld;
+    private readonly PageKeyboard keyboard;
+    private bool? pageFocused;
+    private bool? pageHidden;
     private SKImage? lastDrawnFrame;
     private float deviceScaleFactor = 1f;
     private SelectListHost? selectLists;
@@ -35,6 +44,7 @@ public class WebViewWidget : Widget
     public WebViewWidget(IWebViewSurface surface, string? name = null) : base(name ?? "WebView")
     {
         this.surface = surface;
+        keyboard = new PageKeyboard(surface);
         Stretch();
     }
 
@@ -65,6 +75,9 @@ public class WebViewWidget : Widget
 
     public override bool Focusable => true;
 
+    /// <summary>Typed text and the input method go to the page whenever it takes input.</summary>
+    public override bool AcceptsTextInput => ForwardsInput;
+
     private bool ForwardsInput =>
         surface.Visibility == WebViewVisibility.Visible && Interactable && ActiveInHierarchy && !surface.IsLoadingScreenVisible;
 
@@ -74,6 +87,7 @@ public class WebViewWidget : Widget
         surface.StateChanged += Invalidate;
         surface.LayoutRequested += Refit;
         surface.ToastRequested += OnToast;
+        surface.PageCopied += OnPageCopied;
         if (surface is IPagePopups popups) selectLists = new SelectListHost(this, popups, ToCanvas);
         if (surface is IPagePointerHints hints)
         {
@@ -89,6 +103,7 @@ public class WebViewWidget : Widget
         surface.StateChanged -= Invalidate;
         surface.LayoutRequested -= Refit;
         surface.ToastRequested -= OnToast;
+        surface.PageCopied -= OnPageCopied;
         selectLists?.Detach();
         if (surface is IPagePointerHints hints) hints.PointerHintChanged -= Invalidate;
         if (Host is not null) Host.FilesDropped -= OnFilesDropped;
@@ -122,7 +137,10 @@ public class WebViewWidget : Widget
         if (FollowHostPixelScale && Host is not null) deviceScaleFactor = Math.Clamp(Host.PixelScale, 0.25f, MaxDeviceScaleFactor);
         if (FillsWindow && Host is not null) PageWindowFill.Follow(this, Host, surface.Visibility == WebViewVisibility.Visible && IsVisible);
         FitViewport(force: false);
+        keyboard.EndOfInput();
         if (!ForwardsInput) selectLists?.CloseAll();
+        TakeKeyboardWhenFree();
+        FollowPageState();
         var now = NowMs;
         if (toasts.IsShowing(now) || toasts.JustEnded(now) || (surface.IsLoadingScreenVisible && surface.Visibility == WebViewVisibility.Visible))
             Invalidate();
@@ -158,15 +176,7 @@ public class WebViewWidget : Widget
     {
         base.OnPointerDown(point);
         pointerHints?.Pressed();
-        if (!ForwardsInput) return;
-        var now = NowMs;
-        var near = SKPoint.Distance(point, lastPressAt) < 8;
-        clickCount = now - lastPressMs <= DoubleClickMs && near ? clickCount + 1 : 1;
-        lastPressMs = now;
-        lastPressAt = point;
-        var at = ToPage(point);
-        surface.SendMouse(new WebMouseEvent(WebMouseEventType.Moved, at.X, at.Y));
-        surface.SendMouse(new WebMouseEvent(WebMouseEventType.Pressed, at.X, at.Y, WebMouseButton.Left, ClickCount: clickCount));
+        Press(point, WebMouseButton.Left);
     }
 
     protected override void OnPointerMove(SKPoint point, bool pressed)
@@ -174,45 +184,102 @@ public class WebViewWidget : Widget
         if (!ForwardsInput) return;
         var at = ToPage(point);
         lastHover = point;
-        surface.SendMouse(new WebMouseEvent(WebMouseEventType.Moved, at.X, at.Y, pressed ? WebMouseButton.Left : WebMouseButton.None));
+        keyboard.EndOfInput();
+        var button = pressed || buttonsHeld.HasFlag(WebMouseButtons.Left) ? WebMouseButton.Left : HeldButton();
+        surface.SendMouse(new WebMouseEvent(WebMouseEventType.Moved, at.X, at.Y, button, Modifiers, Buttons: buttonsHeld));
     }
 
     protected override void OnPointerUp(SKPoint point)
     {
         base.OnPointerUp(point);
-        if (!ForwardsInput) return;
-        var at = ToPage(point);
-        surface.SendMouse(new WebMouseEvent(WebMouseEventType.Released, at.X, at.Y, WebMouseButton.Left, ClickCount: Math.Max(1, clickCount)));
+        Release(point, WebMouseButton.Left);
+    }
+
+    /// <summary>The right and middle buttons go to the page (its context menu, auxclick); the
+    /// back and forward buttons stay with the shell.</summary>
+    protected override bool OnOtherButton(SKPoint point, PointerButton button, bool down)
+    {
+        var web = button switch
+        {
+            PointerButton.Right => WebMouseButton.Right,
+            PointerButton.Middle => WebMouseButton.Middle,
+            _ => WebMouseButton.None,
+        };
+        if (web == WebMouseButton.None) return false;
+        if (down)
+        {
+            if (!ForwardsInput) return false;
+            Host?.UiInput.Focus(this);
+            Press(point, web);
+        }
+        else
+        {
+            Release(point, web);
+        }
+        return true;
     }
 
     protected override bool OnWheel(SKPoint point, float dx, float dy)
     {
         if (!ForwardsInput) return false;
+        keyboard.EndOfInput();
         var at = ToPage(point);
+        // With Shift a plain wheel scrolls sideways, as desktop browsers make it.
+        if (Modifiers.HasFlag(WebModifiers.Shift) && dx == 0)
+        {
+            dx = -dy;
+            dy = 0;
+        }
         // The engine's wheel is positive away from the user (scroll up); the page's is positive downwards.
-        surface.SendMouse(new WebMouseEvent(WebMouseEventType.Wheel, at.X, at.Y, DeltaX: dx * WheelPixelsPerStep, DeltaY: -dy * WheelPixelsPerStep));
+        surface.SendMouse(new WebMouseEvent(WebMouseEventType.Wheel, at.X, at.Y, Modifiers: Modifiers,
+            DeltaX: dx * WheelPixelsPerStep, DeltaY: -dy * WheelPixelsPerStep, Buttons: buttonsHeld));
         return true;
     }
 
     protected override void OnKeyDown(KeyDownEvent e)
     {
-        if (!ForwardsInput) return;
-        var control = e.Modifiers.HasFlag(KeyModifiers.Control) || e.Modifiers.HasFlag(KeyModifiers.Super);
-        if (e.Key == Key.V && control)
+        if (!ForwardsInput || e.Key is Key.Escape or Key.BrowserBack || IsCovered())
         {
-            // The browser has a clipboard of its own; paste what the desktop holds.
-            var text = Host?.Services.ClipboardText;
-            if (!string.IsNullOrEmpty(text)) surface.SendText(text);
+            keyboard.EndOfInput();
             return;
         }
-        var key = KeyMap.ToWebKey(e.Key, e.Modifiers);
-        if (key is not null) surface.SendKey(key);
+        if (IsPasteShortcut(e))
+        {
+            // The browser has a clipboard of its own: it gets the desktop's text first, so the page
+            // pastes what the player copied anywhere, with a paste event of its own.
+            var text = Host?.Services.ClipboardText;
+            if (text is not null) surface.SendClipboard(text);
+        }
+        keyboard.KeyDown(e);
     }
+
+    protected override void OnKeyUp(KeyUpEvent e) => keyboard.KeyUp(e);
 
     protected override void OnTextInput(string text)
     {
-        if (!ForwardsInput || string.IsNullOrEmpty(text)) return;
-        surface.SendText(text);
+        if (!ForwardsInput || string.IsNullOrEmpty(text) || IsCovered())
+        {
+            keyboard.EndOfInput();
+            return;
+        }
+        keyboard.Text(text);
+    }
+
+    protected override void OnTextEditing(string composition, int cursor)
+    {
+        if (!ForwardsInput || IsCovered())
+        {
+            keyboard.EndOfInput();
+            return;
+        }
+        keyboard.Composition(composition, cursor);
+    }
+
+    protected override void OnFocusChanged(bool focused)
+    {
+        base.OnFocusChanged(focused);
+        if (!focused) keyboard.ReleaseAll();
+        FollowPageState();
     }
 
     private double NowMs => Host?.Clock.NowMs ?? 0;
@@ -223,6 +290,101 @@ public class WebViewWidget : Widget
         if (surface is not IPageFileDrop page || !ForwardsInput || Host is null || !ReferenceEquals(Host.UiInput.HitTop(drop.At), this)) return;
         var at = ToPage(drop.At);
         page.DropFiles(drop.Paths, at.X, at.Y);
+    }
+
+    private WebModifiers Modifiers => KeyMap.Modifiers(Host?.Input.Modifiers ?? KeyModifiers.None);
+
+    private static bool IsPasteShortcut(KeyDownEvent e)
+    {
+        var control = e.Modifiers.HasFlag(KeyModifiers.Control) || e.Modifiers.HasFlag(KeyModifiers.Super);
+        return (control && e.Key == Key.V) || (e.Modifiers == KeyModifiers.Shift && e.Key == Key.Insert);
+    }
+
+    private void Press(SKPoint point, WebMouseButton button)
+    {
+        if (!ForwardsInput) return;
+        keyboard.EndOfInput();
+        var now = NowMs;
+        var near = SKPoint.Distance(point, lastPressAt) < 8;
+        clickCount = now - lastPressMs <= DoubleClickMs && near && button == lastPressButton ? clickCount + 1 : 1;
+        lastPressMs = now;
+        lastPressAt = point;
+        lastPressButton = button;
+        buttonsHeld |= Bit(button);
+        var at = ToPage(point);
+        surface.SendMouse(new WebMouseEvent(WebMouseEventType.Moved, at.X, at.Y, Modifiers: Modifiers, Buttons: buttonsHeld & ~Bit(button)));
+        surface.SendMouse(new WebMouseEvent(WebMouseEventType.Pressed, at.X, at.Y, button, Modifiers, clickCount, Buttons: buttonsHeld));
+    }
+
+    private void Release(SKPoint point, WebMouseButton button)
+    {
+        // A button the page saw going down also goes up there, even if the view was hidden since.
+        if ((buttonsHeld & Bit(button)) == 0) return;
+        buttonsHeld &= ~Bit(button);
+        keyboard.EndOfInput();
+        var at = ToPage(point);
+        var count = button == lastPressButton ? Math.Max(1, clickCount) : 1;
+        surface.SendMouse(new WebMouseEvent(WebMouseEventType.Released, at.X, at.Y, button, Modifiers, count, Buttons: buttonsHeld));
+    }
+
+    private WebMouseButton HeldButton() =>
+        buttonsHeld.HasFlag(WebMouseButtons.Right) ? WebMouseButton.Right :
+        buttonsHeld.HasFlag(WebMouseButtons.Middle) ? WebMouseButton.Middle : WebMouseButton.None;
+
+    private static WebMouseButtons Bit(WebMouseButton button) => button switch
+    {
+        WebMouseButton.Left => WebMouseButtons.Left,
+        WebMouseButton.Right => WebMouseButtons.Right,
+        WebMouseButton.Middle => WebMouseButtons.Middle,
+        _ => WebMouseButtons.None,
+    };
+
+    /// <summary>A shown page has the keyboard unless something else took it, as a browser's page has
+    /// when its window comes up.</summary>
+    private void TakeKeyboardWhenFree()
+    {
+        if (Host is { } host && ForwardsInput && host.UiInput.Focused is null && !IsCovered()) host.UiInput.Focus(this);
+    }
+
+    /// <summary>A native view lies over the page (a dialog, a sheet): the page keeps no keyboard
+    /// under it, as a browser page under a modal dialog has none.</summary>
+    private bool IsCovered()
+    {
+        if (Host is null) return false;
+        var bounds = Bounds;
+        for (Engine.Scene.SceneObject? node = Host.UiInput.HitTop(new SKPoint(bounds.MidX, bounds.MidY)); node is not null; node = node.Parent)
+            if (ReferenceEquals(node, this)) return false;
+        return Host.UiInput.HitTop(new SKPoint(bounds.MidX, bounds.MidY)) is not null;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        FollowPageState(disabling: true);
+    }
+
+    private void FollowPageState(bool disabling = false)
+    {
+        if (Host is null) return;
+        var shown = surface.Visibility == WebViewVisibility.Visible && ActiveInHierarchy && !disabling && !IsDestroying;
+        var hidden = !shown || Host.Input.WindowMinimized;
+        var focused = shown && !hidden && IsFocused && Host.Input.WindowFocused && !IsCovered();
+        if (pageHidden != hidden)
+        {
+            pageHidden = hidden;
+            surface.SetPageHidden(hidden);
+        }
+        if (pageFocused != focused)
+        {
+            pageFocused = focused;
+            if (!focused) keyboard.ReleaseAll();
+            surface.SetPageFocus(focused);
+        }
+    }
+
+    private void OnPageCopied(string text)
+    {
+        if (Host is { } host) host.Services.ClipboardText = text;
     }
 
     private void OnToast(string text)

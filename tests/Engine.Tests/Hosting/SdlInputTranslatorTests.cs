@@ -48,31 +48,59 @@ public unsafe class SdlInputTranslatorTests
         Assert.Equal(new SKPoint(270, 480), position);
     }
 
-    public static TheoryData<SDL_Keycode, SDL_Keymod, Key, KeyModifiers> Keys => new()
+    public static TheoryData<SDL_Keycode, SDL_Keymod, Key, KeyModifiers, string?> Keys => new()
     {
-        { SDL_Keycode.SDLK_ESCAPE, SDL_Keymod.SDL_KMOD_NONE, Key.Escape, KeyModifiers.None },
-        { SDL_Keycode.SDLK_AC_BACK, SDL_Keymod.SDL_KMOD_NONE, Key.BrowserBack, KeyModifiers.None },
-        { SDL_Keycode.SDLK_KP_ENTER, SDL_Keymod.SDL_KMOD_NONE, Key.Enter, KeyModifiers.None },
-        { SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_LCTRL, Key.V, KeyModifiers.Control },
-        { SDL_Keycode.SDLK_Z, SDL_Keymod.SDL_KMOD_RCTRL | SDL_Keymod.SDL_KMOD_LSHIFT, Key.Z, KeyModifiers.Control | KeyModifiers.Shift },
-        { SDL_Keycode.SDLK_LEFT, SDL_Keymod.SDL_KMOD_RALT | SDL_Keymod.SDL_KMOD_LGUI, Key.Left, KeyModifiers.Alt | KeyModifiers.Super },
+        { SDL_Keycode.SDLK_ESCAPE, SDL_Keymod.SDL_KMOD_NONE, Key.Escape, KeyModifiers.None, null },
+        { SDL_Keycode.SDLK_AC_BACK, SDL_Keymod.SDL_KMOD_NONE, Key.BrowserBack, KeyModifiers.None, null },
+        { SDL_Keycode.SDLK_KP_ENTER, SDL_Keymod.SDL_KMOD_NONE, Key.Enter, KeyModifiers.None, null },
+        { SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_LCTRL, Key.V, KeyModifiers.Control, "v" },
+        { SDL_Keycode.SDLK_Z, SDL_Keymod.SDL_KMOD_RCTRL | SDL_Keymod.SDL_KMOD_LSHIFT, Key.Z, KeyModifiers.Control | KeyModifiers.Shift, "z" },
+        { SDL_Keycode.SDLK_LEFT, SDL_Keymod.SDL_KMOD_RALT | SDL_Keymod.SDL_KMOD_LGUI, Key.Left, KeyModifiers.Alt | KeyModifiers.Super, null },
         // Caps and Num Lock are not modifiers a shortcut cares about.
-        { SDL_Keycode.SDLK_A, SDL_Keymod.SDL_KMOD_CAPS | SDL_Keymod.SDL_KMOD_NUM, Key.A, KeyModifiers.None },
-        { SDL_Keycode.SDLK_Q, SDL_Keymod.SDL_KMOD_NONE, Key.Other, KeyModifiers.None },
+        { SDL_Keycode.SDLK_A, SDL_Keymod.SDL_KMOD_CAPS | SDL_Keymod.SDL_KMOD_NUM, Key.A, KeyModifiers.None, "a" },
+        { SDL_Keycode.SDLK_Q, SDL_Keymod.SDL_KMOD_NONE, Key.Q, KeyModifiers.None, "q" },
+        { SDL_Keycode.SDLK_F7, SDL_Keymod.SDL_KMOD_NONE, Key.F7, KeyModifiers.None, null },
+        { SDL_Keycode.SDLK_SLASH, SDL_Keymod.SDL_KMOD_LCTRL, Key.Slash, KeyModifiers.Control, "/" },
+        { SDL_Keycode.SDLK_7, SDL_Keymod.SDL_KMOD_NONE, Key.D7, KeyModifiers.None, "7" },
+        { SDL_Keycode.SDLK_RSHIFT, SDL_Keymod.SDL_KMOD_RSHIFT, Key.RightShift, KeyModifiers.Shift, null },
+        // A letter of another alphabet has no key of ours but keeps its character.
+        { (SDL_Keycode)0x00E9, SDL_Keymod.SDL_KMOD_NONE, Key.Other, KeyModifiers.None, "é" },
+        { SDL_Keycode.SDLK_AC_BOOKMARKS, SDL_Keymod.SDL_KMOD_NONE, Key.Other, KeyModifiers.None, null },
     };
 
     [Theory]
     [MemberData(nameof(Keys))]
-    public void Keys_map_by_key_code_with_their_modifiers(SDL_Keycode code, SDL_Keymod mod, Key key, KeyModifiers modifiers)
+    public void Keys_map_by_key_code_with_their_modifiers(SDL_Keycode code, SDL_Keymod mod, Key key, KeyModifiers modifiers, string? character)
     {
         var e = new SDL_Event();
         e.key = new SDL_KeyboardEvent { type = SDL_EventType.SDL_EVENT_KEY_DOWN, key = code, mod = mod, down = true, repeat = true };
 
         var down = Assert.IsType<KeyDownEvent>(SdlInputTranslator.Translate(e, WideHiDpi));
 
-        Assert.Equal(new KeyDownEvent(key, modifiers, Repeat: true), down);
+        Assert.Equal(new KeyDownEvent(key, modifiers, Repeat: true) { Character = character }, down);
         e.key.type = SDL_EventType.SDL_EVENT_KEY_UP;
-        Assert.Equal(new KeyUpEvent(key, modifiers), SdlInputTranslator.Translate(e, WideHiDpi));
+        Assert.Equal(new KeyUpEvent(key, modifiers) { Character = character }, SdlInputTranslator.Translate(e, WideHiDpi));
+    }
+
+    public static TheoryData<SDL_Scancode, Key> Places => new()
+    {
+        { SDL_Scancode.SDL_SCANCODE_KP_ENTER, Key.NumpadEnter },
+        { SDL_Scancode.SDL_SCANCODE_Q, Key.Q },
+        { SDL_Scancode.SDL_SCANCODE_NONUSBACKSLASH, Key.IntlBackslash },
+        { SDL_Scancode.SDL_SCANCODE_RALT, Key.RightAlt },
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void A_key_also_names_its_place_on_the_keyboard(SDL_Scancode scancode, Key place)
+    {
+        var e = new SDL_Event();
+        // The key labelled A on a French layout sits where a US keyboard has Q.
+        e.key = new SDL_KeyboardEvent { type = SDL_EventType.SDL_EVENT_KEY_DOWN, key = SDL_Keycode.SDLK_A, scancode = scancode, down = true };
+
+        var down = Assert.IsType<KeyDownEvent>(SdlInputTranslator.Translate(e, WideHiDpi));
+
+        Assert.Equal((Key.A, place), (down.Key, down.Place));
     }
 
     [Theory]

@@ -289,6 +289,22 @@ public sealed class ChromiumWebViewTests(TestPages pages)
     }
 
     [Fact]
+    public void An_input_methods_composition_ends_in_the_committed_text()
+    {
+        using var b = new BrowserHarness(pages);
+        b.Load(pages.Game + "/typing");
+
+        b.Host.Click(270, 50);
+        b.Host.InputQueue.Enqueue(new TextEditingEvent("にほ", 2));
+        b.Host.InputQueue.Enqueue(new TextEditingEvent("日本", 2));
+        b.Host.TypeText("日本");
+        b.Host.PressKey(Key.Enter);
+
+        b.WaitFor(() => b.Messages.Count > 0, "the composed text");
+        Assert.Equal("typed:日本", b.Messages[0]);
+    }
+
+    [Fact]
     public void A_killed_renderer_is_reported_and_the_page_comes_back()
     {
         using var b = new BrowserHarness(pages);

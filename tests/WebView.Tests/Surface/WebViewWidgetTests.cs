@@ -38,9 +38,58 @@ public sealed class WebViewWidgetTests : IDisposable
         var mouse = view.Input.OfType<WebMouseEvent>().Where(e => e.Type != WebMouseEventType.Moved).ToList();
         Assert.Equal(
         [
-            new WebMouseEvent(WebMouseEventType.Pressed, 100, 100, WebMouseButton.Left, ClickCount: 1),
+            new WebMouseEvent(WebMouseEventType.Pressed, 100, 100, WebMouseButton.Left, ClickCount: 1, Buttons: WebMouseButtons.Left),
             new WebMouseEvent(WebMouseEventType.Released, 100, 100, WebMouseButton.Left, ClickCount: 1),
         ], mouse);
+    }
+
+    [Fact]
+    public void Right_and_middle_buttons_reach_the_page_with_modifiers_and_click_counts()
+    {
+        var at = new SKPoint(100, 580);
+        host.InputQueue.Enqueue(new PointerDownEvent(at, PointerButton.Right) { Modifiers = KeyModifiers.Shift });
+        host.InputQueue.Enqueue(new PointerUpEvent(at, PointerButton.Right) { Modifiers = KeyModifiers.Shift });
+        host.Step();
+        host.InputQueue.Enqueue(new PointerDownEvent(at, PointerButton.Middle));
+        host.InputQueue.Enqueue(new PointerUpEvent(at, PointerButton.Middle));
+        host.InputQueue.Enqueue(new PointerDownEvent(at, PointerButton.Middle) { Modifiers = KeyModifiers.Alt });
+        host.InputQueue.Enqueue(new PointerUpEvent(at, PointerButton.Middle) { Modifiers = KeyModifiers.Alt });
+        // The back button is the shell's.
+        host.InputQueue.Enqueue(new PointerDownEvent(at, PointerButton.Back));
+        host.InputQueue.Enqueue(new PointerUpEvent(at, PointerButton.Back));
+        host.Step();
+
+        var presses = view.Input.OfType<WebMouseEvent>().Where(e => e.Type != WebMouseEventType.Moved)
+            .Select(e => (e.Type, e.Button, e.Modifiers, e.ClickCount, e.Buttons)).ToList();
+        Assert.Equal(
+        [
+            (WebMouseEventType.Pressed, WebMouseButton.Right, WebModifiers.Shift, 1, WebMouseButtons.Right),
+            (WebMouseEventType.Released, WebMouseButton.Right, WebModifiers.Shift, 1, WebMouseButtons.None),
+            (WebMouseEventType.Pressed, WebMouseButton.Middle, WebModifiers.None, 1, WebMouseButtons.Middle),
+            (WebMouseEventType.Released, WebMouseButton.Middle, WebModifiers.None, 1, WebMouseButtons.None),
+            (WebMouseEventType.Pressed, WebMouseButton.Middle, WebModifiers.Alt, 2, WebMouseButtons.Middle),
+            (WebMouseEventType.Released, WebMouseButton.Middle, WebModifiers.Alt, 2, WebMouseButtons.None),
+        ], presses);
+    }
+
+    public static TheoryData<KeyModifiers, float, float, float, float> Wheels => new()
+    {
+        { KeyModifiers.None, 0, 1, 0, -100 },
+        { KeyModifiers.None, 1, 0, 100, 0 },
+        // Shift turns a plain wheel sideways; Control keeps it (the page zooms on its own).
+        { KeyModifiers.Shift, 0, 1, -100, 0 },
+        { KeyModifiers.Control, 0, -2, 0, 200 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wheels))]
+    public void The_wheel_reaches_the_page_both_ways_with_its_modifiers(KeyModifiers modifiers, float dx, float dy, float pageDx, float pageDy)
+    {
+        host.InputQueue.Enqueue(new WheelEvent(new SKPoint(100, 580), dx, dy) { Modifiers = modifiers });
+        host.Step();
+
+        var wheel = Assert.Single(view.Input.OfType<WebMouseEvent>(), e => e.Type == WebMouseEventType.Wheel);
+        Assert.Equal((pageDx, pageDy, KeyMap.Modifiers(modifiers)), (wheel.DeltaX, wheel.DeltaY, wheel.Modifiers));
     }
 
     public static TheoryData<string> Blockers => ["invisible", "gone", "loading cover", "not interactable", "overlay"];
@@ -68,29 +117,152 @@ public sealed class WebViewWidgetTests : IDisposable
         Assert.Empty(view.Input);
     }
 
-    [Fact]
-    public void Keys_text_wheel_and_paste_reach_the_focused_page()
+    private List<object> InputAfter(Action act)
     {
-        services.ClipboardText = "pasted";
-        host.Click(100, 580);
+        var before = view.Input.Count;
+        act();
         host.Step();
-        var clicks = view.Input.Count;
+        return view.Input.Skip(before).ToList();
+    }
 
-        host.TypeText("hé");
-        host.PressKey(Key.Enter);
-        host.PressKey(Key.Escape);
-        host.PressKey(Key.V, KeyModifiers.Control);
-        host.InputQueue.Enqueue(new WheelEvent(new SKPoint(100, 580), 0, 1));
+    private static KeyDownEvent Down(Key key, string? character, KeyModifiers modifiers = KeyModifiers.None, bool repeat = false) =>
+        new(key, modifiers, repeat) { Character = character };
+
+    private static KeyUpEvent Up(Key key, string? character, KeyModifiers modifiers = KeyModifiers.None) =>
+        new(key, modifiers) { Character = character };
+
+    [Fact]
+    public void A_typing_key_is_one_keydown_with_the_text_that_followed_it_and_a_held_key_repeats()
+    {
+        var sent = InputAfter(() =>
+        {
+            host.InputQueue.Enqueue(Down(Key.D1, "!", KeyModifiers.Shift));
+            host.InputQueue.Enqueue(new TextInputEvent("!"));
+            host.InputQueue.Enqueue(Down(Key.D1, "!", KeyModifiers.Shift, repeat: true));
+            host.InputQueue.Enqueue(new TextInputEvent("!"));
+            host.InputQueue.Enqueue(Up(Key.D1, "!", KeyModifiers.Shift));
+        });
+
+        Assert.Equal(
+        [
+            new WebKeyEvent(WebKeyEventType.Down, "!", "Digit1", 0x31, WebModifiers.Shift, "!"),
+            new WebKeyEvent(WebKeyEventType.Down, "!", "Digit1", 0x31, WebModifiers.Shift, "!", Repeat: true),
+            new WebKeyEvent(WebKeyEventType.Up, "!", "Digit1", 0x31, WebModifiers.Shift),
+        ], sent);
+    }
+
+    public static TheoryData<KeyDownEvent, WebKeyEvent> KeysWithoutText => new()
+    {
+        { Down(Key.F, "f", KeyModifiers.Control), new WebKeyEvent(WebKeyEventType.Down, "f", "KeyF", 'F', WebModifiers.Control) },
+        { Down(Key.Slash, "/", KeyModifiers.Control), new WebKeyEvent(WebKeyEventType.Down, "/", "Slash", 191, WebModifiers.Control) },
+        { Down(Key.F1, null), new WebKeyEvent(WebKeyEventType.Down, "F1", "F1", 0x70) },
+        { Down(Key.Backspace, null), new WebKeyEvent(WebKeyEventType.Down, "Backspace", "Backspace", 8) },
+        { Down(Key.Enter, null), new WebKeyEvent(WebKeyEventType.Down, "Enter", "Enter", 13, Text: "\r") },
+        { Down(Key.Enter, null) with { Location = Key.NumpadEnter }, new WebKeyEvent(WebKeyEventType.Down, "Enter", "NumpadEnter", 13, Text: "\r", Location: 3) },
+        { Down(Key.RightShift, null, KeyModifiers.Shift), new WebKeyEvent(WebKeyEventType.Down, "Shift", "ShiftRight", 16, WebModifiers.Shift, Location: 2) },
+        // On a French layout the key labelled A sits where a US keyboard has Q.
+        { Down(Key.A, "a", KeyModifiers.Control) with { Location = Key.Q }, new WebKeyEvent(WebKeyEventType.Down, "a", "KeyQ", 'A', WebModifiers.Control) },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeysWithoutText))]
+    public void A_key_that_types_nothing_goes_down_on_its_own_with_its_code_key_and_virtual_key(KeyDownEvent key, WebKeyEvent expected)
+    {
+        var sent = InputAfter(() => host.InputQueue.Enqueue(key));
+
+        Assert.Equal([expected], sent);
+    }
+
+    [Fact]
+    public void Escape_is_the_back_key_and_never_reaches_the_page()
+    {
+        var sent = InputAfter(() => host.PressKey(Key.Escape));
+
+        Assert.Empty(sent);
+        Assert.True(host.Input.BackReleased);
+    }
+
+    [Fact]
+    public void Text_with_no_key_before_it_and_a_composition_reach_the_page_whole()
+    {
+        var sent = InputAfter(() =>
+        {
+            host.InputQueue.Enqueue(new TextEditingEvent("", 0));
+            host.InputQueue.Enqueue(new TextEditingEvent("にほ", 2));
+            host.InputQueue.Enqueue(new TextEditingEvent("日本", 2));
+            host.InputQueue.Enqueue(new TextInputEvent("日本"));
+            host.TypeText("Grüße");
+        });
+
+        Assert.Equal<object>([new WebComposition("にほ", 2), new WebComposition("日本", 2), "日本", "Grüße"], sent);
+    }
+
+    [Fact]
+    public void Keys_held_when_the_page_loses_the_keyboard_go_up_there()
+    {
+        host.InputQueue.Enqueue(Down(Key.W, "w"));
+        host.InputQueue.Enqueue(new TextInputEvent("w"));
+        host.InputQueue.Enqueue(Down(Key.LeftShift, null, KeyModifiers.Shift));
         host.Step();
 
-        var after = view.Input.Skip(clicks).ToList();
-        Assert.Equal("hé", after[0]);
-        var enter = Assert.IsType<WebKeyEvent>(after[1]);
-        Assert.Equal(("Enter", 13, "\r"), (enter.Key, enter.VirtualKeyCode, enter.Text));
-        // Escape is the back key and stays in the shell.
-        Assert.Equal("pasted", after[2]);
-        Assert.Equal(new WebMouseEvent(WebMouseEventType.Wheel, 100, 100, DeltaY: -100), after[3]);
-        Assert.Equal(4, after.Count);
+        var sent = InputAfter(() => host.InputQueue.Enqueue(new WindowFocusEvent(false)));
+
+        Assert.Equal(
+            [(WebKeyEventType.Up, "KeyW"), (WebKeyEventType.Up, "ShiftLeft")],
+            sent.Cast<WebKeyEvent>().Select(k => (k.Type, k.Code)).OrderBy(k => k.Code));
+        // Their releases later go nowhere.
+        Assert.Empty(InputAfter(() => host.InputQueue.Enqueue(Up(Key.W, "w"))));
+    }
+
+    [Fact]
+    public void The_page_has_the_focus_while_shown_in_the_active_window_and_is_hidden_while_covered_or_minimised()
+    {
+        var states = new List<(bool Focused, bool Hidden)>();
+        void Note(Action act)
+        {
+            act();
+            host.Step();
+            states.Add((view.PageFocused, view.PageHidden));
+        }
+
+        Note(() => { });
+        Note(() => host.InputQueue.Enqueue(new WindowFocusEvent(false)));
+        Note(() => host.InputQueue.Enqueue(new WindowFocusEvent(true)));
+        Note(() => view.SetVisibility(WebViewVisibility.Gone));
+        Note(() => view.SetVisibility(WebViewVisibility.Visible));
+        Note(() => host.InputQueue.Enqueue(new WindowMinimizedEvent(true)));
+        Note(() => host.InputQueue.Enqueue(new WindowMinimizedEvent(false)));
+
+        Assert.Equal(
+        [
+            (true, false),
+            (false, false),
+            (true, false),
+            (false, true),
+            (true, false),
+            (false, true),
+            (true, false),
+        ], states);
+        Assert.True(widget.IsFocused);
+    }
+
+    [Fact]
+    public void Copy_in_the_page_reaches_the_desktop_and_a_paste_gives_the_page_the_desktops_text_first()
+    {
+        view.CopyInPage("cut from the page");
+        Assert.Equal("cut from the page", services.ClipboardText);
+
+        services.ClipboardText = "from the desktop";
+        var sent = InputAfter(() =>
+        {
+            host.InputQueue.Enqueue(Down(Key.V, "v", KeyModifiers.Control));
+            host.InputQueue.Enqueue(Up(Key.V, "v", KeyModifiers.Control));
+        });
+
+        Assert.Equal(new FakeWebView.ClipboardWrite("from the desktop"), sent[0]);
+        Assert.Equal(
+            [(WebKeyEventType.Down, "v", WebModifiers.Control), (WebKeyEventType.Up, "v", WebModifiers.Control)],
+            sent.Skip(1).Cast<WebKeyEvent>().Select(k => (k.Type, k.Key, k.Modifiers)));
     }
 
     [Fact]

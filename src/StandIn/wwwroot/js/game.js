@@ -62,6 +62,23 @@
     window.scrollTo(0, 0);
   }
 
+  // The manager names the club here; the name stays on this device.
+  function showClubName(name) {
+    for (const id of ['club-name', 'home-team', 'table-club']) $(id).textContent = name;
+  }
+
+  $('club-rename').addEventListener('submit', (e) => {
+    e.preventDefault();
+    const name = $('club-name-input').value.trim();
+    if (!name) {
+      $('club-rename-result').textContent = 'Type a name first.';
+      return;
+    }
+    store.set('clubName', name);
+    showClubName(name);
+    $('club-rename-result').textContent = 'Your club is now ' + name + '.';
+  });
+
   async function loadSession() {
     let session = { signedIn: false };
     try {
@@ -73,7 +90,7 @@
     $('guest-card').hidden = session.signedIn;
     $('manager-name').textContent = session.signedIn ? session.manager : 'Guest manager';
     if (session.signedIn) {
-      for (const id of ['club-name', 'home-team', 'table-club']) $(id).textContent = session.club;
+      showClubName(store.get('clubName', '') || session.club);
       if (session.newAccount && !store.get('welcomed', false)) {
         store.set('welcomed', true);
         const banner = $('banner');

@@ -9,21 +9,29 @@ namespace WebView.Chromium.Input;
 /// page's next animation frame, so a press is sent without waiting for the move before it (the
 /// one connection keeps them in order); waiting would hold every click back a frame. At most one
 /// move is unanswered at a time: moves that pile up behind it are merged into the newest, so a drag
-/// never lags behind the pointer. Every key that goes down also goes up.
+/// never lags behind the pointer. The page's focus and its clipboard go through the same queue,
+/// so a key sent after the page got the focus (or after the clipboard was filled for a paste) finds
+/// it so.
 /// </summary>
 internal sealed class PageInputQueue : IDisposable
 {
+    /// <summary>How long the queue waits for the page to answer one input before it sends the next.</summary>
+    public static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(1);
+
     private readonly ConcurrentQueue<object> pending = new();
     private readonly SemaphoreSlim signal = new(0);
     private readonly Func<string, object, Task> send;
+    private readonly Func<string, Task> writeClipboard;
     private readonly CancellationTokenSource stop = new();
     private Task moveInFlight = Task.CompletedTask;
     private int disposed;
 
     /// <param name="send">Sends one DevTools command (method, parameters) and completes when it is answered.</param>
-    public PageInputQueue(Func<string, object, Task> send)
+    /// <param name="writeClipboard">Puts text on the page's clipboard.</param>
+    public PageInputQueue(Func<string, object, Task> send, Func<string, Task>? writeClipboard = null)
     {
         this.send = send;
+        this.writeClipboard = writeClipboard ?? (_ => Task.CompletedTask);
         _ = Task.Run(RunAsync);
     }
 
@@ -69,6 +77,14 @@ internal sealed class PageInputQueue : IDisposable
     {
         try
         {
+            // The answer only paces the queue; a page that holds one back must not stop the
+            // player's input behind it (the one connection keeps the order anyway).
+            if (await Task.WhenAny(command, Task.Delay(AnswerWait)).ConfigureAwait(false) != command)
+            {
+                Log.Warning($"[WEBVIEW] The page has not answered an input event in {AnswerWait.TotalSeconds:0.#} s; the next goes out.");
+                _ = command.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+                return;
+            }
             await command.ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
@@ -85,11 +101,21 @@ internal sealed class PageInputQueue : IDisposable
                 await send("Input.dispatchMouseEvent", MouseParams(mouse)).ConfigureAwait(false);
                 break;
             case WebKeyEvent key:
-                await send("Input.dispatchKeyEvent", KeyParams(key, down: true)).ConfigureAwait(false);
-                await send("Input.dispatchKeyEvent", KeyParams(key, down: false)).ConfigureAwait(false);
+                await send("Input.dispatchKeyEvent", KeyParams(key)).ConfigureAwait(false);
                 break;
             case string text:
                 await send("Input.insertText", new Dictionary<string, object> { ["text"] = text }).ConfigureAwait(false);
+                break;
+            case WebComposition composition:
+                await send("Input.imeSetComposition", CompositionParams(composition)).ConfigureAwait(false);
+                break;
+            case PageFocus focus:
+                // Focus emulation makes the page focused and active (focus events, hasFocus()) as a
+                // browser's front window is; turned off, the headless page has no focus at all.
+                await send("Emulation.setFocusEmulationEnabled", new Dictionary<string, object> { ["enabled"] = focus.Focused }).ConfigureAwait(false);
+                break;
+            case PageClipboardText clip:
+                await writeClipboard(clip.Text).ConfigureAwait(false);
                 break;
         }
     }
@@ -117,7 +143,7 @@ internal sealed class PageInputQueue : IDisposable
             ["y"] = e.Y,
             ["modifiers"] = (int)e.Modifiers,
             ["button"] = button,
-            ["buttons"] = e.Button == WebMouseButton.Left && e.Type != WebMouseEventType.Released ? 1 : 0,
+            ["buttons"] = (int)e.Buttons,
             ["clickCount"] = e.ClickCount,
         };
         if (e.Type == WebMouseEventType.Wheel)
@@ -128,24 +154,42 @@ internal sealed class PageInputQueue : IDisposable
         return result;
     }
 
-    internal static Dictionary<string, object> KeyParams(WebKeyEvent e, bool down)
+    internal static Dictionary<string, object> KeyParams(WebKeyEvent e)
     {
+        var down = e.Type == WebKeyEventType.Down;
+        var types = !string.IsNullOrEmpty(e.Text) && down;
         var result = new Dictionary<string, object>
         {
-            ["type"] = down ? (e.Text is null ? "rawKeyDown" : "keyDown") : "keyUp",
+            // A key that types is one keyDown with its text (Chromium makes the keydown, keypress
+            // and input of it); one that does not is a rawKeyDown, so it types nothing.
+            ["type"] = down ? (types ? "keyDown" : "rawKeyDown") : "keyUp",
             ["key"] = e.Key,
             ["code"] = e.Code,
+            // No native key code: with one, the browser's own shortcuts act on keys the page leaves
+            // alone (F5 and Ctrl+R reload the game); the shell owns reload and back.
             ["windowsVirtualKeyCode"] = e.VirtualKeyCode,
-            ["nativeVirtualKeyCode"] = e.VirtualKeyCode,
             ["modifiers"] = (int)e.Modifiers,
+            ["autoRepeat"] = e.Repeat,
+            ["location"] = e.Location,
+            ["isKeypad"] = e.Location == 3,
         };
-        if (down && e.Text is not null)
+        if (types)
         {
-            result["text"] = e.Text;
-            result["unmodifiedText"] = e.Text;
+            result["text"] = e.Text!;
+            result["unmodifiedText"] = e.Text!;
         }
-        if (down && e.Commands is { Count: > 0 }) result["commands"] = e.Commands;
         return result;
+    }
+
+    internal static Dictionary<string, object> CompositionParams(WebComposition e)
+    {
+        var cursor = Math.Clamp(e.Cursor, 0, e.Text.Length);
+        return new Dictionary<string, object>
+        {
+            ["text"] = e.Text,
+            ["selectionStart"] = cursor,
+            ["selectionEnd"] = cursor,
+        };
     }
 
     /// <summary>Returns at once; the loop ends after the command in flight, if any.</summary>
@@ -154,3 +198,9 @@ internal sealed class PageInputQueue : IDisposable
         if (Interlocked.Exchange(ref disposed, 1) == 0) stop.Cancel();
     }
 }
+
+/// <summary>The page gets (or loses) the keyboard focus.</summary>
+internal sealed record PageFocus(bool Focused);
+
+/// <summary>Text for the page's clipboard, ahead of the paste key.</summary>
+internal sealed record PageClipboardText(string Text);
