@@ -232,6 +232,12 @@ public class SplashScreen : Screen
             if (Host is { } host) App.Dialogs.StorageFaultPrompt.Watch(host);
             await sequence.Run();
         }
+        catch (OperationCanceledException) when (IsDestroying || IsDestroyed)
+        {
+            // The app closed (or the splash was replaced) while the start-up waited on the player:
+            // its waits end cancelled, which is an ordinary end.
+            Log.Info("The start-up ended early: the splash screen closed while it waited");
+        }
         catch (Exception e)
         {
             Log.Error("The start-up stopped on an unexpected error: " + e);
