@@ -49,6 +49,7 @@ public class GameScreen : Screen
         {
             webViewWidget = AddChild(new WebViewWidget(surface) { FillsWindow = true });
             webViewWidget.FirstFrameDrawn += () => Log.Info(firstFrameLogLine);
+            AddChild(new App.Game.PageHoverRelease(webViewWidget));
         }
         if (loadingView is not null)
         {

@@ -4,8 +4,10 @@ using App.Startup;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.UI;
+using Engine.Threading;
 using Engine.Video;
 using Modules;
+using Modules.Localization;
 
 namespace App.Screens;
 
@@ -100,6 +102,26 @@ public class SplashScreen : Screen
     private readonly TaskCompletionSource introDone = new();
 
     public void PlayIntro() => videoPlayer.Play();
+
+    /// <summary>How long a return to the splash (after a logout) stays on screen at least, so the
+    /// player sees the sign-in happen; shorter than the loading bar's delay, which takes over from
+    /// the splash's spinner when the sign-in takes longer.</summary>
+    public const double SigningInMinimumMs = 450;
+
+    /// <summary>The translation key of the line under the spinner while a return signs in.</summary>
+    public const string signingInKey = "signing-in";
+
+    /// <summary>Completes when a return to the splash has been on screen long enough; null on a first start.</summary>
+    public Task? signingInShown { get; private set; }
+
+    /// <summary>A return to the splash: the spinner with "Signing you in…" under it, held for
+    /// <see cref="SigningInMinimumMs"/> at least.</summary>
+    public void ShowSigningIn()
+    {
+        spinner.SetActive(true);
+        statusText = Localization.Translate(signingInKey);
+        signingInShown = Frame.Delay(SigningInMinimumMs);
+    }
 
     /// <summary>Waits until the video has ended, then shows <paramref name="nextScreen"/>.</summary>
     public Task SetNextScreen(ScreenType nextScreen) => sequence.SetNextScreen(nextScreen);
@@ -209,6 +231,12 @@ public class SplashScreen : Screen
             // From the first record on, a machine that refuses to save is told to the player.
             if (Host is { } host) App.Dialogs.StorageFaultPrompt.Watch(host);
             await sequence.Run();
+        }
+        catch (OperationCanceledException) when (IsDestroying || IsDestroyed)
+        {
+            // The app closed (or the splash was replaced) while the start-up waited on the player:
+            // its waits end cancelled, which is an ordinary end.
+            Log.Info("The start-up ended early: the splash screen closed while it waited");
         }
         catch (Exception e)
         {

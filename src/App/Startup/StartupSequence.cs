@@ -45,6 +45,7 @@ public sealed partial class StartupSequence
         if (session.sessionInitiated)
         {
             splash.videoEnded = true;
+            splash.ShowSigningIn();
             StartLoadingBar();
             await LogIn();
             return;
@@ -92,6 +93,7 @@ public sealed partial class StartupSequence
     public async Task SetNextScreen(ScreenType nextScreen)
     {
         await Frame.WaitUntil(() => splash.videoEnded);
+        if (splash.signingInShown is { } shown) await shown;
         if (SplashGone) return;
         ScreenManager.ReplaceScreen(nextScreen);
         splash.nextSceneInitialized = true;

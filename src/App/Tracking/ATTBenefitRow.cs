@@ -16,13 +16,15 @@ public sealed class ATTBenefitRow : Widget
             FontSize = Theme.FontBody,
             Color = Theme.TextPrimary,
             VerticalAlign = VerticalAlign.Middle,
-            MaxLines = 2,
-            Ellipsis = true,
         });
         Text.Stretch(DiscSize + Theme.SpaceM, 0, 0, 0);
     }
 
     public Label Text { get; }
+
+    /// <summary>The row's height at <paramref name="width"/>: one disc high, or taller for a text that wraps further.</summary>
+    public float MeasureHeight(float width) =>
+        MathF.Max(Height, MathF.Ceiling(Text.MeasureHeight(Math.Max(0, width - DiscSize - Theme.SpaceM))) + Theme.SpaceXS);
 
     protected override void OnDraw(SKCanvas canvas, SKRect bounds)
     {

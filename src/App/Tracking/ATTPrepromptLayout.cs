@@ -8,21 +8,25 @@ namespace App.Tracking;
 /// <summary>
 /// One of the two layouts of the tracking pre-prompt, a centred column under the crest.
 /// Layout 1 asks outright (Allow / Not now) and reports the answer; layout 2 explains what the
-/// system is about to ask and only continues to it. Text heights follow the translation, so a
-/// long language wraps instead of running into the buttons; the whole stays centred on the screen.
+/// system is about to ask and only continues to it. The column is at most
+/// <see cref="ColumnWidth"/> wide and narrows with the screen; text heights follow the
+/// translation and the width, so a long language wraps instead of running into the buttons; the
+/// whole stays centred on the screen.
 /// </summary>
 public sealed class ATTPrepromptLayout : Widget
 {
     public const float ColumnWidth = 440;
+    private const float CrestSize = 92;
+    private const float SmallCrestSize = 64;
 
-    private float cursor;
+    private readonly List<StackedPart> rows = [];
+    private Widget crest = null!;
+    private float arrangedWidth = float.NaN;
+    private float arrangedHeight = float.NaN;
 
     private ATTPrepromptLayout(string name) : base(name)
     {
-        AnchorMin = new SkiaSharp.SKPoint(0.5f, 0);
-        AnchorMax = new SkiaSharp.SKPoint(0.5f, 1);
-        OffsetMin = new SkiaSharp.SKPoint(-ColumnWidth / 2, 0);
-        OffsetMax = new SkiaSharp.SKPoint(ColumnWidth / 2, 0);
+        Stretch();
         Content = AddChild(new Widget("content"));
     }
 
@@ -44,7 +48,7 @@ public sealed class ATTPrepromptLayout : Widget
         layout.PrimaryButton = layout.Button("att_preprompt_agree", ButtonLook.Primary, "agreeButton");
         layout.SecondaryButton = layout.Button("att_preprompt_deny", ButtonLook.Secondary, "denyButton");
         layout.Footer();
-        layout.Content.Center(ColumnWidth, layout.cursor);
+        layout.Arrange(ColumnWidth, float.PositiveInfinity);
         return layout;
     }
 
@@ -55,16 +59,52 @@ public sealed class ATTPrepromptLayout : Widget
         layout.Points();
         layout.PrimaryButton = layout.Button("att_preprompt_continue", ButtonLook.Primary, "continueButton");
         layout.Footer();
-        layout.Content.Center(ColumnWidth, layout.cursor);
+        layout.Arrange(ColumnWidth, float.PositiveInfinity);
         return layout;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        var room = Bounds;
+        if (room.Width <= 0 || room.Height <= 0) return;
+        Arrange(MathF.Min(ColumnWidth, room.Width - Theme.SpaceXL * 2), room.Height - Theme.SpaceXL * 2);
+    }
+
+    /// <summary>Lays the column out at <paramref name="width"/>; a screen too short for the full
+    /// crest gets a smaller one, or none.</summary>
+    private void Arrange(float width, float height)
+    {
+        width = MathF.Max(0, MathF.Floor(width));
+        if (width == arrangedWidth && height == arrangedHeight) return;
+        arrangedWidth = width;
+        arrangedHeight = height;
+        var total = Stack(width, CrestSize);
+        if (total > height) total = Stack(width, SmallCrestSize);
+        if (total > height) total = Stack(width, 0);
+        Content.Center(width, total);
+    }
+
+    /// <summary>Places every part below a crest of <paramref name="crestSize"/> (0: no crest) and
+    /// returns the column's height.</summary>
+    private float Stack(float width, float crestSize)
+    {
+        crest.SetActive(crestSize > 0);
+        crest.Center(crestSize, crestSize, 0.5f, 0, dy: crestSize / 2);
+        var cursor = crestSize > 0 ? crestSize + Theme.SpaceXL : 0;
+        foreach (var row in rows)
+        {
+            cursor += row.GapBefore;
+            var height = row.Height(width);
+            row.Widget.Row(cursor, height);
+            cursor += height + row.GapAfter;
+        }
+        return cursor;
     }
 
     private void Header(string titleKey, string bodyKey)
     {
-        cursor = 0;
-        var crest = Content.AddChild(new Crest());
-        crest.Center(92, 92, 0.5f, 0, dy: cursor + 46);
-        cursor += 92 + Theme.SpaceXL;
+        crest = Content.AddChild(new Crest());
         Title = Text(Localization.Translate(titleKey), "title", Theme.FontHeadline, Theme.TextPrimary, bold: true, Theme.SpaceM);
         Text(Localization.Translate(bodyKey), "body", Theme.FontBody, Theme.TextSecondary, bold: false, Theme.SpaceXL);
     }
@@ -73,27 +113,22 @@ public sealed class ATTPrepromptLayout : Widget
     {
         for (var i = 1; i <= 3; i++)
         {
-            Content.AddChild(new ATTBenefitRow(Localization.Translate("att_preprompt_point_" + i), "point" + i)).Row(cursor, ATTBenefitRow.Height);
-            cursor += ATTBenefitRow.Height + Theme.SpaceS;
+            var point = Content.AddChild(new ATTBenefitRow(Localization.Translate("att_preprompt_point_" + i), "point" + i));
+            rows.Add(new StackedPart(point, point.MeasureHeight, 0, i == 3 ? Theme.SpaceXL : Theme.SpaceS));
         }
-        cursor += Theme.SpaceXL;
     }
 
     private ActionButton Button(string key, ButtonLook look, string name)
     {
         var button = Content.AddChild(new ActionButton(Localization.Translate(key), look, name));
-        button.Row(cursor, Theme.ButtonHeight);
-        cursor += Theme.ButtonHeight + Theme.SpaceM;
+        rows.Add(new StackedPart(button, _ => Theme.ButtonHeight, 0, Theme.SpaceM));
         return button;
     }
 
-    private void Footer()
-    {
-        cursor += Theme.SpaceS;
-        Text(Localization.Translate("att_preprompt_footer"), "footer", Theme.FontSmall, Theme.TextMuted, bold: false, 0);
-    }
+    private void Footer() =>
+        Text(Localization.Translate("att_preprompt_footer"), "footer", Theme.FontSmall, Theme.TextMuted, bold: false, 0, Theme.SpaceS);
 
-    private Label Text(string text, string name, float size, SkiaSharp.SKColor color, bool bold, float gapAfter)
+    private Label Text(string text, string name, float size, SkiaSharp.SKColor color, bool bold, float gapAfter, float gapBefore = 0)
     {
         var label = Content.AddChild(new Label(text, name)
         {
@@ -103,9 +138,9 @@ public sealed class ATTPrepromptLayout : Widget
             Align = TextAlign.Center,
             LineSpacing = Theme.LineSpacing,
         });
-        var height = MathF.Ceiling(label.MeasureHeight(ColumnWidth));
-        label.Row(cursor, height);
-        cursor += height + gapAfter;
+        rows.Add(new StackedPart(label, width => MathF.Ceiling(label.MeasureHeight(width)), gapBefore, gapAfter));
         return label;
     }
+
+    private sealed record StackedPart(Widget Widget, Func<float, float> Height, float GapBefore, float GapAfter);
 }

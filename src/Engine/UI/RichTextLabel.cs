@@ -102,6 +102,16 @@ public class RichTextLabel : Label
         return laid.GetLinkRects(linkIndex).Select(r => new SKRect(r.Left + origin.X, r.Top + top, r.Right + origin.X, r.Bottom + top)).ToArray();
     }
 
+    /// <summary>Follows a link as a click on it would (from the keyboard): marks it visited and
+    /// raises <see cref="LinkClicked"/>. Out of range, or while the label is not interactable, nothing happens.</summary>
+    public void ActivateLink(int linkIndex)
+    {
+        if (!Interactable || linkIndex < 0 || linkIndex >= links.Count) return;
+        var link = links[linkIndex];
+        link.IsVisited = true;
+        LinkClicked?.Invoke(link.Id);
+    }
+
     protected override void OnTextChanged()
     {
         document = RichTextMarkup.Parse(Text);

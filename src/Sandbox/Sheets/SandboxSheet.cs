@@ -58,8 +58,31 @@ public abstract class SandboxSheet : Widget
     protected override void Update()
     {
         base.Update();
-        // A press on the sheet's empty parts must not take the keyboard away while it is open.
-        if (!IsAnswered && Host is not null && !ReferenceEquals(Host.UiInput.Focused, this)) Host.UiInput.Focus(this);
+        // A press on the sheet's empty parts must not take the keyboard away while it is open; one
+        // of its own buttons may have it.
+        if (!IsAnswered && Host is not null && !HoldsKeyboard(Host.UiInput.Focused)) Host.UiInput.Focus(this);
+    }
+
+    /// <summary>Tab and Shift+Tab step through the sheet's buttons; Escape dismisses the sheet.</summary>
+    internal void HandleSheetKey(KeyDownEvent e)
+    {
+        if (e.Key == Key.Tab) MoveFocus(backwards: (e.Modifiers & KeyModifiers.Shift) != 0);
+        else OnKeyDown(e);
+    }
+
+    private bool HoldsKeyboard(Widget? focused) =>
+        ReferenceEquals(focused, this) || (focused is SheetButton && ReferenceEquals(focused.FindInParents<SandboxSheet>(), this));
+
+    private void MoveFocus(bool backwards)
+    {
+        if (Host is null) return;
+        var buttons = Descendants().OfType<SheetButton>().Where(b => b.ActiveInHierarchy && b.IsVisible && b.Interactable).ToList();
+        if (buttons.Count == 0) return;
+        var index = Host.UiInput.Focused is SheetButton current ? buttons.IndexOf(current) : -1;
+        var next = index < 0
+            ? (backwards ? buttons[^1] : buttons[0])
+            : buttons[(index + (backwards ? buttons.Count - 1 : 1)) % buttons.Count];
+        Host.UiInput.Focus(next);
     }
 
     protected override void OnDestroy()
@@ -76,6 +99,11 @@ public abstract class SandboxSheet : Widget
 
     protected override void OnKeyDown(KeyDownEvent e)
     {
+        if (e.Key == Key.Tab)
+        {
+            MoveFocus(backwards: (e.Modifiers & KeyModifiers.Shift) != 0);
+            return;
+        }
         if (e.Key != Key.Escape) return;
         Host?.Input.TakeEscapePress();
         Dismiss();

@@ -28,8 +28,7 @@ public sealed class PurchaseSheet : CardSheet
     private const float PaymentTop = 192;
     private const float PaymentHeight = 56;
     private const float BuyTop = 264;
-    private const float PriceWidth = 110;
-
+    private const float WidestPrice = 110;
 
     public PurchaseSheet(string title, string priceText, string appName, GameHost? host = null) : base("storePurchaseSheet")
     {
@@ -39,15 +38,16 @@ public sealed class PurchaseSheet : CardSheet
         BuildHeader();
         ProductTitle = title;
         PriceText = priceText;
-        Card.AddChild(new Label(title, "productTitle")
+        var priceWidth = PriceWidth(priceText);
+        Card.AddChild(new Label(TitleLines.KeepAsidesWhole(title), "productTitle")
         {
             FontSize = Theme.FontBodyLarge,
             Weight = FontWeight.Bold,
             Color = Theme.TextPrimary,
             MaxLines = 2,
             Ellipsis = true,
-        }).SetFrame(Margin, ProductTop, cardWidth - 2 * Margin - PriceWidth - Theme.SpaceM, TitleHeight);
-        Card.AddChild(SheetText.Subtitle(appName, "appName")).SetFrame(Margin, ProductTop + TitleHeight + Theme.SpaceXS, cardWidth - 2 * Margin - PriceWidth, 20);
+        }).SetFrame(Margin, ProductTop, cardWidth - 2 * Margin - priceWidth - Theme.SpaceM, TitleHeight);
+        Card.AddChild(SheetText.Subtitle(appName, "appName")).SetFrame(Margin, ProductTop + TitleHeight + Theme.SpaceXS, cardWidth - 2 * Margin - priceWidth, 20);
         Card.AddChild(new Label(priceText, "price")
         {
             FontSize = Theme.FontBodyLarge,
@@ -55,17 +55,17 @@ public sealed class PurchaseSheet : CardSheet
             Color = Theme.TextPrimary,
             Align = TextAlign.Right,
             Wrap = false,
-        }).SetFrame(cardWidth - Margin - PriceWidth, ProductTop, PriceWidth, 26);
+        }).SetFrame(cardWidth - Margin - priceWidth, ProductTop, priceWidth, 26);
         BuildPaymentRow();
 
-        Buy = Card.AddChild(new Button("Buy", ButtonStyle.Primary, "buy"));
+        Buy = Card.AddChild(new SheetButton("Buy", ButtonStyle.Primary, "buy"));
         Buy.Row(BuyTop, Theme.ButtonHeight, Margin);
         Buy.Clicked += () => Answer(PurchaseSheetAnswer.Bought);
         var half = (cardWidth - 2 * Margin - Theme.SpaceM) / 2;
-        Cancel = Card.AddChild(new Button("Cancel", ButtonStyle.Secondary, "cancel"));
+        Cancel = Card.AddChild(new SheetButton("Cancel", ButtonStyle.Secondary, "cancel"));
         Cancel.SetFrame(Margin, BuyTop + Theme.ButtonHeight + Theme.SpaceM, half, Theme.ButtonHeight);
         Cancel.Clicked += () => Answer(PurchaseSheetAnswer.Cancelled);
-        Decline = Card.AddChild(new Button("Decline payment", ButtonStyle.Ghost, "decline") { TextColor = Theme.Danger });
+        Decline = Card.AddChild(new SheetButton("Decline payment", ButtonStyle.Ghost, "decline") { TextColor = Theme.Danger });
         Decline.SetFrame(Margin + half + Theme.SpaceM, BuyTop + Theme.ButtonHeight + Theme.SpaceM, half, Theme.ButtonHeight);
         Decline.Clicked += () => Answer(PurchaseSheetAnswer.Declined);
     }
@@ -99,6 +99,10 @@ public sealed class PurchaseSheet : CardSheet
         if (e.Key == Key.Enter) Answer(PurchaseSheetAnswer.Bought);
         else base.OnKeyDown(e);
     }
+
+    // The price takes only the room it needs, so the product's title keeps the rest.
+    private static float PriceWidth(string priceText) =>
+        MathF.Min(WidestPrice, MathF.Ceiling(TextMeasure.Width(priceText, new TextStyle(Theme.FontBodyLarge, Theme.TextPrimary, FontWeight.Bold))) + 2);
 
     private void BuildHeader()
     {

@@ -20,7 +20,7 @@ public static class NativeScreens
     [
         "consent", "data-settings", "force-update", "login", "accounts", "connect-account",
         "login-email", "connect-email", "forgot-password", "forget-linked", "forget-anonymous",
-        "disconnect", "error", "connection-lost", "loading-bar",
+        "disconnect", "error", "connection-lost", "loading-bar", "att-preprompt", "att-preprompt-v1",
     ];
 
     public static readonly string[] Languages = ["en", "de", "es", "fr", "pt", "pt_BR"];
@@ -37,7 +37,15 @@ public static class NativeScreens
                 return;
             case "login": ScreenManager.ReplaceScreen(ScreenType.Login); return;
             case "connect-account": ScreenManager.ReplaceScreen(ScreenType.ConnectAccount); return;
-            case "att-preprompt": ScreenManager.ReplaceScreen(ScreenType.ATTPreprompt); return;
+            case "att-preprompt":
+                Modules.AppLocalData.instance = new Modules.AppLocalData(2, 3);
+                ScreenManager.ReplaceScreen(ScreenType.ATTPreprompt);
+                return;
+            case "att-preprompt-v1":
+                // The stored variant 1 shows the layout that asks outright.
+                Modules.AppLocalData.instance = new Modules.AppLocalData(2, 1);
+                ScreenManager.ReplaceScreen(ScreenType.ATTPreprompt);
+                return;
             case "accounts":
                 SaveAccount("41", "Mara Lindqvist", "mara@korvali.example", 27);
                 SaveAccount("42", "Tomás Ferreira", "tomas.ferreira@korvali.example", 9).active = true;

@@ -15,8 +15,8 @@ public sealed class ConsentKeyboardTests
         var view = splash.consentSubscreen;
         var panel = splash.manageDataSettings;
 
-        Press(f, Key.Tab);
-        Assert.Same(view.acceptButton, Focused(f));
+        // The texts' links come first in the order, then the two buttons.
+        TabTo(f, view.acceptButton);
         Press(f, Key.Tab);
         Assert.Same(view.manageDataSettingsButton, Focused(f));
         Press(f, Key.Enter);
@@ -53,7 +53,7 @@ public sealed class ConsentKeyboardTests
 
     private static void TabTo(StartupFixture f, Widget target)
     {
-        for (var i = 0; i < 10 && !ReferenceEquals(Focused(f), target); i++) Press(f, Key.Tab);
+        for (var i = 0; i < 20 && !ReferenceEquals(Focused(f), target); i++) Press(f, Key.Tab);
         Assert.Same(target, Focused(f));
     }
 

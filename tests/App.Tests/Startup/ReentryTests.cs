@@ -52,6 +52,31 @@ public sealed class ReentryTests
     }
 
     [Fact]
+    public void A_logout_shows_the_splash_signing_in_for_a_moment_even_when_the_backend_answers_at_once()
+    {
+        using var f = new StartupFixture();
+        StartupFixture.GiveValidConsent();
+        f.Start();
+        var firstGame = f.UntilGame();
+        f.Host.Step(30);
+
+        JSRouter.instance.CallMatchingJSEvents("""{"event":"logout"}""");
+        var loggedOutAt = f.Host.FrameCount;
+        f.Host.Step();
+        var splash = Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
+        Assert.Equal(Modules.Localization.Localization.Translate(SplashScreen.signingInKey), splash.statusText);
+        Assert.NotEqual(SplashScreen.signingInKey, splash.statusText);
+
+        var game = f.UntilGame();
+
+        // The account check may be answered within a frame or two; the splash stays all the same.
+        var shownMs = (f.Host.FrameCount - loggedOutAt) * f.Host.FrameStepMs;
+        Assert.True(shownMs >= SplashScreen.SigningInMinimumMs, $"The splash showed for {shownMs:0} ms.");
+        Assert.NotSame(firstGame, game);
+        Assert.Equal(1, f.SentTo("api/existUserWhitUID"));
+    }
+
+    [Fact]
     public void After_a_disconnect_without_an_account_the_splash_goes_straight_to_a_new_anonymous_account()
     {
         using var f = new StartupFixture();

@@ -30,6 +30,17 @@ public class ConsentWindowTests
             AssertLinkDrawn(host, pixels, consent.consentText);
         }
 
+        host.InputQueue.Enqueue(new Engine.Input.KeyDownEvent(Engine.Input.Key.Tab));
+        host.InputQueue.Enqueue(new Engine.Input.KeyUpEvent(Engine.Input.Key.Tab));
+        Settle(host);
+        using (var pixels = Shoot(host, "consent-link-focus.png"))
+        {
+            var link = Assert.IsType<LinkFocusTarget>(host.UiInput.Focused);
+            var rect = link.Label.GetLinkRects(link.LinkIndex)[0];
+            var ring = At(host, pixels, rect.MidX, rect.Top - 3);
+            Assert.True(ring.Green > ring.Red + 60 && ring.Green > ring.Blue, "The focused link has no ring.");
+        }
+
         consent.manageDataSettings.SetActive(true);
         consent.manageDataSettings.ShowChoice(false);
         Settle(host);

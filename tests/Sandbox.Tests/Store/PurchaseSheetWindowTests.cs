@@ -56,4 +56,26 @@ public class PurchaseSheetWindowTests
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }
+
+    [WindowFact]
+    public void A_long_title_wraps_before_its_aside_and_Tab_rings_the_Buy_button()
+    {
+        using var window = SheetWindow.Open("Quartz shop");
+        var host = window.Host;
+        var sheet = PurchaseSheet.Show(host, "Chairman's vault (3,000 coins)", "€17.99", "Korvali");
+        window.Tick(() => sheet.IsVisible, "the sheet");
+        // A window that has just appeared may drop keys queued before the desktop gives it the keyboard.
+        var deadline = Environment.TickCount64 + 10_000;
+        while (!sheet.Buy.IsFocused && Environment.TickCount64 < deadline)
+        {
+            window.Press(Key.Tab);
+            for (var i = 0; i < 10; i++) host.Tick();
+        }
+        Assert.True(sheet.Buy.IsFocused, "Tab did not reach the Buy button.");
+        window.Screenshot("purchase-sheet-focus.png");
+        var buy = sheet.Buy.Bounds;
+        using var pixels = window.Capture();
+        // The ring lies just outside the button's face, where the card's light surface would be.
+        Assert.False(Near(pixels.At(buy.MidX, buy.Top - 3), Theme.Surface, 40), "The focused Buy button has no ring.");
+    }
 }

@@ -102,15 +102,59 @@ public sealed class ConsentView : Widget
     /// <summary>The list that holds the title and the texts; it scrolls when they are taller than the room above the buttons.</summary>
     public ScrollList textScroll => scroll;
 
-    /// <summary>Tab and Shift+Tab order of the two buttons (the panel keeps its own while open).</summary>
+    /// <summary>Tab and Shift+Tab order: the texts' links in reading order, then the two buttons
+    /// (the panel keeps its own while open).</summary>
     public FocusChain? Chain { get; private set; }
+
+    /// <summary>What Tab reaches of the texts' links, in reading order.</summary>
+    public IReadOnlyList<LinkFocusTarget> LinkTargets => linkTargets;
+
+    private readonly List<LinkFocusTarget> linkTargets = [];
 
     protected override void Awake()
     {
         base.Awake();
         // The screen that holds the view answers the back button, so it owns the keyboard order.
         Chain = new FocusChain((object?)FindInParents<Screen>() ?? this);
+        RebuildChain();
+    }
+
+    private IEnumerable<RichTextLabel> ConsentTexts => [consentText, additionalDataText, personalizationRecommendationText];
+
+    // The texts are the caller's to fill, so their links are counted again each frame.
+    private bool LinkTargetsStale() =>
+        ConsentTexts.Sum(t => t.Links.Count) != linkTargets.Count
+        || linkTargets.Any(t => t.IsDestroyed || t.LinkIndex >= t.Label.Links.Count);
+
+    private void RebuildChain()
+    {
+        if (Chain is null) return;
+        var focusedLink = linkTargets.FirstOrDefault(t => t.IsFocused);
+        foreach (var member in Chain.Members.ToList()) Chain.Remove(member);
+        foreach (var target in linkTargets) target.Destroy();
+        linkTargets.Clear();
+        foreach (var text in ConsentTexts)
+            for (var i = 0; i < text.Links.Count; i++)
+            {
+                var target = text.AddChild(new LinkFocusTarget(text, i) { Chain = Chain });
+                target.Focused += BringIntoView;
+                linkTargets.Add(Chain.Add(target));
+            }
         foreach (var button in new[] { acceptButton, manageDataSettingsButton }) Chain.Add(button).Chain = Chain;
+        if (focusedLink is not null && linkTargets.FirstOrDefault(t => ReferenceEquals(t.Label, focusedLink.Label) && t.LinkIndex == focusedLink.LinkIndex) is { } again)
+            again.Host?.UiInput.Focus(again);
+    }
+
+    /// <summary>Scrolls the texts as little as needed to show a focused link whole above the buttons.</summary>
+    private void BringIntoView(LinkFocusTarget target)
+    {
+        var rects = target.Label.GetLinkRects(target.LinkIndex);
+        if (rects.Count == 0) return;
+        var view = scroll.Bounds;
+        var top = rects.Min(r => r.Top) - Theme.SpaceM;
+        var bottom = rects.Max(r => r.Bottom) + FooterFade + Theme.SpaceM;
+        if (top < view.Top) scroll.ScrollTo(scroll.ScrollOffset - (view.Top - top));
+        else if (bottom > view.Bottom) scroll.ScrollTo(scroll.ScrollOffset + (bottom - view.Bottom));
     }
 
     protected override void OnEnable()
@@ -124,6 +168,7 @@ public sealed class ConsentView : Widget
     {
         base.Update();
         Arrange();
+        if (LinkTargetsStale()) RebuildChain();
         if (!manageDataSettings.ActiveSelf) Chain?.Poll(this);
     }
 

@@ -169,6 +169,8 @@ public sealed class ConsentViewTests : IDisposable
     public void Tab_walks_the_buttons_of_the_top_most_layer_only()
     {
         f.Show(f.Consent);
+        // The texts' links come first in the order; start from the last of them.
+        f.Host.UiInput.Focus(f.Consent.LinkTargets[^1]);
         var seen = new List<string>();
         for (var i = 0; i < 3; i++)
         {
@@ -176,7 +178,7 @@ public sealed class ConsentViewTests : IDisposable
             f.Host.Step();
             seen.Add(f.Host.UiInput.Focused?.Name ?? "none");
         }
-        Assert.Equal(["acceptButton", "manageDataSettingsButton", "acceptButton"], seen);
+        Assert.Equal(["acceptButton", "manageDataSettingsButton", "linkFocus0"], seen);
 
         f.OpenPanel(true);
         f.Host.UiInput.Focus(null);
