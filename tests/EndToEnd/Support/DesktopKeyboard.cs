@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine.Hosting;
 using SkiaSharp;
+using WebView.Tests.Window;
 
 namespace EndToEnd.Tests.Support;
 
@@ -14,7 +15,15 @@ internal static class DesktopKeyboard
 {
     /// <summary>Gives the window titled <paramref name="title"/> the keyboard, clicks at a point of
     /// the canvas and types <paramref name="text"/> followed by Return.</summary>
-    public static void ClickAndType(WindowHost host, string title, SKPoint at, string text)
+    public static void ClickAndType(WindowHost host, string title, SKPoint at, string text) =>
+        ClickAndPress(host, title, at, () => Run("type", "--delay", "40", text));
+
+    /// <summary>As <see cref="ClickAndType"/>, with keys written for <see cref="LanguageTyping.Type"/>
+    /// on the display's current layout.</summary>
+    public static void ClickAndTypeKeys(WindowHost host, string title, SKPoint at, string keys) =>
+        ClickAndPress(host, title, at, () => LanguageTyping.Type(keys));
+
+    private static void ClickAndPress(WindowHost host, string title, SKPoint at, Action type)
     {
         var window = Run("search", "--onlyvisible", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
         Run("windowfocus", "--sync", window);
@@ -26,7 +35,7 @@ internal static class DesktopKeyboard
         host.TickUntil(() => host.IsTextInputActive, "the system's text input to be on");
         host.TickFor(300);
         Run("key", "ctrl+a", "BackSpace");
-        Run("type", "--delay", "40", text);
+        type();
         Run("key", "Return");
     }
 
