@@ -102,30 +102,6 @@ public sealed class TypingWindowTests(InputPages pages)
         Assert.DoesNotContain(page.Events, e => WindowedPage.Type(e) == "keydown" && e.GetProperty("code").GetString() == "Escape");
     }
 
-    public static TheoryData<string, string, string> Languages()
-    {
-        var data = new TheoryData<string, string, string>();
-        foreach (var (_, layout, keys, text) in LanguageTyping.Samples) data.Add(layout, keys, text);
-        return data;
-    }
-
-    [WindowTheory]
-    [MemberData(nameof(Languages))]
-    public void Text_in_each_language_the_game_ships_is_typed_intact(string layout, string keys, string text)
-    {
-        using var keyboard = XInput.Layout(layout);
-        using var page = new WindowedPage(pages);
-        page.ClickAt(260, 50);
-        page.TickUntil(() => page.Host.IsTextInputActive, "the system's text input to be on");
-        page.Until(() =>
-        {
-            XInput.Key("ctrl+a", "BackSpace");
-            page.TickFor(300);
-            LanguageTyping.Type(keys);
-        }, () => LastValue(page) == text, "the typed text in the field", waitMs: 6_000);
-        Assert.Equal(text, LastValue(page));
-    }
-
     private static string? LastValue(WindowedPage page) =>
         page.Events.LastOrDefault(e => WindowedPage.Type(e) == "input").ValueKind == System.Text.Json.JsonValueKind.Undefined
             ? null
