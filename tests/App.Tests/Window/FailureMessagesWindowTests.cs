@@ -22,7 +22,7 @@ public class FailureMessagesWindowTests
         host.Tick();
         _ = LoginWithEmail.Show();
         host.Tick();
-        var popup = Live<LoginWithEmail>(host);
+        var popup = WindowDriving.Live<LoginWithEmail>(host);
         popup.emailText.Text = "mara@korvali.example";
         popup.passwordText.Text = "not-the-password";
         popup.ShowLoginError(Localization.Translate(Login.errorWrongEmailOrPassword));
@@ -35,7 +35,7 @@ public class FailureMessagesWindowTests
         host.Tick();
         _ = LoginWithEmail.Show();
         host.Tick();
-        var popup = Live<LoginWithEmail>(host);
+        var popup = WindowDriving.Live<LoginWithEmail>(host);
         popup.emailText.Text = "mara.korvali.example";
         popup.passwordText.Text = "offside-trap";
         // The address is checked before anything is sent, so no backend is needed.
@@ -49,7 +49,7 @@ public class FailureMessagesWindowTests
         host.Tick();
         _ = ConnectEmail.Show();
         host.Tick();
-        var popup = Live<ConnectEmail>(host);
+        var popup = WindowDriving.Live<ConnectEmail>(host);
         popup.emailText.Text = "tomas.ferreira@";
         popup.passwordText.Text = "golden-boot";
         popup.OnClickConnect();
@@ -73,7 +73,7 @@ public class FailureMessagesWindowTests
             StartupScene.Load(host);
             host.Tick();
             open(host);
-            Settle(host, ModalOverlay.FadeInMs + 400);
+            WindowDriving.Settle(host, ModalOverlay.FadeInMs + 400);
 
             var path = Path.Combine(RepoPaths.Screenshots, file);
             host.SaveWindowScreenshot(path);
@@ -87,14 +87,5 @@ public class FailureMessagesWindowTests
         {
             Engine.Resources.Resources.Templates.Clear();
         }
-    }
-
-    private static T Live<T>(GameHost host) where T : SceneObject =>
-        host.Scene.Roots.OfType<T>().Single(SceneObject.IsAlive);
-
-    private static void Settle(WindowHost host, double ms)
-    {
-        var until = Environment.TickCount64 + (long)ms;
-        while (Environment.TickCount64 < until) host.Tick();
     }
 }

@@ -6,7 +6,6 @@ using App.Screens;
 using App.Startup;
 using App.Tests.Backend;
 using Engine.Hosting;
-using Engine.Scene;
 using Engine.UI;
 using Modules.Localization;
 using SkiaSharp;
@@ -39,7 +38,7 @@ public class LoginScreensWindowTests
         host.Tick();
         _ = LoginWithEmail.Show();
         host.Tick();
-        var popup = Live<LoginWithEmail>(host);
+        var popup = WindowDriving.Live<LoginWithEmail>(host);
         popup.emailText.Text = "mara@korvali.example";
         popup.passwordText.Text = "offside-trap";
     });
@@ -51,7 +50,7 @@ public class LoginScreensWindowTests
         host.Tick();
         _ = ConnectEmail.Show();
         host.Tick();
-        var popup = Live<ConnectEmail>(host);
+        var popup = WindowDriving.Live<ConnectEmail>(host);
         popup.emailText.Text = "tomas.ferreira@korvali.example";
         popup.passwordText.Text = "golden-boot";
         popup.OnClickShowPassword();
@@ -65,7 +64,7 @@ public class LoginScreensWindowTests
         _ = ForgotPassword.Show("mara.korvali.example");
         host.Tick();
         // A text without an at sign: the hint and the marker show, nothing is sent.
-        _ = Live<ForgotPassword>(host).OnClickSend();
+        _ = WindowDriving.Live<ForgotPassword>(host).OnClickSend();
     });
 
     private static void Shoot(string file, Action<WindowHost> open)
@@ -78,7 +77,7 @@ public class LoginScreensWindowTests
             StartupScene.Load(host);
             host.Tick();
             open(host);
-            Settle(host, ModalOverlay.FadeInMs + 400);
+            WindowDriving.Settle(host, ModalOverlay.FadeInMs + 400);
 
             var path = Path.Combine(RepoPaths.Screenshots, file);
             using var pixels = host.CaptureWindow();
@@ -101,15 +100,6 @@ public class LoginScreensWindowTests
 
     private static Account SaveAccount(string id, string name, string email, long level) =>
         Accounts.AddOrUpdate(new LoginResponse { id_user = id, name = name, email = email, level = level, uuid = "uuid-" + id }, true, true);
-
-    private static T Live<T>(GameHost host) where T : SceneObject =>
-        host.Scene.Roots.OfType<T>().Single(SceneObject.IsAlive);
-
-    private static void Settle(WindowHost host, double ms)
-    {
-        var until = Environment.TickCount64 + (long)ms;
-        while (Environment.TickCount64 < until) host.Tick();
-    }
 
     private static int Count(SKBitmap pixels, SKRect area, Func<SKColor, bool> match)
     {

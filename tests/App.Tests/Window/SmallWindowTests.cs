@@ -35,7 +35,7 @@ public class SmallWindowTests
             StartupScene.Load(host);
             host.Tick();
             NativeScreens.Open(host, screen);
-            Settle(host, ModalOverlay.FadeInMs + 400);
+            WindowDriving.Settle(host, ModalOverlay.FadeInMs + 400);
 
             host.SaveWindowScreenshot(Path.Combine(RepoPaths.Screenshots, "small-window", $"{screen}-{language}.png"));
 
@@ -60,13 +60,13 @@ public class SmallWindowTests
             StartupScene.Load(host);
             host.Tick();
             NativeScreens.Open(host, "login");
-            Settle(host, 300);
+            WindowDriving.Settle(host, 300);
             SKColor bar;
             using (var before = host.CaptureWindow()) bar = before.GetPixel(10, before.Height / 2);
             Assert.True(host.Viewport.ContentPixels.Left > 20, "the window is not wider than the canvas");
 
             NativeScreens.Open(host, "disconnect");
-            Settle(host, ModalOverlay.FadeInMs + 400);
+            WindowDriving.Settle(host, ModalOverlay.FadeInMs + 400);
             var path = Path.Combine(RepoPaths.Screenshots, "wide-window-dialog.png");
             host.SaveWindowScreenshot(path);
             using var after = host.CaptureWindow();
@@ -93,7 +93,7 @@ public class SmallWindowTests
         host.Scene.Add(new WebView.Surface.WebViewWidget(view));
         view.ShowSolidFrame(new SKColor(0xF4, 0xF6, 0xFA));
         view.ShowToast("Press back again to exit");
-        Settle(host, 200);
+        WindowDriving.Settle(host, 200);
 
         host.SaveWindowScreenshot(Path.Combine(RepoPaths.Screenshots, "page-toast.png"));
         using var pixels = host.CaptureWindow();
@@ -120,7 +120,7 @@ public class SmallWindowTests
             App.AccountStore.Accounts.AddOrUpdate(new App.Backend.LoginResponse { id_user = "52", name = "محمد علي", email = "m.ali@korvali.example", level = 31, uuid = "uuid-52" }, true, true).active = true;
             App.AccountStore.Accounts.AddOrUpdate(new App.Backend.LoginResponse { id_user = "53", name = "Striker \u26BD\U0001F3C6", email = "", level = 4, uuid = "uuid-53" }, true, true);
             App.Screens.ScreenManager.ReplaceScreen(App.Screens.ScreenType.Accounts);
-            Settle(host, 500);
+            WindowDriving.Settle(host, 500);
 
             host.SaveWindowScreenshot(Path.Combine(RepoPaths.Screenshots, "accounts-other-scripts.png"));
             var names = NativeScreens.Live(host).OfType<Label>().Where(l => l.Name == "usernameText").Select(l => l.Text).ToList();
@@ -130,12 +130,6 @@ public class SmallWindowTests
         {
             NativeScreens.Forget();
         }
-    }
-
-    private static void Settle(WindowHost host, double ms)
-    {
-        var until = Environment.TickCount64 + (long)ms;
-        while (Environment.TickCount64 < until) host.Tick();
     }
 
     private static float Luma(SKColor c) => 0.2126f * c.Red + 0.7152f * c.Green + 0.0722f * c.Blue;

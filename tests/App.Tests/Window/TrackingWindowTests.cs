@@ -28,7 +28,7 @@ public class TrackingWindowTests
             AppLocalData.instance = new AppLocalData(2, 1);
             ScreenManager.ReplaceScreen(ScreenType.ATTPreprompt);
             var screen = Assert.IsType<ATTPrepromptScreen>(ScreenManager.currentScreen);
-            Settle(host, 300);
+            WindowDriving.Settle(host, 300);
             // The pointer rests on "Not now", so its hover look is in the picture.
             var deny = screen.version1.SecondaryButton!.Bounds;
             for (var attempt = 0; attempt < 20 && !screen.version1.SecondaryButton.IsHovered; attempt++)
@@ -37,7 +37,7 @@ public class TrackingWindowTests
                 for (var i = 0; i < 3; i++) host.Tick();
             }
             Assert.True(screen.version1.SecondaryButton.IsHovered);
-            Settle(host, 200);
+            WindowDriving.Settle(host, 200);
 
             var path = Path.Combine(RepoPaths.Screenshots, "att-preprompt.png");
             using var pixels = host.CaptureWindow();
@@ -58,12 +58,6 @@ public class TrackingWindowTests
             Engine.Resources.Resources.Templates.Clear();
             AppLocalData.Forget();
         }
-    }
-
-    private static void Settle(WindowHost host, double ms)
-    {
-        var until = Environment.TickCount64 + (long)ms;
-        while (Environment.TickCount64 < until) host.Tick();
     }
 
     private static float Distance(SKColor a, SKColor b) =>

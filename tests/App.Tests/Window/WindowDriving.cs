@@ -1,6 +1,7 @@
 using System.Net;
 using Engine.Hosting;
 using Engine.Input;
+using Engine.Scene;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -29,11 +30,15 @@ internal static class WindowDriving
     }
 
     /// <summary>Frames for <paramref name="ms"/> milliseconds, so fades and the page settle.</summary>
-    public static void Settle(WindowHost host, int ms)
+    public static void Settle(WindowHost host, double ms)
     {
-        var until = Environment.TickCount64 + ms;
+        var until = Environment.TickCount64 + (long)ms;
         while (Environment.TickCount64 < until) host.Tick();
     }
+
+    /// <summary>The one live scene root of type <typeparamref name="T"/>.</summary>
+    public static T Live<T>(GameHost host) where T : SceneObject =>
+        host.Scene.Roots.OfType<T>().Single(SceneObject.IsAlive);
 
     /// <summary>A loopback server that answers every address with <paramref name="page"/>.</summary>
     public static async Task<WebApplication> ServePageAsync(string page)
