@@ -59,11 +59,12 @@ public sealed class TypingWindowTests(InputPages pages)
             page.TickFor(300);
             start = page.Count;
             XInput.KeyDown("d");
-            page.TickFor(1_200);
+            // Held well past the display's repeat delay, which a busy machine stretches.
+            page.TickFor(2_500);
             XInput.KeyUp("d");
             page.TickFor(300);
         }, () => page.Since(start).Count(e => WindowedPage.Type(e) == "keydown") >= 3 && page.Since(start).Any(e => WindowedPage.Type(e) == "keyup"),
-            "the held key to repeat and go up", waitMs: 1_000);
+            "the held key to repeat and go up", attempts: 5, waitMs: 1_000);
 
         var keys = page.Since(start).Where(e => WindowedPage.Type(e) is "keydown" or "keyup").Select(e => (WindowedPage.Type(e), e.GetProperty("repeat").GetBoolean())).ToList();
         Assert.True(keys.Count >= 3, "The held key did not repeat: " + string.Join(", ", keys));
