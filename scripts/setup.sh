@@ -37,3 +37,21 @@ shell_setup() {
   fi
   export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 }
+
+# What ./package needs beyond the SDK: dpkg-deb (from Debian's dpkg).
+shell_packaging_setup() {
+  if ! command -v dpkg-deb >/dev/null; then
+    if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null; then
+      echo "setup: installing dpkg"
+      DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends dpkg >/dev/null
+    else
+      echo "setup: dpkg-deb is needed to build the package: sudo apt-get install dpkg" >&2
+      return 1
+    fi
+  fi
+  if ! command -v dotnet >/dev/null; then
+    echo "setup: the .NET 10 SDK (dotnet) is needed; see https://learn.microsoft.com/dotnet/core/install/linux" >&2
+    return 1
+  fi
+  export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+}
