@@ -155,7 +155,9 @@ public sealed class DBusDesktopNotifications : IDesktopNotifications, IDisposabl
             },
             (Notification<(uint id, string action)> invoked) =>
             {
-                if (invoked.HasValue && Take(invoked.Value.id) is { } opened) opened();
+                // "default" is the notification itself clicked; it is the only action offered,
+                // and a service that reports another leaves the notification to its own click.
+                if (invoked.HasValue && invoked.Value.action == DefaultAction && Take(invoked.Value.id) is { } opened) opened();
             },
             SynchronizationContext.Current, ObserverFlags.None, null);
         // A notification the player dismissed (or that expired) can no longer be opened.

@@ -7,4 +7,9 @@ namespace App.Push;
 public sealed class HostWindowFocus(GameHost host) : IWindowFocus
 {
     public bool IsFocused => host is not WindowHost window || window.HasKeyboardFocus;
+
+    public void Raise()
+    {
+        if (host is WindowHost window) window.RaiseWindow();
+    }
 }

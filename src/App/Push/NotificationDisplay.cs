@@ -8,6 +8,7 @@ namespace App.Push;
 /// Where a push message shows: as a banner in the window while the player looks at it; as a
 /// desktop notification while the window is in the background and the desktop has a notification
 /// service; otherwise as a banner too, so nothing is lost (the missing service is logged once).
+/// Clicking a desktop notification brings the window to the front before it opens the message.
 /// </summary>
 public sealed class NotificationDisplay(GameHost host, IWindowFocus focus, IDesktopNotifications desktop) : INotificationPresenter
 {
@@ -33,7 +34,7 @@ public sealed class NotificationDisplay(GameHost host, IWindowFocus focus, IDesk
         var body = message.body ?? "";
         if (!focus.IsFocused)
         {
-            if (await ShownOnDesktop(title, body, opened)) return;
+            if (await ShownOnDesktop(title, body, () => OpenedFromDesktop(opened))) return;
             if (!desktopMissingLogged)
             {
                 desktopMissingLogged = true;
@@ -41,6 +42,19 @@ public sealed class NotificationDisplay(GameHost host, IWindowFocus focus, IDesk
             }
         }
         PushBanner.Show(host, title, body, opened);
+    }
+
+    // The player clicked it outside the window, which is behind others or minimised: what it
+    // opens must be seen.
+    private void OpenedFromDesktop(Action opened)
+    {
+        void Open()
+        {
+            focus.Raise();
+            opened();
+        }
+        if (host.IsMainThread) Open();
+        else host.Post(Open);
     }
 
     // A desktop that fails in any way of its own costs the banner nothing.

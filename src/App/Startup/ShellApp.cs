@@ -13,6 +13,9 @@ public static class ShellApp
 {
     public const string Title = "Korvali";
 
+    /// <summary>The name of the desktop entry and icon the packages install.</summary>
+    public const string DesktopAppId = "korvali-shell";
+
     private static readonly TimeSpan TeardownPatience = TimeSpan.FromSeconds(5);
 
     public static int Run()
@@ -49,9 +52,11 @@ public static class ShellApp
         }
     }
 
-    private static void RunWindow(IAppServices services, App.SingleInstance.ShellInstanceGuard guard)
+    private static void RunWindow(DesktopAppServices services, App.SingleInstance.ShellInstanceGuard guard)
     {
-        using var host = new WindowHost(new WindowHostOptions { Title = Title, Services = services });
+        var placement = new App.Desktop.WindowPlacementKeeper(services.DataFolder);
+        using var host = new WindowHost(new WindowHostOptions { Title = Title, AppId = DesktopAppId, Placement = placement.Stored, Services = services });
+        placement.Follow(host);
         guard.RaiseRequested += () => host.Post(host.RaiseWindow);
         GameScreen.webViewFactory = GameWebView.Create;
         App.Web.Cookies.cookiesCleared += () => GameWebView.ForgetPlayerDataWithoutGameScreen(host);

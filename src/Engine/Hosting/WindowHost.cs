@@ -92,6 +92,23 @@ public sealed unsafe class WindowHost : GameHost
     /// <summary>Raised after each presented frame with what it cost.</summary>
     public event Action<FrameTiming>? FramePresented;
 
+    /// <summary>Raised when the window was moved or resized (main thread).</summary>
+    public event Action? PlacementChanged;
+
+    /// <summary>The window's place and size in points as the desktop shows it now; null while it is
+    /// minimised, maximised or full-screen, whose size is not the one to open at next time.</summary>
+    public WindowPlacement? Placement
+    {
+        get
+        {
+            const SDL_WindowFlags notNormal = SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+            if (window == null || (SDL3.SDL_GetWindowFlags(window) & notNormal) != 0) return null;
+            int x, y, w, h;
+            if (!SDL3.SDL_GetWindowPosition(window, &x, &y) || !SDL3.SDL_GetWindowSize(window, &w, &h)) return null;
+            return new WindowPlacement(x, y, w, h);
+        }
+    }
+
     /// <summary>Opens a window host, runs <paramref name="setup"/> on the main thread and then the
     /// loop until the app quits (window closed or <see cref="GameHost.RequestQuit"/>).</summary>
     public static void Run(WindowHostOptions options, Action<WindowHost> setup)
@@ -215,6 +232,7 @@ public sealed unsafe class WindowHost : GameHost
     private double OpenWindow()
     {
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, options.Title);
+        if (options.AppId is { } appId) SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_ID, appId);
         // Right after another window closed, the X connection can refuse us for a moment; a few
         // short retries ride that out before we call the display missing.
         var attempt = 0;
@@ -230,11 +248,13 @@ public sealed unsafe class WindowHost : GameHost
         var display = SDL3.SDL_GetPrimaryDisplay();
         SDL_Rect usable;
         var screen = display != 0 && SDL3.SDL_GetDisplayUsableBounds(display, &usable) ? new SKSizeI(usable.w, usable.h) : SKSizeI.Empty;
-        var size = WindowSizing.FitToScreen(options.WindowSize, screen);
+        var placement = options.Placement?.RestoredOn(UsableDisplays(), CanvasSizing.SmallestWindow);
+        var size = placement is { } kept ? new SKSizeI(kept.Width, kept.Height) : WindowSizing.FitToScreen(options.WindowSize, screen);
 
         window = SDL3.SDL_CreateWindow(options.Title, size.Width, size.Height,
             SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
         if (window == null) throw new InvalidOperationException("Could not open the window: " + SdlError.Last);
+        if (placement is { } at && !SDL3.SDL_SetWindowPosition(window, at.X, at.Y)) Log.Warning("Could not place the window: " + SdlError.Last);
         SDL3.SDL_SetWindowMinimumSize(window, CanvasSizing.SmallestWindow.Width, CanvasSizing.SmallestWindow.Height);
 
         target = new SdlRenderTarget(window, options.Renderers, options.VSync);
@@ -253,6 +273,19 @@ public sealed unsafe class WindowHost : GameHost
         var refresh = mode != null && mode->refresh_rate > 1 ? mode->refresh_rate : DefaultRefreshHz;
         Log.Info($"Window \"{options.Title}\": {size.Width}x{size.Height} points, {viewport.WindowPixels.Width}x{viewport.WindowPixels.Height} pixels, {refresh:0.#} Hz, video driver {SDL3.SDL_GetCurrentVideoDriver()}");
         return refresh;
+    }
+
+    private static List<SKRectI> UsableDisplays()
+    {
+        var found = new List<SKRectI>();
+        using var displays = SDL3.SDL_GetDisplays();
+        if (displays is null) return found;
+        for (var i = 0; i < displays.Count; i++)
+        {
+            SDL_Rect usable;
+            if (SDL3.SDL_GetDisplayUsableBounds(displays[i], &usable)) found.Add(SKRectI.Create(usable.x, usable.y, usable.w, usable.h));
+        }
+        return found;
     }
 
     private int wakePending;
@@ -285,6 +318,7 @@ public sealed unsafe class WindowHost : GameHost
     private void Handle(in SDL_Event e)
     {
         if (SdlInputTranslator.TranslateWindowState(e) is { } state) InputQueue.Enqueue(state);
+        if ((SDL_EventType)e.type is SDL_EventType.SDL_EVENT_WINDOW_MOVED or SDL_EventType.SDL_EVENT_WINDOW_RESIZED) PlacementChanged?.Invoke();
         switch ((SDL_EventType)e.type)
         {
             case SDL_EventType.SDL_EVENT_QUIT:

@@ -17,6 +17,14 @@ public sealed record WindowHostOptions
 
     public SKSizeI CanvasSize { get; init; } = GameHost.DefaultCanvasSize;
 
+    /// <summary>Where the window stood last time; used instead of <see cref="WindowSize"/> while a
+    /// display still shows it (see <see cref="WindowPlacement.RestoredOn"/>).</summary>
+    public WindowPlacement? Placement { get; init; }
+
+    /// <summary>The name the desktop knows the app by (its desktop entry's name, the X11 window
+    /// class), so the window gets the entry's icon; null leaves SDL's default.</summary>
+    public string? AppId { get; init; }
+
     public IReadOnlyList<string> Renderers { get; init; } = DefaultRenderers;
 
     public bool VSync { get; init; } = true;

@@ -49,6 +49,27 @@ public sealed class DBusDesktopNotificationsTests
     }
 
     [Fact]
+    public async Task Only_the_default_action_opens_a_notification()
+    {
+        using var bus = PrivateSessionBus.Start();
+        using var service = await FakeNotificationService.StartAsync(bus.Address);
+        using var notifications = new DBusDesktopNotifications(bus.Address, "Korvali");
+        var opened = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var second = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        Assert.True(await notifications.ShowAsync("First", "one", () => opened.Enqueue("first")));
+        Assert.True(await notifications.ShowAsync("Second", "two", () => { opened.Enqueue("second"); second.SetResult(); }));
+        var first = Take(service);
+        var next = Take(service);
+        service.Click(first.Id, "snooze");
+        service.Click(next.Id);
+        await second.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+        // Signals arrive in order: the other action on the first was handled before the second's click.
+        Assert.Equal(["second"], opened);
+    }
+
+    [Fact]
     public async Task A_bus_without_a_notification_service_shows_nothing()
     {
         using var bus = PrivateSessionBus.Start();

@@ -17,6 +17,11 @@ internal sealed class FakeDesktopNotifications(bool available) : IDesktopNotific
 internal sealed class FixedWindowFocus(bool focused) : IWindowFocus
 {
     public bool IsFocused { get; set; } = focused;
+
+    /// <summary>What happened, in order: "raised", and what the caller adds.</summary>
+    public List<string> Events { get; } = [];
+
+    public void Raise() => Events.Add("raised");
 }
 
 /// <summary>The Firebase service as started: what the push service waits for.</summary>

@@ -59,13 +59,13 @@ internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
         return ValueTask.CompletedTask;
     }
 
-    /// <summary>The player clicked the notification.</summary>
-    public void Click(uint id)
+    /// <summary>The player clicked the notification (the "default" action) or one of its actions.</summary>
+    public void Click(uint id, string action = "default")
     {
         using var writer = connection.GetMessageWriter();
         writer.WriteSignalHeader(destination: null, path: Path, @interface: DBusDesktopNotifications.Service, member: "ActionInvoked", signature: "us");
         writer.WriteUInt32(id);
-        writer.WriteString("default");
+        writer.WriteString(action);
         Assert.True(connection.TrySendMessage(writer.CreateMessage()));
     }
 

@@ -83,17 +83,50 @@ public sealed class NotificationDisplayTests
     }
 
     [Fact]
-    public void Clicking_a_desktop_notification_opens_it()
+    public void Clicking_a_desktop_notification_raises_the_window_and_then_opens_it()
     {
         using var host = new HeadlessHost();
         var desktop = new FakeDesktopNotifications(true);
-        var opened = 0;
-        var display = new NotificationDisplay(host, new FixedWindowFocus(false), desktop);
+        var focus = new FixedWindowFocus(false);
+        var display = new NotificationDisplay(host, focus, desktop);
 
-        display.Present(Message, () => opened++);
+        display.Present(Message, () => focus.Events.Add("opened"));
         host.Run(display.pending!);
+        Assert.Empty(focus.Events);
         desktop.Shown.Single().Opened();
 
-        Assert.Equal(1, opened);
+        Assert.Equal(["raised", "opened"], focus.Events);
+    }
+
+    [Fact]
+    public void A_click_reported_on_another_thread_raises_the_window_on_the_main_thread()
+    {
+        using var host = new HeadlessHost();
+        var desktop = new FakeDesktopNotifications(true);
+        var focus = new FixedWindowFocus(false);
+        var raisedOnMain = new List<bool>();
+        var display = new NotificationDisplay(host, new MainThreadCheckingFocus(host, focus, raisedOnMain), desktop);
+
+        display.Present(Message, () => focus.Events.Add("opened"));
+        host.Run(display.pending!);
+        var desktopThread = new Thread(() => desktop.Shown.Single().Opened());
+        desktopThread.Start();
+        desktopThread.Join();
+        Assert.Empty(focus.Events);
+        host.Step();
+
+        Assert.Equal(["raised", "opened"], focus.Events);
+        Assert.Equal([true], raisedOnMain);
+    }
+
+    private sealed class MainThreadCheckingFocus(GameHost host, FixedWindowFocus inner, List<bool> raisedOnMain) : IWindowFocus
+    {
+        public bool IsFocused => inner.IsFocused;
+
+        public void Raise()
+        {
+            raisedOnMain.Add(host.IsMainThread);
+            inner.Raise();
+        }
     }
 }
