@@ -11,11 +11,11 @@ public interface IMainThreadDispatcher
     bool IsMainThread { get; }
 
     /// <summary>Queues <paramref name="action"/> to run on the main thread at the next frame.</summary>
-    /// <exception cref="InvalidOperationException">The host has stopped.</exception>
+    /// <exception cref="MainThreadStoppedException">The host has stopped.</exception>
     void Post(Action action);
 
-    /// <summary>Completes on the main thread at the next frame; faulted with an
-    /// <see cref="InvalidOperationException"/> when the host has stopped.</summary>
+    /// <summary>Completes on the main thread at the next frame; faulted with a
+    /// <see cref="MainThreadStoppedException"/> when the host has stopped.</summary>
     Task NextFrame();
 
     /// <summary>Completes on the main thread at the first frame after <paramref name="ms"/>

@@ -10,11 +10,11 @@ namespace Engine.Threading;
 public static class MainThread
 {
     /// <summary>The dispatcher of the running host.</summary>
-    /// <exception cref="InvalidOperationException">No host is running.</exception>
+    /// <exception cref="MainThreadStoppedException">No host is running.</exception>
     public static IMainThreadDispatcher Current => GameHost.Current?.Dispatcher ?? throw NotRunning();
 
     /// <summary>Queues <paramref name="action"/> for the next frame of the running host.</summary>
-    /// <exception cref="InvalidOperationException">No host is running.</exception>
+    /// <exception cref="MainThreadStoppedException">No host is running.</exception>
     public static void Post(Action action) => Current.Post(action);
 
     /// <summary>Completes at the next frame of the running host; faulted when none runs.</summary>
