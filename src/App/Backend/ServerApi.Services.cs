@@ -45,22 +45,6 @@ public static partial class ServerApi
         Modules.Ads.AdsSettings.UpdateConfigFromJSON(document);
     }
 
-    /// <summary>As <see cref="ApplyAdsConfig"/>, but a failed request is only logged and leaves the
-    /// settings as the resource has them; false then.</summary>
-    public static async Task<bool> LoadAdsConfig()
-    {
-        try
-        {
-            await ApplyAdsConfig();
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Error("Could not load the ads configuration; the built-in ads settings stay: " + LogText.Cut(e.Message));
-            return false;
-        }
-    }
-
     public static Task<GDPRResponse?> GetGDPRStatus() => client.GetJsonAsync<GDPRResponse>(Settings.gdprStatus);
 
     public static async Task RegisterFCMToken(string fcmToken)

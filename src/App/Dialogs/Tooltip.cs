@@ -38,9 +38,6 @@ public class Tooltip : Widget
         set => toolTipText.Text = value;
     }
 
-    /// <summary>The height the bubble needs for its text at its current width.</summary>
-    public float PreferredHeight => toolTipText.MeasureHeight(Math.Max(1, Bounds.Width - PaddingX * 2)) + PaddingY * 2;
-
     /// <summary>Shows the translation of <paramref name="textKey"/>, or of the default key when it is empty.</summary>
     public void ShowTooltip(string? textKey)
     {

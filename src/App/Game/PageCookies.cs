@@ -2,6 +2,7 @@ using System.Net;
 using Engine.Logging;
 using Modules.GraphQL;
 using Modules.Net;
+using WebView.Cookies;
 
 namespace App.Game;
 
@@ -9,24 +10,9 @@ namespace App.Game;
 /// shared cookie jar after a page load.</summary>
 public static class PageCookies
 {
-    /// <summary>Name and value pairs in order of first appearance; a later part with the same name
-    /// replaces the earlier value. Parts are trimmed; parts without "=" are skipped.</summary>
-    public static IReadOnlyList<KeyValuePair<string, string>> ParseCookies(string? cookies)
-    {
-        var pairs = new List<KeyValuePair<string, string>>();
-        if (string.IsNullOrEmpty(cookies)) return pairs;
-        foreach (var raw in cookies.Split(';'))
-        {
-            var part = raw.Trim();
-            var eq = part.IndexOf('=', StringComparison.Ordinal);
-            if (eq < 0) continue;
-            var pair = new KeyValuePair<string, string>(part[..eq], part[(eq + 1)..]);
-            var existing = pairs.FindIndex(p => p.Key == pair.Key);
-            if (existing >= 0) pairs[existing] = pair;
-            else pairs.Add(pair);
-        }
-        return pairs;
-    }
+    /// <summary>Name and value pairs in order of first appearance, read as the web view reads
+    /// them (<see cref="CookieHeader.Parse"/>).</summary>
+    public static IReadOnlyList<KeyValuePair<string, string>> ParseCookies(string? cookies) => CookieHeader.Parse(cookies);
 
     /// <summary>The cookie text with every value replaced by the log mask, for log lines.</summary>
     public static string MaskValues(string? cookies) =>

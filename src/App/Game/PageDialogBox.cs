@@ -61,9 +61,6 @@ public sealed class PageDialogBox : ModalOverlay
 
     public PageDialogRequest Request { get; }
 
-    /// <summary>The prompt's text field (null for the other kinds).</summary>
-    public TextInput? PromptInput => input;
-
     public DialogButton OkButton => okButton;
 
     public DialogButton? CancelButton => cancelButton;

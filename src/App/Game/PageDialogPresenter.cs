@@ -29,8 +29,6 @@ public sealed class PageDialogPresenter
     /// <summary>The page dialog on screen now, if any.</summary>
     public PageDialogBox? Shown => shown is not null && SceneObject.IsAlive(shown) && !shown.IsClosing && shown.Request.IsOpen ? shown : null;
 
-    public int WaitingCount => waiting.Count(r => r.IsOpen);
-
     public void Detach()
     {
         if (detached) return;

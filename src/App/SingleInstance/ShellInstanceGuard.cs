@@ -98,7 +98,9 @@ public sealed class ShellInstanceGuard : IDisposable
             }
             catch (Exception e) when (e is SocketException or IOException or ArgumentException)
             {
+#pragma warning disable RS0030 // A second start before any window: it only hands over and exits, nothing else runs yet.
                 Thread.Sleep(100);
+#pragma warning restore RS0030
             }
         }
         while (DateTime.UtcNow < until);

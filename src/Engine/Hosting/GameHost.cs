@@ -32,6 +32,7 @@ public abstract class GameHost : IDisposable
         Scheduler = new Scheduler(() => mainThread is null || Thread.CurrentThread == mainThread, clock);
         SyncContext = new FrameSynchronizationContext(Scheduler);
         FrameWaits = new FrameWaits(clock);
+        Dispatcher = new MainThreadDispatcher(Scheduler, FrameWaits);
         Scene = new SceneGraph(this);
         UiInput = new UiInputRouter(Scene);
         Audio = new AudioSystem(audioOutput, clock);
@@ -53,6 +54,9 @@ public abstract class GameHost : IDisposable
     public FrameSynchronizationContext SyncContext { get; }
 
     public FrameWaits FrameWaits { get; }
+
+    /// <summary>Hands work to this host's main thread; fails once the host has ended.</summary>
+    public MainThreadDispatcher Dispatcher { get; }
 
     public SceneGraph Scene { get; }
 
@@ -214,6 +218,7 @@ public abstract class GameHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Dispatcher.Stop();
         foreach (var handler in quitHandlers.ToArray())
         {
             try { handler(); }

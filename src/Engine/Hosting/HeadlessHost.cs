@@ -77,7 +77,9 @@ public sealed class HeadlessHost : GameHost
         {
             if (Environment.TickCount64 > deadline) return false;
             Step();
+#pragma warning disable RS0030 // The caller steps frames synchronously; between them it waits for work of other threads.
             if (!condition() && !IsBusy) Thread.Sleep(1);
+#pragma warning restore RS0030
         }
         return true;
     }
@@ -86,14 +88,18 @@ public sealed class HeadlessHost : GameHost
     public T Run<T>(Task<T> task, TimeSpan? timeout = null)
     {
         Run((Task)task, timeout);
+#pragma warning disable RS0030 // The task has finished: this reads its result and never blocks.
         return task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     public void Run(Task task, TimeSpan? timeout = null)
     {
         var limit = timeout ?? TimeSpan.FromSeconds(30);
         if (!RunUntil(() => task.IsCompleted, limit)) throw new TimeoutException($"The task did not finish within {limit.TotalSeconds} s.");
+#pragma warning disable RS0030 // The task has finished: this rethrows its failure and never blocks.
         task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     // Simulated input: queued like a window's events and consumed at the next frame.

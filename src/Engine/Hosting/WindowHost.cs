@@ -241,7 +241,9 @@ public sealed unsafe class WindowHost : GameHost
             var why = SdlError.Last;
             if (++attempt >= 5) throw new InvalidOperationException("Could not start SDL video: " + why);
             Log.Warning($"SDL video did not start ({why}); trying again");
+#pragma warning disable RS0030 // Before the first frame: nothing else runs on this thread yet, and SDL must start on it.
             Thread.Sleep(200 * attempt);
+#pragma warning restore RS0030
         }
         videoStarted = true;
 

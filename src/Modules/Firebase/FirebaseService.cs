@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Logging;
+using Engine.Threading;
 using Modules.GraphQL;
 
 namespace Modules.Firebase;
@@ -54,7 +55,7 @@ public sealed class FirebaseService : Service
             RaiseInitFailed(notWired);
             return;
         }
-        var main = MainThread.Capture();
+        var main = MainThread.Current;
         Task<DependencyStatus> check;
         try
         {
@@ -64,22 +65,27 @@ public sealed class FirebaseService : Service
         {
             check = Task.FromException<DependencyStatus>(e);
         }
-        check.ResumeOn(main).ContinueWith(done => OnDependenciesChecked(sdk, done, main),
-            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        check.WhenSettled(main, done => _ = OnDependenciesChecked(sdk, done, main));
     }
 
-    private void OnDependenciesChecked(IFirebaseAppApi sdk, Task<DependencyStatus> check, Action<Action> main)
+    // Main thread, with the check settled.
+    private async Task OnDependenciesChecked(IFirebaseAppApi sdk, Task<DependencyStatus> check, IMainThreadDispatcher main)
     {
-        if (!check.IsCompletedSuccessfully)
+        DependencyStatus status;
+        try
         {
-            var reason = check.Exception?.InnerException?.Message ?? "the check was cancelled";
+            status = await check.ConfigureAwait(true);
+        }
+        catch (Exception e)
+        {
+            var reason = e is OperationCanceledException ? "the check was cancelled" : e.Message;
             Log.Error("[Firebase] Dependency check failed: " + reason);
             RaiseInitFailed(string.Format("[Firebase] Could not resolve all dependencies: {0}", reason));
             return;
         }
-        if (check.Result != DependencyStatus.Available)
+        if (status != DependencyStatus.Available)
         {
-            RaiseInitFailed(string.Format("[Firebase] Could not resolve all dependencies: {0}", check.Result));
+            RaiseInitFailed(string.Format("[Firebase] Could not resolve all dependencies: {0}", status));
             return;
         }
         auth = sdk.DefaultAuth;
@@ -88,19 +94,16 @@ public sealed class FirebaseService : Service
         if (auth.CurrentUser is null) return;
         Log.Info("[Firebase] Have user signed in after init already!");
         signedIn = true;
-        RequestToken(auth).ResumeOn(main).ContinueWith(token =>
+        try
         {
-            if (token.IsCompletedSuccessfully)
-            {
-                idToken = token.Result;
-                Log.Info("[Firebase] ID token received for the signed-in user");
-            }
-            else
-            {
-                Log.Warning("[Firebase] No ID token received for the signed-in user: "
-                    + (token.Exception?.InnerException?.Message ?? "the request was cancelled"));
-            }
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            idToken = await RequestToken(auth).ResumeOn(main).ConfigureAwait(true);
+            Log.Info("[Firebase] ID token received for the signed-in user");
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[Firebase] No ID token received for the signed-in user: "
+                + (e is OperationCanceledException ? "the request was cancelled" : e.Message));
+        }
     }
 
     /// <summary>
@@ -179,7 +182,7 @@ public sealed class FirebaseService : Service
     public async Task SignInGameCenter()
     {
         var sdk = auth ?? throw new InvalidOperationException("[Firebase] Cannot sign in without being initialized");
-        var credential = await sdk.GetGameCenterCredentialAsync().ResumeOn(MainThread.Capture()).ConfigureAwait(true);
+        var credential = await sdk.GetGameCenterCredentialAsync().ResumeOn(MainThread.Current).ConfigureAwait(true);
         await SignIn(credential, false).ConfigureAwait(true);
     }
 
@@ -219,7 +222,7 @@ public sealed class FirebaseService : Service
     {
         var sdk = auth ?? throw new InvalidOperationException("[Firebase] Cannot get an ID token without being initialized");
         if (sdk.CurrentUser is null) throw new InvalidOperationException("[Firebase] Cannot get an ID token without a signed-in user");
-        idToken = await Start(() => sdk.GetIdTokenAsync(forceRefresh)).ResumeOn(MainThread.Capture()).ConfigureAwait(true);
+        idToken = await Start(() => sdk.GetIdTokenAsync(forceRefresh)).ResumeOn(MainThread.Current).ConfigureAwait(true);
         return idToken;
     }
 
@@ -233,7 +236,7 @@ public sealed class FirebaseService : Service
 
     private async Task FinishSignIn(IFirebaseAuthApi sdk, Task<FirebaseUser> signInTask)
     {
-        var main = MainThread.Capture();
+        var main = MainThread.Current;
         var signIn = signInTask.ResumeOn(main);
         FirebaseUser user;
         try

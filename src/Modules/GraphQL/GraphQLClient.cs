@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Logging;
+using Engine.Threading;
 
 namespace Modules.GraphQL;
 
@@ -14,14 +15,14 @@ public delegate void RequestRetriedEventHandler(Request request, int retryNo);
 /// </summary>
 public sealed class GraphQLClient
 {
-    // The thread that made the client is the main thread: the shared client is made by the first
-    // GraphApi, which the game constructs on the main thread.
-    private readonly SynchronizationContext? mainThread;
+    private readonly IMainThreadDispatcher? mainThread;
 
-    public GraphQLClient(string url)
+    /// <param name="mainThread">Where the client's events are raised; the running host's main
+    /// thread when not given.</param>
+    public GraphQLClient(string url, IMainThreadDispatcher? mainThread = null)
     {
         this.url = url;
-        mainThread = SynchronizationContext.Current;
+        this.mainThread = mainThread;
         Log.Info("Creating new GraphQL client for URL " + url);
     }
 
@@ -37,9 +38,6 @@ public sealed class GraphQLClient
 
     public event RequestRetriedEventHandler? requestRetried;
 
-    /// <summary>Per-client override of the frame wait, for tests that step frames by hand.</summary>
-    internal Func<Task>? nextFrame { get; set; }
-
     public Request CreateRequest(QuerySection query, RequestType type, JsonObject? variables = null) =>
         new(this, query, type, variables);
 
@@ -52,23 +50,26 @@ public sealed class GraphQLClient
     internal void RequestRetried(Request request, int retryNo) =>
         RaiseNextFrame(() => requestRetried?.Invoke(request, retryNo));
 
+    // Reported from the request's background thread; handlers run on the main thread at the next frame.
     private void RaiseNextFrame(Action raise)
-    {
-        if (mainThread is null) _ = RaiseAfterFrame(raise);
-        else mainThread.Post(_ => _ = RaiseAfterFrame(raise), null);
-    }
-
-    private async Task RaiseAfterFrame(Action raise)
     {
         try
         {
-            // Resumes in the main thread's context, where the wait was started.
-            await (nextFrame ?? NextFrame.Wait)();
-            raise();
+            (mainThread ?? MainThread.Current).Post(() =>
+            {
+                try
+                {
+                    raise();
+                }
+                catch (Exception e)
+                {
+                    Log.Error(e, "GraphQL client event handler failed");
+                }
+            });
         }
-        catch (Exception e)
+        catch (MainThreadStoppedException e)
         {
-            Log.Error(e, "GraphQL client event handler failed");
+            Log.Error(e, "A GraphQL client event was not raised: no game host runs");
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Logging;
+using Engine.Threading;
 using Modules.Firebase;
 using Modules.GraphQL;
 
@@ -77,7 +78,7 @@ public sealed class Player
     private void OnPlayerIdInitDone(object sender, bool success, string error)
     {
         if (playerIdentification is { } identification) identification.initDone -= OnPlayerIdInitDone;
-        MainThread.Capture()(() =>
+        MainThread.Post(() =>
         {
             if (!success)
             {
@@ -127,7 +128,7 @@ public sealed class Player
             return;
         }
         Log.Info("Signed in through Firebase: " + user.DisplayName + " " + user.UserId);
-        var main = MainThread.Capture();
+        var main = MainThread.Current;
         try
         {
             // The backend checks the Firebase ID token; a fresh one goes with the query.
@@ -152,12 +153,12 @@ public sealed class Player
     // A sign-in that fails instead of raising signInDone (no Play Games SDK here) ends the login.
     private void Observe(Task signIn)
     {
-        var main = MainThread.Capture();
+        var main = MainThread.Current;
         signIn.ContinueWith(done =>
         {
             var failure = done.Exception?.InnerException;
             if (failure is null) return;
-            main(() =>
+            main.Post(() =>
             {
                 Log.Error("[Player] Firebase sign-in failed: " + failure.Message);
                 if (firebase is not null) firebase.signInDone -= OnSignInDone;

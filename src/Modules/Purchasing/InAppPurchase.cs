@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Engine.Hosting;
 using Engine.Logging;
 using Engine.Threading;
 
@@ -42,18 +41,11 @@ public sealed class InAppPurchase : Service, IStoreListener
     /// as the Android one.</summary>
     public static string platform { get; set; } = "Android";
 
-    /// <summary>How the module waits for the next frame; tests without a host may replace it.</summary>
-    internal static Func<Task> nextFrame { get; set; } = NextOrYield;
-
     /// <summary>The pause before validating a purchase again whose validation could not reach
     /// the backend; it doubles after each try up to <see cref="LongestRetryPause"/>.</summary>
     public static readonly TimeSpan FirstRetryPause = TimeSpan.FromSeconds(2);
 
     public static readonly TimeSpan LongestRetryPause = TimeSpan.FromMinutes(1);
-
-    /// <summary>How the module waits between validations: the engine's frame clock, so a test on
-    /// the manual clock waits no real time; tests without a host may replace it.</summary>
-    internal static Func<TimeSpan, Task> retryPause { get; set; } = PauseOnFrames;
 
     public IStoreController? controller { get; private set; }
 
@@ -163,7 +155,7 @@ public sealed class InAppPurchase : Service, IStoreListener
         buyingSuccessful = false;
         Log.Info(Prefix + "Purchasing product asynchronously: " + product.Id);
         controller.InitiatePurchase(product);
-        while (isBuying) await nextFrame();
+        while (isBuying) await MainThread.NextFrame();
         return buyingSuccessful;
     }
 
@@ -244,7 +236,8 @@ public sealed class InAppPurchase : Service, IStoreListener
             // backend answers; the pauses grow so a long outage costs the backend little.
             Log.Warning(Prefix + "The backend could not be reached to validate the purchase of " + purchase.Id
                 + "; asking again in " + pause.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
-            await retryPause(pause);
+            // The frame clock: a host on a manual clock waits no real time.
+            await MainThread.Delay(pause.TotalMilliseconds);
             if (Replaced(purchase)) return;
             pause = pause * 2 < LongestRetryPause ? pause * 2 : LongestRetryPause;
         }
@@ -254,7 +247,7 @@ public sealed class InAppPurchase : Service, IStoreListener
             Log.Info(Prefix + "Purchase of product " + purchase.Id + " succeeded");
             isBuying = false;
             buyingSuccessful = true;
-            await nextFrame();
+            await MainThread.NextFrame();
             RaiseSafely(() => purchaseSucceeded?.Invoke(purchase.Id), purchase.Id);
             controller?.ConfirmPendingPurchase(purchase);
         }
@@ -263,7 +256,7 @@ public sealed class InAppPurchase : Service, IStoreListener
             Log.Error(Prefix + "Purchase of product " + purchase.Id + " failed: receipt invalid");
             isBuying = false;
             buyingSuccessful = false;
-            await nextFrame();
+            await MainThread.NextFrame();
             RaiseSafely(() => purchaseInvalidated?.Invoke(purchase.Id), purchase.Id);
         }
     }
@@ -281,14 +274,14 @@ public sealed class InAppPurchase : Service, IStoreListener
 
     private async Task<bool> Refuse(string productId)
     {
-        await nextFrame();
+        await MainThread.NextFrame();
         purchaseInitFailed?.Invoke(productId);
         return false;
     }
 
     private static async Task RaiseNextFrame(Action raise)
     {
-        await nextFrame();
+        await MainThread.NextFrame();
         raise();
     }
 
@@ -312,11 +305,4 @@ public sealed class InAppPurchase : Service, IStoreListener
             CancellationToken.None,
             TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
-
-    private static Task PauseOnFrames(TimeSpan pause) =>
-        GameHost.Current is null ? Task.Delay(pause) : Frame.Delay(pause.TotalMilliseconds);
-
-    private static Task NextOrYield() => GameHost.Current is null ? YieldOnce() : Frame.Next();
-
-    private static async Task YieldOnce() => await Task.Yield();
 }

@@ -30,6 +30,4 @@ public sealed record StoreProduct
     public string? Receipt { get; init; }
 
     public string? TransactionId { get; init; }
-
-    public bool HasReceipt => !string.IsNullOrEmpty(Receipt);
 }

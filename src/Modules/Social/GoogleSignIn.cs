@@ -1,4 +1,3 @@
-using Engine.Hosting;
 using Engine.Logging;
 using Engine.Threading;
 
@@ -76,35 +75,27 @@ public sealed class GoogleSignIn : Service
     private static Task<GoogleSignInUser> NotStarted() =>
         Task.FromException<GoogleSignInUser>(new InvalidOperationException("Google Sign-In was used before Init() succeeded"));
 
-    // The SDK may finish on any thread; the result is always handed over on the main thread: the
-    // frame loop's context when the caller is on it, else the running host's.
-    private void Deliver(Task<GoogleSignInUser> signIn)
-    {
-        var context = SynchronizationContext.Current as FrameSynchronizationContext;
-        var host = context is null ? GameHost.Current : null;
-        signIn.ContinueWith(task =>
-        {
-            if (context is not null) context.Post(_ => OnSignInFinished(task), null);
-            else if (host is not null) host.Post(() => OnSignInFinished(task));
-            else OnSignInFinished(task);
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-    }
+    // The SDK may finish on any thread; the result is always handed over on the main thread.
+    private void Deliver(Task<GoogleSignInUser> signIn) => signIn.WhenSettled(MainThread.Current, done => _ = Finish(done));
 
-    private void OnSignInFinished(Task<GoogleSignInUser> task)
+    // Main thread, with the sign-in settled.
+    private async Task Finish(Task<GoogleSignInUser> signIn)
     {
-        if (task.IsFaulted)
+        try
         {
-            var error = task.Exception.InnerExceptions.Count == 1 ? task.Exception.InnerException : task.Exception;
-            signInDone?.Invoke(false, null, error, false);
+            user = await signIn.ConfigureAwait(true);
         }
-        else if (task.IsCanceled)
+        catch (Exception) when (signIn.IsCanceled)
         {
             signInDone?.Invoke(false, null, null, true);
+            return;
         }
-        else
+        catch (Exception) when (signIn.Exception is { } failure)
         {
-            user = task.Result;
-            signInDone?.Invoke(true, user, null, false);
+            var error = failure.InnerExceptions.Count == 1 ? failure.InnerException : failure;
+            signInDone?.Invoke(false, null, error, false);
+            return;
         }
+        signInDone?.Invoke(true, user, null, false);
     }
 }

@@ -138,7 +138,9 @@ public sealed class PendingPurchaseFile
             }
             catch (IOException) when (Environment.TickCount64 - started < lockPatience.TotalMilliseconds)
             {
+#pragma warning disable RS0030 // The store's calls are synchronous and .NET offers no blocking wait for the file lock: retried every few ms.
                 Thread.Sleep(5);
+#pragma warning restore RS0030
             }
         }
     }

@@ -6,7 +6,6 @@ using App.Tests.Backend;
 using App.Tests.LoginFlows;
 using Modules;
 using Modules.Ads;
-using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace App.Tests.Ads;
 
@@ -45,7 +44,7 @@ public sealed class AdsBackendTests
         using var f = new LoginFixture();
         using var module = new AdsModuleScope(new AdsSettings { adUnits = [AdsFixture.Unit("resource_only", AdType.Rewarded, "unit-resource")] });
 
-        Assert.True(f.Run(ServerApi.LoadAdsConfig()));
+        f.Run(ServerApi.ApplyAdsConfig());
 
         var settings = AdsSettings.instance!;
         Assert.Equal(["daily_bonus", "extra_training", "match_end"], settings.adUnits.Select(u => u.adPlacementName));
@@ -54,16 +53,14 @@ public sealed class AdsBackendTests
     }
 
     [Fact]
-    public void An_unreachable_backend_is_logged_and_the_resource_settings_stay()
+    public void An_unreachable_backend_fails_the_load_and_the_resource_settings_stay()
     {
         using var f = new LoginFixture();
         using var module = new AdsModuleScope(new AdsSettings { adUnits = [AdsFixture.Unit("resource_only", AdType.Rewarded, "unit-resource")] });
         f.TakeBackendDown();
 
-        Assert.False(f.Run(ServerApi.LoadAdsConfig()));
+        Assert.ThrowsAny<HttpRequestException>(() => f.Run(ServerApi.ApplyAdsConfig()));
 
         Assert.Equal(["resource_only"], AdsSettings.instance!.adUnits.Select(u => u.adPlacementName));
-        Assert.Contains(f.Capture.Lines, l => l.Level == LogLevel.Error
-            && l.Message.StartsWith("Could not load the ads configuration; the built-in ads settings stay: ", StringComparison.Ordinal));
     }
 }

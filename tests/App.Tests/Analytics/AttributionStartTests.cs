@@ -33,6 +33,15 @@ public sealed class AttributionStartTests : IDisposable
         host.Dispose();
     }
 
+    // The start-up's order: what depends on the service is connected first, then the service starts
+    // and its report is logged.
+    private static void StartAsTheStartUpDoes(Consent consent)
+    {
+        AttributionStart.Connect();
+        AppsFlyer.instance.initDone += (_, success, error) => AttributionStart.Report(AppsFlyer.instance, success, error);
+        AppsFlyer.instance.Init(consent);
+    }
+
     [Fact]
     public void A_campaign_install_gives_the_login_its_group_and_the_server_api_the_install_id()
     {
@@ -41,7 +50,7 @@ public sealed class AttributionStartTests : IDisposable
         AppsFlyer.api = sandbox;
         using var log = LogCapture.Start();
 
-        AttributionStart.Start(new Consent());
+        StartAsTheStartUpDoes(new Consent());
         Assert.Null(LoginServices.attribution.referrerData);
         Assert.True(host.StepUntil(() => AppsFlyer.instance.initialized, 120));
 
@@ -50,7 +59,6 @@ public sealed class AttributionStartTests : IDisposable
         Assert.Equal(sandbox.GetAppsFlyerId(), ServerApi.appsFlyerIdSource());
         Assert.Contains("AppsFlyer init successful", log.Messages);
         Assert.Contains("AppsFlyer ID: " + sandbox.GetAppsFlyerId(), log.Messages);
-        Assert.Null(AppsFlyer.instance.initDone);
     }
 
     [Fact]
@@ -61,7 +69,7 @@ public sealed class AttributionStartTests : IDisposable
         var sandbox = new AttributionSandbox(host, new AttributionSandboxSettings());
         AppsFlyer.api = sandbox;
 
-        AttributionStart.Start(new Consent());
+        StartAsTheStartUpDoes(new Consent());
 
         Assert.True(AppsFlyer.instance.initialized);
         Assert.Equal(4, LoginServices.attribution.referrerData!.groupId);
@@ -76,7 +84,7 @@ public sealed class AttributionStartTests : IDisposable
         AppsFlyer.api = null;
         using var log = LogCapture.Start();
 
-        AttributionStart.Start(new Consent());
+        StartAsTheStartUpDoes(new Consent());
 
         Assert.Null(ServerApi.appsFlyerIdSource());
         Assert.Contains(log.Messages, m => m.StartsWith("AppsFlyer init failed. Error: AppsFlyer initialization failed", StringComparison.Ordinal));

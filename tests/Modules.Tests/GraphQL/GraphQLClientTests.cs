@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using Engine.Hosting;
 using Engine.Logging;
 using Modules.GraphQL;
 using Modules.Tests.GraphQL.Fixtures;
@@ -15,11 +16,15 @@ public sealed class GraphQLClientTests
 
     private const string VerificationText = "mutation { paymentVerification (id_user: 7, pack: \"gold\") { result  } }";
 
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
     private sealed class EventLog
     {
-        private readonly TaskCompletionSource failed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private volatile bool failed;
 
         public ConcurrentQueue<string> Events { get; } = new();
+
+        public bool Failed => failed;
 
         public void Attach(GraphQLClient client)
         {
@@ -27,20 +32,36 @@ public sealed class GraphQLClientTests
             client.requestFailed += (request, error) =>
             {
                 Events.Enqueue("failed " + error.Message);
-                failed.TrySetResult();
+                failed = true;
             };
         }
-
-        /// <summary>Events are raised by a posted continuation, after Execute has already returned.</summary>
-        public Task Failed() => failed.Task.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
-    // Raises the client's events right away, so the tests that are not about timing need no pump.
-    private static GraphQLClient Client(string url, int retries = 0, string token = "")
+    /// <summary>A host whose frames the test steps; its main thread raises the client's events.
+    /// The runner's own context comes back when it ends.</summary>
+    private sealed class Frames : IDisposable
     {
-        var client = new GraphQLClient(url) { requestAutoRetries = retries, authToken = token, nextFrame = () => Task.CompletedTask };
-        return client;
+        private readonly SynchronizationContext? runner = SynchronizationContext.Current;
+
+        public HeadlessHost Host { get; } = new();
+
+        /// <summary>Steps frames until <paramref name="execution"/> has finished and
+        /// <paramref name="also"/> holds.</summary>
+        public T Run<T>(Task<T> execution, Func<bool>? also = null)
+        {
+            Assert.True(Host.RunUntil(() => execution.IsCompleted && (also is null || also()), Patience));
+            return execution.GetAwaiter().GetResult();
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            SynchronizationContext.SetSynchronizationContext(runner);
+        }
     }
+
+    private static GraphQLClient Client(string url, int retries = 0, string token = "", Frames? frames = null) =>
+        new(url, frames?.Host.Dispatcher) { requestAutoRetries = retries, authToken = token };
 
     [Fact]
     public async Task Success_posts_the_query_as_json_with_the_bearer_token_and_returns_the_payload()
@@ -75,15 +96,15 @@ public sealed class GraphQLClientTests
     public async Task Http_failures_are_retried_and_reported_then_give_the_default()
     {
         await using var server = LoopbackHttpServer.Answering(503, "busy");
-        var client = Client(server.BaseUrl, retries: 2);
+        using var frames = new Frames();
+        var client = Client(server.BaseUrl, retries: 2, frames: frames);
         var events = new EventLog();
         events.Attach(client);
 
-        var result = await client.CreateRequest(Verification, RequestType.mutation).Execute<bool>("paymentVerification");
+        var result = frames.Run(client.CreateRequest(Verification, RequestType.mutation).Execute<bool>("paymentVerification"), () => events.Failed);
 
         Assert.False(result);
         Assert.Equal(3, server.Requests.Count);
-        await events.Failed();
         Assert.Equal(["retried 1", "retried 2", "failed Request did not succeed: 503 Service Unavailable\nResponse: busy"], events.Events);
     }
 
@@ -91,14 +112,14 @@ public sealed class GraphQLClientTests
     public async Task A_500_without_retries_reports_failure_once_and_gives_the_default()
     {
         await using var server = LoopbackHttpServer.Answering(500, """{"error": "boom"}""");
-        var client = Client(server.BaseUrl);
+        using var frames = new Frames();
+        var client = Client(server.BaseUrl, frames: frames);
         var events = new EventLog();
         events.Attach(client);
 
-        Assert.Null(await client.CreateRequest(Verification, RequestType.mutation).Execute<string>("paymentVerification"));
+        Assert.Null(frames.Run(client.CreateRequest(Verification, RequestType.mutation).Execute<string>("paymentVerification"), () => events.Failed));
 
         Assert.Single(server.Requests);
-        await events.Failed();
         Assert.Equal(["failed Request did not succeed: 500 Internal Server Error\nResponse: {\"error\": \"boom\"}"], events.Events);
     }
 
@@ -107,13 +128,13 @@ public sealed class GraphQLClientTests
     {
         string url;
         await using (var gone = LoopbackHttpServer.Answering(200, VerifiedAnswer)) url = gone.BaseUrl;
-        var client = Client(url, retries: 1);
+        using var frames = new Frames();
+        var client = Client(url, retries: 1, frames: frames);
         var events = new EventLog();
         events.Attach(client);
 
-        Assert.False(await client.CreateRequest(Verification, RequestType.mutation).Execute<bool>("paymentVerification"));
+        Assert.False(frames.Run(client.CreateRequest(Verification, RequestType.mutation).Execute<bool>("paymentVerification"), () => events.Failed));
 
-        await events.Failed();
         Assert.Equal("retried 1", events.Events.First());
         Assert.StartsWith("failed ", events.Events.Last(), StringComparison.Ordinal);
     }
@@ -158,14 +179,14 @@ public sealed class GraphQLClientTests
     public async Task An_endless_redirect_chain_is_cut_off_as_an_http_failure()
     {
         await using var server = new LoopbackHttpServer((context, _) => LoopbackHttpServer.Respond(context, 302, "", "/again"));
-        var client = Client(server.BaseUrl);
+        using var frames = new Frames();
+        var client = Client(server.BaseUrl, frames: frames);
         var events = new EventLog();
         events.Attach(client);
 
-        Assert.False(await client.CreateRequest(Verification, RequestType.mutation).Execute<bool>("paymentVerification"));
+        Assert.False(frames.Run(client.CreateRequest(Verification, RequestType.mutation).Execute<bool>("paymentVerification"), () => events.Failed));
 
         Assert.Equal(HttpHandler.MaxRedirects + 1, server.Requests.Count);
-        await events.Failed();
         Assert.Contains("more than 10 redirects", Assert.Single(events.Events), StringComparison.Ordinal);
     }
 
@@ -186,42 +207,39 @@ public sealed class GraphQLClientTests
     public async Task A_missing_root_field_gives_the_default_and_no_event()
     {
         await using var server = LoopbackHttpServer.Answering(200, """{"data": {"somethingElse": {"result": true}}}""");
-        var client = Client(server.BaseUrl);
+        using var frames = new Frames();
+        var client = Client(server.BaseUrl, frames: frames);
         var events = new EventLog();
         events.Attach(client);
         using var capture = LogCapture.Start();
 
-        Assert.False(await client.CreateRequest(Verification, RequestType.mutation).Execute<bool>("paymentVerification"));
+        Assert.False(frames.Run(client.CreateRequest(Verification, RequestType.mutation).Execute<bool>("paymentVerification")));
+        frames.Host.Step(2);
 
         Assert.Contains(capture.Messages, line => line.StartsWith("Could not found field ->paymentVerification<- in json: ", StringComparison.Ordinal));
         Assert.Empty(events.Events);
     }
 
     [Fact]
-    public async Task Execute_does_its_work_off_the_main_thread_and_events_come_on_it_one_frame_later()
+    public async Task Execute_does_its_work_off_the_main_thread_and_events_come_on_it_at_the_next_frame()
     {
         await using var server = LoopbackHttpServer.Answering(500, "down");
-        var mainThread = new QueueSynchronizationContext();
-        var frames = new ManualFrames();
-        var client = mainThread.Run(() => new GraphQLClient(server.BaseUrl) { nextFrame = frames.Next });
-        var raisedOn = new List<SynchronizationContext?>();
-        client.requestFailed += (_, _) => raisedOn.Add(SynchronizationContext.Current);
+        using var frames = new Frames();
+        var client = Client(server.BaseUrl, frames: frames);
+        var raisedOnMain = new List<bool>();
+        client.requestFailed += (_, _) => raisedOnMain.Add(frames.Host.IsMainThread);
 
-        // Started from the main thread, the request completes without the main thread ever running.
-        var result = await mainThread.Run(() => client.CreateRequest(Verification, RequestType.mutation).Execute<bool>("paymentVerification"));
-        Assert.False(result);
-        Assert.Empty(raisedOn);
+        // Started on the main thread, the request completes without the main thread running a frame.
+        var execution = client.CreateRequest(Verification, RequestType.mutation).Execute<bool>("paymentVerification");
+        Assert.True(SpinWait.SpinUntil(() => execution.IsCompleted, Patience));
+        var framesBefore = frames.Host.FrameCount;
+        Assert.False(frames.Run(execution));
+        Assert.Equal(framesBefore, frames.Host.FrameCount);
+        Assert.Empty(raisedOnMain);
 
-        mainThread.RunPending();
-        Assert.Empty(raisedOn);
-        Assert.Equal(1, frames.Waiting);
+        frames.Host.Step();
 
-        frames.Step();
-        Assert.Equal(1, mainThread.Pending);
-        Assert.Empty(raisedOn);
-        mainThread.RunPending();
-
-        Assert.Same(mainThread, Assert.Single(raisedOn));
+        Assert.Equal([true], raisedOnMain);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public sealed class ShellTransportTests : IDisposable
         var url = new Uri($"http://korvali.localhost:{server.Port}/graphql");
         jar.SetCookie(url, "session=abc/def==; Path=/");
         ShellTransport.cookies = () => jar;
-        var client = new GraphQLClient(url.ToString()) { requestAutoRetries = 0, nextFrame = () => Task.CompletedTask };
+        var client = new GraphQLClient(url.ToString()) { requestAutoRetries = 0 };
 
         var verified = await client.CreateRequest(new QuerySection("paymentVerification", ["result"]), RequestType.mutation)
             .Execute<bool>("paymentVerification");

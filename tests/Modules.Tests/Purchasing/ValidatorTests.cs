@@ -37,7 +37,7 @@ public sealed class ValidatorTests : IDisposable
         return client;
     }
 
-    private static GraphQLClient GraphqlClientFor(string url) => new(url) { nextFrame = () => Task.CompletedTask };
+    private static GraphQLClient GraphqlClientFor(string url) => new(url);
 
     private bool LoggedDollarLine(string exceptionStart) => log.Lines.Any(l => l.Level == LogLevel.Error
         && l.Message.StartsWith("[InAppPurchase] Validation Request failed: $" + exceptionStart, StringComparison.Ordinal));

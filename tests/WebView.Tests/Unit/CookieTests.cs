@@ -11,6 +11,8 @@ public class CookieTests
     [InlineData("  a = b ;c=d=e;; novalue; =x ", "a=b|c=d=e")]
     [InlineData("", "")]
     [InlineData("token=abc%3D%3D", "token=abc%3D%3D")]
+    [InlineData("a=1; b=2; a=3", "a=3|b=2")]
+    [InlineData(" a = two words ;b=", "a=two words|b=")]
     public void A_cookie_header_gives_its_pairs_in_order(string header, string expected)
     {
         var pairs = CookieHeader.Parse(header).Select(p => p.Key + "=" + p.Value);

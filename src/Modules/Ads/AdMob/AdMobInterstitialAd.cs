@@ -1,3 +1,5 @@
+using Engine.Threading;
+
 namespace Modules.Ads.AdMob;
 
 /// <summary>
@@ -44,7 +46,7 @@ public sealed class AdMobInterstitialAd : IInterstitialAd
         {
             var error = new AdError(adUnitId, "No ads SDK is connected");
             AdLogger.LogError("[--AdMob--]  AdMobInterstitialAd.Load (" + adUnitId + "): " + error.message);
-            MainLoop.NextFrame(() => loadFailed?.Invoke(error));
+            MainThread.Post(() => loadFailed?.Invoke(error));
             return;
         }
         var ad = sdk.CreateInterstitialAd(adUnitId);
@@ -94,7 +96,7 @@ public sealed class AdMobInterstitialAd : IInterstitialAd
         }
     }
 
-    private void OnLoaded(object? sender, EventArgs args) => MainLoop.NextFrame(() =>
+    private void OnLoaded(object? sender, EventArgs args) => MainThread.Post(() =>
     {
         AdLogger.Log("[--AdMob--]  AdMobInterstitialAd.OnLoaded (" + adUnitId + ")");
         LoadingAdData? entry;
@@ -129,7 +131,7 @@ public sealed class AdMobInterstitialAd : IInterstitialAd
             if (entry is not null) loadingAds.Remove(entry);
         }
         var error = new AdError(adUnitId, message);
-        MainLoop.NextFrame(() =>
+        MainThread.Post(() =>
         {
             if (entry is not null)
             {
@@ -145,7 +147,7 @@ public sealed class AdMobInterstitialAd : IInterstitialAd
         });
     }
 
-    private void OnOpening(object? sender, EventArgs args) => MainLoop.NextFrame(() =>
+    private void OnOpening(object? sender, EventArgs args) => MainThread.Post(() =>
     {
         AdLogger.Log("[--AdMob--]  AdMobInterstitialAd.OnAdOpening (" + adUnitId + ")");
         Action<IInterstitialAd>? opened;
@@ -153,7 +155,7 @@ public sealed class AdMobInterstitialAd : IInterstitialAd
         opened?.Invoke(this);
     });
 
-    private void OnClosed(object? sender, EventArgs args) => MainLoop.NextFrame(() =>
+    private void OnClosed(object? sender, EventArgs args) => MainThread.Post(() =>
     {
         AdLogger.Log("[--AdMob--]  AdMobInterstitialAd.OnAdClosed (" + adUnitId + ")");
         Action<IInterstitialAd>? closed = null;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Threading;
 
 namespace Modules.Ads.AdMob;
 
@@ -64,7 +65,7 @@ public sealed class AdMobProvider : IAdAdapter
             AdLogger.LogError("[--AdMob--]  No ads SDK is connected (AdMobProvider.api is not set)");
             return;
         }
-        sdk.Initialize(states => MainLoop.NextFrame(() =>
+        sdk.Initialize(states => MainThread.Post(() =>
         {
             foreach (var (name, state) in states)
             {

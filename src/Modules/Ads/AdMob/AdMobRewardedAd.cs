@@ -1,3 +1,5 @@
+using Engine.Threading;
+
 namespace Modules.Ads.AdMob;
 
 /// <summary>
@@ -64,7 +66,7 @@ public sealed class AdMobRewardedAd : IRewardedAd
         {
             var error = new AdError(adUnitId, "No ads SDK is connected");
             AdLogger.LogError("[--AdMob--]  AdMobRewardedAd.Load (" + adUnitId + "): " + error.message);
-            MainLoop.NextFrame(() => loadFailed?.Invoke(error));
+            MainThread.Post(() => loadFailed?.Invoke(error));
             return;
         }
         var ad = sdk.CreateRewardedAd(adUnitId);
@@ -106,7 +108,7 @@ public sealed class AdMobRewardedAd : IRewardedAd
         }
     }
 
-    private void OnLoaded(object? sender, EventArgs args) => MainLoop.NextFrame(() =>
+    private void OnLoaded(object? sender, EventArgs args) => MainThread.Post(() =>
     {
         AdLogger.Log("[--AdMob--]  AdMobRewardedAd.OnLoaded (" + adUnitId + ")");
         LoadingAdData? entry;
@@ -140,7 +142,7 @@ public sealed class AdMobRewardedAd : IRewardedAd
             if (entry is not null) loadingAds.Remove(entry);
         }
         var error = new AdError(adUnitId, message);
-        MainLoop.NextFrame(() =>
+        MainThread.Post(() =>
         {
             if (entry is not null)
             {
@@ -156,7 +158,7 @@ public sealed class AdMobRewardedAd : IRewardedAd
         });
     }
 
-    private void OnOpening(object? sender, EventArgs args) => MainLoop.NextFrame(() =>
+    private void OnOpening(object? sender, EventArgs args) => MainThread.Post(() =>
     {
         AdLogger.Log("[--AdMob--]  AdMobRewardedAd.OnAdOpening (" + adUnitId + ")");
         Action<IRewardedAd>? opened;
@@ -164,7 +166,7 @@ public sealed class AdMobRewardedAd : IRewardedAd
         opened?.Invoke(this);
     });
 
-    private void OnClosed(object? sender, EventArgs args) => MainLoop.NextFrame(() =>
+    private void OnClosed(object? sender, EventArgs args) => MainThread.Post(() =>
     {
         AdLogger.Log("[--AdMob--]  AdMobRewardedAd.OnAdClosed (" + adUnitId + ")");
         if (!Settle(sender, Status.Closed, out var entry))
@@ -176,7 +178,7 @@ public sealed class AdMobRewardedAd : IRewardedAd
         provider.OnRewardedAdClosed(this);
     });
 
-    private void OnRewardEarned(object? sender, MobileRewardEventArgs reward) => MainLoop.NextFrame(() =>
+    private void OnRewardEarned(object? sender, MobileRewardEventArgs reward) => MainThread.Post(() =>
     {
         AdLogger.Log("[--AdMob--]  AdMobRewardedAd.OnUserEarnedReward (" + adUnitId + ")");
         if (!Settle(sender, Status.Rewarded, out var entry))

@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Engine.Threading;
 
 namespace Modules.Firebase.Messaging;
 
@@ -18,7 +19,7 @@ public sealed class PushNotificationsService : Service
 
     private readonly Func<Service> firebase;
     private IFirebaseMessagingApi? subscribedTo;
-    private Action<Action>? mainThread;
+    private IMainThreadDispatcher? mainThread;
 
     internal PushNotificationsService(Func<Service> firebase)
     {
@@ -38,7 +39,7 @@ public sealed class PushNotificationsService : Service
 
     public override void Init(Consent? consent)
     {
-        mainThread = MainThread.Capture();
+        mainThread = MainThread.Current;
         var firebaseService = firebase();
         if (firebaseService.initialized)
         {
@@ -123,5 +124,5 @@ public sealed class PushNotificationsService : Service
     });
 
     // Queued work runs at the start of the next frame, whichever thread queued it.
-    private void OnMainThread(Action action) => (mainThread ?? MainThread.Capture())(action);
+    private void OnMainThread(Action action) => (mainThread ?? MainThread.Current).Post(action);
 }

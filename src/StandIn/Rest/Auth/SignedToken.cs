@@ -152,7 +152,9 @@ public static class SignedToken
         {
             // No configuration manager is set, so the validation has nothing to wait for and has
             // finished when the call returns.
+#pragma warning disable RS0030 // Has finished when it returns (see above); the library's synchronous form is obsolete.
             result = Handler.ValidateTokenAsync(token, SignatureOnly(publicKey)).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
         catch (Exception e) when (e is ArgumentException or SecurityTokenException or CryptographicException)
         {

@@ -195,7 +195,7 @@ internal sealed class BrowserInstance : IRunningBrowser
             var failedProcess = process;
             var output = process?.LastOutput;
             lease?.Ending();
-            BrowserTeardown.Run(() => End(failedBrowser, failedProcess, watchdog, profile, lease, null));
+            BrowserTeardown.Run(() => EndAsync(failedBrowser, failedProcess, watchdog, profile, lease, null));
             if (e is TimeoutException)
                 throw new TimeoutException($"The browser did not start within {options.LaunchTimeout.TotalSeconds:0.#} s." + OutputNote(output), e);
             if (!string.IsNullOrEmpty(output)) Log.Warning("[WEBVIEW] The browser that failed to start said: " + LogText.Cut(output));
@@ -230,38 +230,38 @@ internal sealed class BrowserInstance : IRunningBrowser
         pageSession.Close();
         browserSession.Close();
         lease?.Ending();
-        BrowserTeardown.Run(() => End(Browser, process, watchdog, ProfileFolder, lease, browserSession));
+        BrowserTeardown.Run(() => EndAsync(Browser, process, watchdog, ProfileFolder, lease, browserSession));
     }
 
-    /// <summary>As <see cref="Dispose"/>, but ends the browser on the calling thread (for work that
+    /// <summary>As <see cref="Dispose"/>, but completes when the browser has ended (for work that
     /// already runs as a teardown).</summary>
-    public void DisposeNow()
+    public Task DisposeNowAsync()
     {
-        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return Task.CompletedTask;
         pageSession.Close();
         browserSession.Close();
         lease?.Ending();
-        End(Browser, process, watchdog, ProfileFolder, lease, browserSession);
+        return EndAsync(Browser, process, watchdog, ProfileFolder, lease, browserSession);
     }
 
     /// <summary>The one profile of the views with <see cref="ChromiumWebViewOptions.PersistentProfile"/>
     /// (never swept: <see cref="ProfileSweeper"/> takes only "profile-*").</summary>
     public static string LastingProfileFolder(string profilesFolder) => Path.Combine(profilesFolder, "game-profile");
 
-    private static void End(IBrowser? browser, BrowserProcess? process, ProcessWatchdog watchdog, string profile, ProfileLease? lease, IDevToolsSession? browserSession)
+    private static async Task EndAsync(IBrowser? browser, BrowserProcess? process, ProcessWatchdog watchdog, string profile, ProfileLease? lease, IDevToolsSession? browserSession)
     {
         try
         {
             // A lasting profile is closed the browser's way first, so that it writes out what the
             // page stored just now (local storage is written to the disk a few seconds late).
-            if (lease is not null && browserSession is not null && process is not null && !process.HasExited) CloseGracefully(process, browserSession);
+            if (lease is not null && browserSession is not null && process is not null && !process.HasExited) await CloseGracefullyAsync(process, browserSession).ConfigureAwait(false);
             // The watchdog only acts when its input closes; killed, it never does, so it cannot hit a
             // process id that was reused after the browser ended.
             process?.Kill();
             Disconnect(browser);
             process?.Dispose();
             watchdog.Dispose();
-            if (lease is null) DeleteFolder(profile);
+            if (lease is null) await DeleteFolderAsync(profile).ConfigureAwait(false);
             else SingletonSocketFolder.RemoveFor(profile);
         }
         finally
@@ -272,13 +272,13 @@ internal sealed class BrowserInstance : IRunningBrowser
 
     private static readonly TimeSpan GracefulClose = TimeSpan.FromSeconds(3);
 
-    private static void CloseGracefully(BrowserProcess process, IDevToolsSession browserSession)
+    private static async Task CloseGracefullyAsync(BrowserProcess process, IDevToolsSession browserSession)
     {
         try
         {
-            browserSession.SendAsync("Browser.close").Wait(GracefulClose);
+            await browserSession.SendAsync("Browser.close").WaitAsync(GracefulClose).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is AggregateException or PuppeteerException or ObjectDisposedException)
+        catch (Exception e) when (e is TimeoutException or OperationCanceledException or PuppeteerException or ObjectDisposedException)
         {
             // The connection went with the browser: it ends now, or the kill ends it.
         }
@@ -313,7 +313,7 @@ internal sealed class BrowserInstance : IRunningBrowser
         }
     }
 
-    private static void DeleteFolder(string folder)
+    private static async Task DeleteFolderAsync(string folder)
     {
         SingletonSocketFolder.RemoveFor(folder);
         for (var attempt = 0; attempt < 5; attempt++)
@@ -326,7 +326,7 @@ internal sealed class BrowserInstance : IRunningBrowser
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // A child process may still be writing its last files.
-                Thread.Sleep(100);
+                await Task.Delay(100).ConfigureAwait(false);
             }
         }
         Log.Warning("[WEBVIEW] Could not delete the browser profile " + folder);

@@ -24,10 +24,12 @@ public static class BrowserTeardown
     public static void Wait(TimeSpan timeout)
     {
         foreach (var unused in Standby.Keys) unused.Dispose();
+#pragma warning disable RS0030 // The process is exiting: it must not end before its browsers and their profiles are gone.
         WhenDone(timeout).GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
-    internal static void Run(Action work)
+    internal static void Run(Func<Task> work)
     {
         var task = Task.Run(work);
         Pending.TryAdd(task, 0);

@@ -18,6 +18,7 @@ public sealed class PrewarmedBrowser : IDisposable
     private readonly Task<BrowserInstance> launch;
     private readonly IReadOnlyList<string> arguments;
     private int state;
+    private volatile BrowserInstance? launched;
 
     private PrewarmedBrowser(ChromiumWebViewOptions options, string executable, string profilesFolder)
     {
@@ -28,7 +29,9 @@ public sealed class PrewarmedBrowser : IDisposable
         launch = Task.Run(async () =>
         {
             ProfileSweeper.Sweep(profilesFolder);
-            return await BrowserInstance.LaunchAsync(options, executable, profilesFolder).ConfigureAwait(false);
+            var browser = await BrowserInstance.LaunchAsync(options, executable, profilesFolder).ConfigureAwait(false);
+            launched = browser;
+            return browser;
         });
         BrowserTeardown.KeepReady(this);
     }
@@ -43,10 +46,10 @@ public sealed class PrewarmedBrowser : IDisposable
     public Task Started => launch;
 
     /// <summary>The browser's process id once it runs.</summary>
-    public int? ProcessId => launch.IsCompletedSuccessfully ? launch.Result.ProcessId : null;
+    public int? ProcessId => launched?.ProcessId;
 
     /// <summary>Its profile folder once it runs.</summary>
-    public string? ProfileFolder => launch.IsCompletedSuccessfully ? launch.Result.ProfileFolder : null;
+    public string? ProfileFolder => launched?.ProfileFolder;
 
     /// <summary>A view took the browser over.</summary>
     public bool IsTaken => Volatile.Read(ref state) == Taken;
@@ -103,11 +106,12 @@ public sealed class PrewarmedBrowser : IDisposable
     {
         if (Interlocked.CompareExchange(ref state, Ended, Waiting) != Waiting) return;
         BrowserTeardown.Taken(this);
-        BrowserTeardown.Run(() =>
+        BrowserTeardown.Run(async () =>
         {
             try
             {
-                launch.GetAwaiter().GetResult().DisposeNow();
+                var browser = await launch.ConfigureAwait(false);
+                await browser.DisposeNowAsync().ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
