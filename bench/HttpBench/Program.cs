@@ -17,7 +17,7 @@ if (args.Contains(LoopbackApi.ServeArgument))
     return 0;
 }
 var requests = IntArg("--requests", 2000);
-var warmup = IntArg("--warmup", 300);
+var warmup = IntArg("--warmup", 500);
 var label = StringArg("--label", "this build");
 using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
 var modes = StringArg("--modes", "shipped,off,serilog").Split(',', StringSplitOptions.RemoveEmptyEntries);
@@ -28,6 +28,8 @@ string[] secretNames = ["password", "fb_access_token", "fb_auth_token", "google_
 var scratch = Path.Combine(Path.GetTempPath(), "httpbench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
 using var api = LoopbackApi.Start();
 using var shell = new JsonHttpClient(ShellTransport.Create(new CookieJar()), disposeHandler: true, verbose: true, secretNames);
+// As the server API makes its client: three repeats, and the game token among the default headers.
+shell.requestAutoRetries = 3;
 shell.DefaultRequestHeaders.Add("game-token", "bench-game-token");
 using var raw = new HttpClient();
 raw.DefaultRequestHeaders.Add("game-token", "bench-game-token");
@@ -60,15 +62,15 @@ var table = new ResultTable(
     "logging", "request", "client", "latency median", "latency p95", "allocated / request", "beside raw");
 try
 {
+    // Every mode's code runs warm before any is measured, so the first mode is not the coldest.
+    foreach (var mode in modes.Distinct())
+    {
+        using var logging = Setup(mode);
+        foreach (var pair in pairs) Measurement.Compare(pair, warmup, warmup);
+    }
     foreach (var mode in modes)
     {
-        using var logging = mode switch
-        {
-            "shipped" => LoggingSetup.Shipped(scratch),
-            "off" => LoggingSetup.LevelOff(scratch),
-            "serilog" => LoggingSetup.Serilog(scratch),
-            _ => throw new ArgumentException("Unknown mode " + mode),
-        };
+        using var logging = Setup(mode);
         foreach (var pair in pairs)
         {
             var (s, r) = Measurement.Compare(pair, requests, warmup);
@@ -76,10 +78,10 @@ try
             double sp = Stats.Percentile(s.LatencyMs, 0.95), rp = Stats.Percentile(r.LatencyMs, 0.95);
             table.Add(logging.Name, pair.Name, "raw HttpClient", Ms(rm), Ms(rp), Bytes(r.AllocatedBytesPerRequest), "");
             table.Add(logging.Name, pair.Name, "JsonHttpClient via ShellTransport", Ms(sm), Ms(sp), Bytes(s.AllocatedBytesPerRequest),
-                $"median x{Ratio(sm, rm)}, p95 x{Ratio(sp, rp)}, allocations x{Ratio(s.AllocatedBytesPerRequest, r.AllocatedBytesPerRequest)}");
+                $"median x{Ratio(sm, rm)} (by block x{Stats.Median(s.BlockRatios):0.00}), p95 x{Ratio(sp, rp)}, allocations x{Ratio(s.AllocatedBytesPerRequest, r.AllocatedBytesPerRequest)}");
             // One line per figure for the before/after script (bench/HttpBench/compare.sh).
             Console.Error.WriteLine(string.Join('|', "RESULT", label, mode, pair.Name,
-                F(sm), F(rm), F(sp), F(rp), F(s.AllocatedBytesPerRequest), F(r.AllocatedBytesPerRequest)));
+                F(sm), F(rm), F(sp), F(rp), F(s.AllocatedBytesPerRequest), F(r.AllocatedBytesPerRequest), F(Stats.Median(s.BlockRatios))));
         }
         table.Note($"{logging.Name}: {logging.BytesOnDisk.ToString("#,0", CultureInfo.InvariantCulture)} bytes of log lines were written.");
     }
@@ -90,7 +92,7 @@ finally
 }
 table.Note("The shell's side runs verbose (every request and answer logged, as the server API ships it) with the backend's secret names; the logging is the shell's level and its rolling file provider in a scratch folder (the console mirror is left out: it would write into this table).");
 table.Note("The API runs in a child process (Kestrel, loopback), so the allocations are the client side's only: every thread of the bench process (the log writer's too), counted per block of 100 requests.");
-table.Note("Requests run one after another; the two clients alternate in blocks of 100 so the shared machine's drift falls on both.");
+table.Note("Requests run one after another; the two clients alternate in blocks of 100 so the shared machine's drift falls on both. \"By block\": the median over neighbouring block pairs of the shell block's median over the raw block's.");
 table.Print(Console.Out);
 if (sampler is not null)
 {
@@ -101,6 +103,14 @@ var path = ResultTable.ArtifactsPath(Path.Combine("bench", "http.md"));
 table.WriteMarkdown(path);
 Console.WriteLine("Written to " + path);
 return 0;
+
+LoggingSetup Setup(string mode) => mode switch
+{
+    "shipped" => LoggingSetup.Shipped(scratch),
+    "off" => LoggingSetup.LevelOff(scratch),
+    "serilog" => LoggingSetup.Serilog(scratch),
+    _ => throw new ArgumentException("Unknown mode " + mode),
+};
 
 static string Ms(double v) => v.ToString("0.000", CultureInfo.InvariantCulture) + " ms";
 

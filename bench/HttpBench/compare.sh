@@ -26,11 +26,14 @@ echo "building base $base_commit and this tree (Release)..."
 dotnet build "$scratch/base/bench/HttpBench/HttpBench.csproj" -c Release -o "$scratch/out-base" 2>&1 | tail -1
 dotnet build "$here/bench/HttpBench/HttpBench.csproj" -c Release -o "$scratch/out-new" 2>&1 | tail -1
 results="$scratch/results.txt"
+# Each round measures the modes in another order, so none is always measured first.
+orders=(shipped,off,serilog off,serilog,shipped serilog,shipped,off)
 for round in $(seq 1 "$rounds"); do
+  modes="${orders[$(( (round - 1) % 3 ))]}"
   for side in base new; do
     label="$side"; [ "$side" = base ] && label="base $base_commit"
-    echo "round $round: $label"
-    "$scratch/out-$side/HttpBench" --requests "$requests" --label "$label" 2>>"$results" >/dev/null
+    echo "round $round: $label ($modes)"
+    "$scratch/out-$side/HttpBench" --requests "$requests" --label "$label" --modes "$modes" 2>>"$results" >/dev/null
   done
 done
 mkdir -p "$here/artifacts/bench"
@@ -39,14 +42,14 @@ grep '^RESULT|' "$results" | python3 -c '
 import sys, statistics as st
 rows = {}
 for line in sys.stdin:
-    _, label, mode, kind, sm, rm, sp, rp, sa, ra = line.rstrip("\n").split("|")
+    _, label, mode, kind, sm, rm, sp, rp, sa, ra, br = line.rstrip("\n").split("|")
     r = rows.setdefault((mode, kind, label), [])
-    r.append((float(sm)/float(rm), float(sp)/float(rp), float(sa)/float(ra), float(sm), float(rm), float(sa), float(ra)))
-print("| logging | request | build | median latency (raw) | allocated / request (raw) | latency median ratio | p95 ratio | allocations ratio |")
-print("|---|---|---|---|---|---|---|---|")
+    r.append((float(sm)/float(rm), float(sp)/float(rp), float(sa)/float(ra), float(sm), float(rm), float(sa), float(ra), float(br)))
+print("| logging | request | build | median latency (raw) | allocated / request (raw) | latency median ratio | by block | p95 ratio | allocations ratio |")
+print("|---|---|---|---|---|---|---|---|---|")
 for (mode, kind, label), r in sorted(rows.items()):
     m = lambda i: st.median(x[i] for x in r)
-    print(f"| {mode} | {kind} | {label} | {m(3)*1000:.0f} us ({m(4)*1000:.0f} us) | {m(5):,.0f} B ({m(6):,.0f} B) | x{m(0):.2f} | x{m(1):.2f} | x{m(2):.2f} |")
+    print(f"| {mode} | {kind} | {label} | {m(3)*1000:.0f} us ({m(4)*1000:.0f} us) | {m(5):,.0f} B ({m(6):,.0f} B) | x{m(0):.2f} | x{m(7):.2f} | x{m(1):.2f} | x{m(2):.2f} |")
 print(f"\nMedians over {len(next(iter(rows.values())))} alternating rounds; each ratio is against the bare HttpClient measured in the same process, in alternating blocks.")
 ' | tee "$out"
 echo "Written to $out"

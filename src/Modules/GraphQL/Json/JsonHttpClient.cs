@@ -194,6 +194,8 @@ public partial class JsonHttpClient : HttpClient
     /// query, or at the end.</summary>
     public static string InsertQueryParameters(string uri, string parameters)
     {
+        // Every alternative of the pattern holds a "?" or a "#": without either there is no match.
+        if (uri.AsSpan().IndexOfAny('?', '#') < 0) return string.Concat(uri, "?", parameters);
         var match = QueryOrFragment().Match(uri);
         if (!match.Success) return uri + "?" + parameters;
         if (match.Value == "#")
