@@ -125,11 +125,12 @@ public sealed class FileLoggerProvider : ILoggerProvider
     {
         AppDomain.CurrentDomain.ProcessExit -= FlushOnExit;
         AppDomain.CurrentDomain.UnhandledException -= FlushOnCrash;
-        flushTimer.Dispose();
         lock (gate)
         {
             WritePending();
             disposed = true;
+            // Under the gate: a line being written meanwhile must not arm a disposed timer.
+            flushTimer.Dispose();
             stream?.Dispose();
             stream = null;
         }
@@ -172,7 +173,12 @@ public sealed class FileLoggerProvider : ILoggerProvider
             {
                 if (stream is null) Open();
                 failedOpenAt = null;
-                if (pendingLength + size > pending.Length) WritePending();
+                if (pendingLength + size > pending.Length)
+                {
+                    WritePending();
+                    // The write failed and closed the file: this line is lost with the ones before.
+                    if (stream is null) return;
+                }
                 if (size > pending.Length) pending = new byte[size];
                 var line = pending.AsSpan(pendingLength, size);
                 now.TryFormat(line, out var stamp, TimeFormat, CultureInfo.InvariantCulture);
