@@ -13,6 +13,7 @@ namespace HttpBench;
 internal sealed class LoggingSetup : IDisposable
 {
     private readonly ILoggerFactory factory;
+    private TextWriter? consoleOut;
 
     private LoggingSetup(string name, string folder, ILoggerFactory factory)
     {
@@ -32,6 +33,30 @@ internal sealed class LoggingSetup : IDisposable
 
     public static LoggingSetup Shipped(string scratch) =>
         Ours("as shipped (information, file)", Path.Combine(scratch, "shipped"), LogLevel.Information);
+
+    /// <summary>As shipped with the console mirror too (the shell's console options), its output
+    /// thrown away so it stays out of the table: every line is formatted for it all the same.</summary>
+    public static LoggingSetup WithConsole(string scratch)
+    {
+        var folder = Path.Combine(scratch, "console");
+        var consoleOut = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        var provider = new FileLoggerProvider(Path.Combine(folder, "shell.log"));
+        var factory = LoggerFactory.Create(b => b
+            .SetMinimumLevel(LogLevel.Information)
+            .AddConsole(o =>
+            {
+                o.QueueFullMode = Microsoft.Extensions.Logging.Console.ConsoleLoggerQueueFullMode.DropWrite;
+                o.MaxQueueLength = 1000;
+            })
+            .AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss.fff ";
+            })
+            .AddProvider(provider));
+        return new LoggingSetup("as shipped with the console mirror", folder, factory) { consoleOut = consoleOut };
+    }
 
     public static LoggingSetup LevelOff(string scratch) =>
         Ours("information off (warning, file)", Path.Combine(scratch, "off"), LogLevel.Warning);
@@ -64,5 +89,6 @@ internal sealed class LoggingSetup : IDisposable
     {
         Engine.Logging.Log.Configure(Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
         factory.Dispose();
+        if (consoleOut is not null) Console.SetOut(consoleOut);
     }
 }

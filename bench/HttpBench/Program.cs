@@ -8,9 +8,9 @@ using Modules.Net;
 
 // The shell's JSON HTTP client (JsonHttpClient over ShellTransport, as the backend calls use it:
 // verbose, the backend's secret names) against a bare HttpClient, the same GET and POST to a
-// loopback API, with the shell's logging as shipped, with the information level off and with
-// Serilog's file sink in place of the shell's provider. One run.
-// Usage: HttpBench [--requests N] [--warmup N] [--label NAME] [--modes shipped,off,serilog]
+// loopback API, with the shell's logging as shipped (without and with its console mirror), with
+// the information level off and with Serilog's file sink in place of the shell's provider. One run.
+// Usage: HttpBench [--requests N] [--warmup N] [--label NAME] [--modes shipped,off,console,serilog] [--allocations]
 if (args.Contains(LoopbackApi.ServeArgument))
 {
     await LoopbackApi.ServeAsync();
@@ -20,7 +20,7 @@ var requests = IntArg("--requests", 2000);
 var warmup = IntArg("--warmup", 500);
 var label = StringArg("--label", "this build");
 using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
-var modes = StringArg("--modes", "shipped,off,serilog").Split(',', StringSplitOptions.RemoveEmptyEntries);
+var modes = StringArg("--modes", "shipped,off,console,serilog").Split(',', StringSplitOptions.RemoveEmptyEntries);
 
 // The backend's names whose values never reach the log (the server API's list).
 string[] secretNames = ["password", "fb_access_token", "fb_auth_token", "google_auth_token", "game_token", "access_token", "token", "fcm_token", "cas"];
@@ -108,6 +108,7 @@ LoggingSetup Setup(string mode) => mode switch
 {
     "shipped" => LoggingSetup.Shipped(scratch),
     "off" => LoggingSetup.LevelOff(scratch),
+    "console" => LoggingSetup.WithConsole(scratch),
     "serilog" => LoggingSetup.Serilog(scratch),
     _ => throw new ArgumentException("Unknown mode " + mode),
 };

@@ -27,9 +27,9 @@ dotnet build "$scratch/base/bench/HttpBench/HttpBench.csproj" -c Release -o "$sc
 dotnet build "$here/bench/HttpBench/HttpBench.csproj" -c Release -o "$scratch/out-new" 2>&1 | tail -1
 results="$scratch/results.txt"
 # Each round measures the modes in another order, so none is always measured first.
-orders=(shipped,off,serilog off,serilog,shipped serilog,shipped,off)
+orders=(shipped,off,console,serilog off,console,serilog,shipped console,serilog,shipped,off serilog,shipped,off,console)
 for round in $(seq 1 "$rounds"); do
-  modes="${orders[$(( (round - 1) % 3 ))]}"
+  modes="${orders[$(( (round - 1) % 4 ))]}"
   for side in base new; do
     label="$side"; [ "$side" = base ] && label="base $base_commit"
     echo "round $round: $label ($modes)"
