@@ -90,7 +90,7 @@ finally
 {
     if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
 }
-table.Note("The shell's side runs verbose (every request and answer logged, as the server API ships it) with the backend's secret names; the logging is the shell's level and its rolling file provider in a scratch folder (the console mirror is left out: it would write into this table).");
+table.Note("The shell's side runs verbose (every request and answer logged, as the server API ships it) with the backend's secret names; the logging is the shell's level and its rolling file provider in a scratch folder (the console mirror only in the console mode, its output thrown away).");
 table.Note("The API runs in a child process (Kestrel, loopback), so the allocations are the client side's only: every thread of the bench process (the log writer's too), counted per block of 100 requests.");
 table.Note("Requests run one after another; the two clients alternate in blocks of 100 so the shared machine's drift falls on both. \"By block\": the median over neighbouring block pairs of the shell block's median over the raw block's.");
 table.Print(Console.Out);
