@@ -57,6 +57,14 @@ public static class LogText
         return line.ToString();
     }
 
+    /// <summary>Whether <paramref name="text"/> is written unchanged by <see cref="OneLine"/>.</summary>
+    public static bool IsOneLine(ReadOnlySpan<char> text)
+    {
+        foreach (var c in text)
+            if (NeedsEscape(c)) return false;
+        return true;
+    }
+
     private static bool NeedsEscape(char c) =>
         (c < ' ' && c != '\t') || (c >= '\u007F' && c <= '\u009F') ||
         (c >= '\u202A' && c <= '\u202E') || (c >= '\u2066' && c <= '\u2069') ||

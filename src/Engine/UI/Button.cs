@@ -18,6 +18,7 @@ public class Button : Widget
     private SKImage? icon;
     private SKPath? vectorIcon;
     private SKColor? iconTint;
+    private readonly TintFilter iconTintFilter = new();
     private float iconSize = 22;
     private SKColor? textColorOverride;
     private TextLayout? layout;
@@ -162,6 +163,7 @@ public class Button : Widget
     protected override void OnDestroy()
     {
         DropLayout();
+        iconTintFilter.Release();
         base.OnDestroy();
     }
 
@@ -201,7 +203,7 @@ public class Button : Widget
         if (icon is not null)
         {
             using var paint = new SKPaint { IsAntialias = true };
-            if (iconTint is { } tint) paint.ColorFilter = SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate);
+            if (iconTint is { } tint) paint.ColorFilter = iconTintFilter.For(tint);
             canvas.DrawImage(icon, ImageView.FitRect(box, new SKSize(icon.Width, icon.Height), ImageFit.Contain),
                 new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
             return;

@@ -18,6 +18,11 @@ public class ImageView : Widget
     private SKColor tint = SKColors.White;
     private float cornerRadius;
     private float rotation;
+    // Kept across draws and released with the view: a native round rect, paint or filter per
+    // frame would wait for the finaliser in their thousands.
+    private SKRoundRect? clip;
+    private SKPaint? paint;
+    private readonly TintFilter tintFilter = new();
 
     public ImageView(string? name = null) : base(name)
     {
@@ -88,10 +93,18 @@ public class ImageView : Widget
         if (image is null || bounds.Width <= 0 || bounds.Height <= 0) return;
         canvas.Save();
         if (rotation != 0) canvas.RotateDegrees(rotation, bounds.MidX, bounds.MidY);
-        if (cornerRadius > 0) canvas.ClipRoundRect(Shapes.RoundRect(bounds, cornerRadius), antialias: true);
-        else if (fit == ImageFit.Cover) canvas.ClipRect(bounds);
-        using var paint = new SKPaint { IsAntialias = true };
-        if (tint != SKColors.White) paint.ColorFilter = SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate);
+        if (cornerRadius > 0)
+        {
+            if (clip is null) clip = Shapes.RoundRect(bounds, cornerRadius);
+            else Shapes.Set(clip, bounds, cornerRadius);
+            canvas.ClipRoundRect(clip, antialias: true);
+        }
+        else if (fit == ImageFit.Cover)
+        {
+            canvas.ClipRect(bounds);
+        }
+        paint ??= new SKPaint { IsAntialias = true };
+        paint.ColorFilter = tint != SKColors.White ? tintFilter.For(tint) : null;
         var target = FitRect(bounds, new SKSize(image.Width, image.Height), fit);
         canvas.DrawImage(image, target, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
         canvas.Restore();
@@ -100,8 +113,19 @@ public class ImageView : Widget
     protected override void OnDestroy()
     {
         Replace(null, owns: false);
+        clip?.Dispose();
+        clip = null;
+        paint?.Dispose();
+        paint = null;
+        tintFilter.Release();
         base.OnDestroy();
     }
+
+    /// <summary>The kept clip shape, for tests.</summary>
+    internal SKRoundRect? ClipShape => clip;
+
+    /// <summary>The kept tint filter, for tests.</summary>
+    internal SKColorFilter? TintFilterInUse => tintFilter.Current;
 
     private void Replace(SKImage? next, bool owns)
     {

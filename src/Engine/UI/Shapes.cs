@@ -5,17 +5,44 @@ namespace Engine.UI;
 /// <summary>Drawing helpers for the kit's rounded shapes.</summary>
 public static class Shapes
 {
+    [ThreadStatic]
+    private static int roundRectsMade;
+
+    /// <summary>How many round rectangles this thread has made (tests watch the churn).</summary>
+    internal static int RoundRectsMade => roundRectsMade;
+
+    /// <summary>The radius a rounded rectangle of <paramref name="rect"/> is drawn with: at most
+    /// half its shorter side.</summary>
+    public static float Radius(SKRect rect, float radius) => Math.Max(0, Math.Min(radius, Math.Min(rect.Width, rect.Height) / 2));
+
+    /// <summary>A new rounded rectangle, the caller's to dispose. Drawing one needs none: the fill,
+    /// stroke and shadow helpers draw from the rectangle and radius directly.</summary>
     public static SKRoundRect RoundRect(SKRect rect, float radius)
     {
-        var r = Math.Max(0, Math.Min(radius, Math.Min(rect.Width, rect.Height) / 2));
+        roundRectsMade++;
+        var r = Radius(rect, radius);
         return new SKRoundRect(rect, r, r);
+    }
+
+    /// <summary>Sets a kept rounded rectangle to <paramref name="rect"/> and
+    /// <paramref name="radius"/>, for a widget that clips to one every frame.</summary>
+    public static void Set(SKRoundRect target, SKRect rect, float radius)
+    {
+        var r = Radius(rect, radius);
+        target.SetRect(rect, r, r);
+    }
+
+    private static void DrawRoundRect(SKCanvas canvas, SKRect rect, float radius, SKPaint paint)
+    {
+        var r = Radius(rect, radius);
+        canvas.DrawRoundRect(rect, r, r, paint);
     }
 
     public static void Fill(SKCanvas canvas, SKRect rect, float radius, SKColor color)
     {
         if (color.Alpha == 0) return;
         using var paint = new SKPaint { IsAntialias = true, Color = color };
-        canvas.DrawRoundRect(RoundRect(rect, radius), paint);
+        DrawRoundRect(canvas, rect, radius, paint);
     }
 
     public static void FillVerticalGradient(SKCanvas canvas, SKRect rect, float radius, SKColor top, SKColor bottom)
@@ -23,7 +50,7 @@ public static class Shapes
         using var shader = SKShader.CreateLinearGradient(new SKPoint(rect.Left, rect.Top), new SKPoint(rect.Left, rect.Bottom),
             [top, bottom], SKShaderTileMode.Clamp);
         using var paint = new SKPaint { IsAntialias = true, Shader = shader };
-        canvas.DrawRoundRect(RoundRect(rect, radius), paint);
+        DrawRoundRect(canvas, rect, radius, paint);
     }
 
     /// <summary>A border drawn inside the rectangle, so it never grows past the widget.</summary>
@@ -33,7 +60,7 @@ public static class Shapes
         using var paint = new SKPaint { IsAntialias = true, Color = color, Style = SKPaintStyle.Stroke, StrokeWidth = width };
         var inset = rect;
         inset.Inflate(-width / 2, -width / 2);
-        canvas.DrawRoundRect(RoundRect(inset, radius - width / 2), paint);
+        DrawRoundRect(canvas, inset, radius - width / 2, paint);
     }
 
     /// <summary>A soft shadow under a rounded rectangle.</summary>
@@ -44,7 +71,7 @@ public static class Shapes
         using var paint = new SKPaint { IsAntialias = true, Color = color, MaskFilter = filter };
         var shadow = rect;
         shadow.Offset(0, offsetY);
-        canvas.DrawRoundRect(RoundRect(shadow, radius), paint);
+        DrawRoundRect(canvas, shadow, radius, paint);
     }
 
     public static SKColor WithOpacity(SKColor color, float opacity) =>

@@ -291,7 +291,7 @@ public class TextInput : Widget
             var x = MathF.Round(left + laid.GetCaretPosition(DisplayCaret()).X);
             var caretHeight = fontSize * 1.35f;
             using var paint = new SKPaint { IsAntialias = true, Color = Theme.Primary };
-            canvas.DrawRoundRect(new SKRoundRect(SKRect.Create(x - 1, inner.MidY - caretHeight / 2, 2, caretHeight), 1), paint);
+            canvas.DrawRoundRect(SKRect.Create(x - 1, inner.MidY - caretHeight / 2, 2, caretHeight), 1, 1, paint);
         }
         canvas.Restore();
     }

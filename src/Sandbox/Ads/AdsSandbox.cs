@@ -18,6 +18,7 @@ public sealed class AdsSandbox : IMobileAdsApi
     private readonly GameHost host;
     private readonly Random random;
     private readonly List<SandboxAd> ads = [];
+    private int adsMade;
     private Dictionary<string, string>? lastExtras;
 
     public AdsSandbox(GameHost host, AdsSandboxSettings settings, Random? random = null)
@@ -53,10 +54,17 @@ public sealed class AdsSandbox : IMobileAdsApi
         get { lock (ads) return lastExtras; }
     }
 
-    /// <summary>Every ad object made so far, oldest first.</summary>
+    /// <summary>The ad objects still in play (made and not yet closed, failed or destroyed),
+    /// oldest first.</summary>
     public IReadOnlyList<SandboxAd> Ads
     {
         get { lock (ads) return ads.ToArray(); }
+    }
+
+    /// <summary>How many ad objects were made so far.</summary>
+    public int AdsMade
+    {
+        get { lock (ads) return adsMade; }
     }
 
     /// <summary>The test ad on screen, or null.</summary>
@@ -108,9 +116,19 @@ public sealed class AdsSandbox : IMobileAdsApi
         return roll < Settings.fillRate ? null : Settings.noFillMessage;
     }
 
+    /// <summary>Drops an ad that is done; a long session makes thousands.</summary>
+    internal void Forget(SandboxAd ad)
+    {
+        lock (ads) ads.Remove(ad);
+    }
+
     private SandboxAd Add(SandboxAd ad)
     {
-        lock (ads) ads.Add(ad);
+        lock (ads)
+        {
+            ads.Add(ad);
+            adsMade++;
+        }
         return ad;
     }
 }

@@ -6,13 +6,18 @@ namespace Sandbox.Ads;
 
 /// <summary>
 /// One ad of the stand-in, rewarded or interstitial. It loads once, shows once, and raises its
-/// events on the stand-in's worker thread; once destroyed it raises nothing.
+/// events on the stand-in's worker thread; once destroyed it raises nothing. When it is done
+/// (closed, failed to load, or destroyed) it lets go of its handlers and the stand-in lets go of
+/// it, after its last event has reached the handlers.
 /// </summary>
 public sealed class SandboxAd : IMobileRewardedAd, IMobileInterstitialAd
 {
     private readonly AdsSandbox sandbox;
     private readonly object gate = new();
     private SandboxAdState state = SandboxAdState.New;
+    // The sheet showing this ad; whatever still holds the sheet (the keyboard focus, say) must
+    // not hold the ad through its handlers once the ad is done.
+    private TestAdSheet? sheet;
 
     internal SandboxAd(AdsSandbox sandbox, string adUnitId, bool rewarded)
     {
@@ -66,14 +71,20 @@ public sealed class SandboxAd : IMobileRewardedAd, IMobileInterstitialAd
     public void Destroy()
     {
         lock (gate) state = SandboxAdState.Destroyed;
+        Release();
     }
 
     private void FinishLoad()
     {
         var failure = sandbox.LoadOutcome();
         if (!Move(SandboxAdState.Loading, failure is null ? SandboxAdState.Loaded : SandboxAdState.Failed)) return;
-        if (failure is null) Raise(() => Loaded?.Invoke(this, EventArgs.Empty));
-        else Raise(() => FailedToLoad?.Invoke(this, new MobileAdFailedEventArgs(failure)));
+        if (failure is null)
+        {
+            Raise(() => Loaded?.Invoke(this, EventArgs.Empty));
+            return;
+        }
+        Raise(() => FailedToLoad?.Invoke(this, new MobileAdFailedEventArgs(failure)));
+        ReleaseAfterEvents();
     }
 
     private void Present()
@@ -84,12 +95,15 @@ public sealed class SandboxAd : IMobileRewardedAd, IMobileInterstitialAd
             Finish(watched: false);
             return;
         }
-        var sheet = TestAdSheet.Show(sandbox.Host, AdUnitId, IsRewarded, sandbox.Settings.videoSeconds);
-        sheet.Watched += () =>
-        {
-            if (IsRewarded && sandbox.Settings.rewardTiming == RewardTiming.BeforeClose) RaiseReward();
-        };
-        sheet.Dismissed += watched => Finish(watched);
+        var shown = TestAdSheet.Show(sandbox.Host, AdUnitId, IsRewarded, sandbox.Settings.videoSeconds);
+        shown.Watched += OnSheetWatched;
+        shown.Dismissed += Finish;
+        lock (gate) sheet = shown;
+    }
+
+    private void OnSheetWatched()
+    {
+        if (IsRewarded && sandbox.Settings.rewardTiming == RewardTiming.BeforeClose) RaiseReward();
     }
 
     private void Finish(bool watched)
@@ -97,6 +111,31 @@ public sealed class SandboxAd : IMobileRewardedAd, IMobileInterstitialAd
         if (!Move(SandboxAdState.Showing, SandboxAdState.Closed)) return;
         Raise(() => Closed?.Invoke(this, EventArgs.Empty));
         if (watched && IsRewarded && sandbox.Settings.rewardTiming == RewardTiming.AfterClose) RaiseReward();
+        ReleaseAfterEvents();
+    }
+
+    // The worker delivers in order, so the release follows the ad's last event.
+    private void ReleaseAfterEvents() => sandbox.Worker.Send(Release);
+
+    private void Release()
+    {
+        Loaded = null;
+        FailedToLoad = null;
+        Opening = null;
+        Closed = null;
+        UserEarnedReward = null;
+        TestAdSheet? shown;
+        lock (gate)
+        {
+            shown = sheet;
+            sheet = null;
+        }
+        if (shown is not null)
+        {
+            shown.Watched -= OnSheetWatched;
+            shown.Dismissed -= Finish;
+        }
+        sandbox.Forget(this);
     }
 
     private void RaiseReward()

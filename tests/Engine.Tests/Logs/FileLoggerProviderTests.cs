@@ -51,6 +51,7 @@ public sealed class FileLoggerProviderTests : IDisposable
         clock.Now += TimeSpan.FromSeconds(6);
         Write(provider, "once it can");
         Write(provider, "and on");
+        provider.Flush();
 
         Assert.Equal(["once it can", "and on"], Lines(path).Select(Text));
     }
@@ -61,6 +62,7 @@ public sealed class FileLoggerProviderTests : IDisposable
         // Each line is about 125 bytes with its time stamp, so about eight fit under the cap.
         using var provider = new FileLoggerProvider(LogPath, maxFileBytes: 1000, keptFiles: 2);
         for (var i = 0; i < 40; i++) Write(provider, $"line {i:00} " + new string('.', 90));
+        provider.Flush();
 
         string[] files = [LogPath, provider.RotatedPath(1), provider.RotatedPath(2)];
         Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, 1000));
@@ -82,6 +84,7 @@ public sealed class FileLoggerProviderTests : IDisposable
         var big = new string('b', 500);
         Write(provider, big);
         Write(provider, "after");
+        provider.Flush();
 
         Assert.Equal(["after"], Lines(LogPath).Select(Text));
         Assert.Equal([big], Lines(provider.RotatedPath(1)).Select(Text));
@@ -128,6 +131,7 @@ public sealed class FileLoggerProviderTests : IDisposable
         using var provider = new FileLoggerProvider(LogPath, maxFileBytes: 150, keptFiles: 0);
         Write(provider, new string('a', 100));
         Write(provider, "second");
+        provider.Flush();
 
         Assert.Equal(["second"], Lines(LogPath).Select(Text));
         Assert.Single(Directory.GetFiles(folder));

@@ -29,6 +29,8 @@ public sealed class LogMaskTests
     [InlineData("api/x?token=abc&id=1", "api/x?token=" + M + "&id=1")]
     [InlineData("http://h/p?a=1&Password=s3cret#token=t", "http://h/p?a=1&Password=" + M + "#token=" + M)]
     [InlineData("api/tokens?mytoken=1", "api/tokens?mytoken=1")]
+    [InlineData("api/x?p%61ssword=abc&name=Korvali%20FC", "api/x?p%61ssword=" + M + "&name=Korvali%20FC")]
+    [InlineData("api/x?name=Korvali%20FC&id=1", "api/x?name=Korvali%20FC&id=1")]
     public void Secret_query_parameters_are_masked(string uri, string expected)
     {
         Assert.Equal(expected, LogMask.MaskUri(uri, names));

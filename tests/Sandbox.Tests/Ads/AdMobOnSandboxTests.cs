@@ -104,7 +104,8 @@ public sealed class AdMobOnSandboxTests : IDisposable
         Settle(sandbox.Settings.loadDelayMs * 3);
 
         Assert.Equal(["No fill.", "No fill."], failures);
-        Assert.Equal(2, sandbox.Ads.Count);
+        Assert.Equal(2, sandbox.AdsMade);
+        Assert.Empty(sandbox.Ads);
         Assert.False(called);
         Assert.Null(sandbox.OpenSheet);
     }

@@ -230,6 +230,57 @@ public sealed class AdsSandboxTests : IDisposable
         Assert.Empty(pendingLog.Events);
     }
 
+    public static TheoryData<string> Endings => new() { "closed", "failed", "destroyed" };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void An_ad_that_is_done_is_let_go_by_the_stand_in_and_lets_go_of_its_handlers(string ending)
+    {
+        Start();
+        // The app keeps the first ad object (as an adapter may): its handlers must still go.
+        var keeper = new List<SandboxAd>();
+        var (_, keptHandlers) = DoneAd(ending, keeper);
+        var (ad, handlers) = DoneAd(ending, keeper: null);
+
+        Assert.Empty(sandbox.Ads);
+        Assert.Equal(2, sandbox.AdsMade);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(ad.IsAlive, "the stand-in still holds the ad");
+        Assert.False(handlers.IsAlive, "the ad still holds its handlers");
+        Assert.False(keptHandlers.IsAlive, "a kept ad still holds its handlers");
+        Assert.Single(keeper);
+    }
+
+    // Not inlined, so nothing of the ad outlives this frame but what the stand-in keeps.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private (WeakReference Ad, WeakReference Handlers) DoneAd(string ending, List<SandboxAd>? keeper)
+    {
+        settings.fillRate = ending == "failed" ? 0 : 1;
+        var ad = (SandboxAd)sandbox.CreateInterstitialAd(Unit);
+        var log = AdEventLog.Watch(ad);
+        ad.LoadAd(new MobileAdRequest());
+        FinishLoad();
+        Assert.Equal(ending == "failed" ? ["failed: " + settings.noFillMessage] : ["loaded"], log.Events);
+        if (ending == "closed")
+        {
+            ad.Show();
+            host.StepFor(settings.videoSeconds * 1000 + 3 * host.FrameStepMs);
+            Assert.True(sandbox.OpenSheet!.Close());
+            host.Step();
+            Drain(sandbox);
+            Assert.Equal(["loaded", "opening", "closed"], log.Events);
+        }
+        else if (ending == "destroyed")
+        {
+            Assert.Contains(ad, sandbox.Ads);
+            ad.Destroy();
+        }
+        keeper?.Add(ad);
+        return (new WeakReference(ad), new WeakReference(log));
+    }
+
     [Fact]
     public void The_mediation_consent_switches_are_kept_for_tests_to_read()
     {

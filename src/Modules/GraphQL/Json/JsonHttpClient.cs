@@ -105,7 +105,6 @@ public partial class JsonHttpClient : HttpClient
         string? body = null;
         if (method == HttpMethod.Post && payload is not null)
             body = JsonSerializer.Serialize(payload, payload.GetType(), JsonConventions.Options);
-        var loggedBody = LogMask.MaskJson(body ?? "", secretNames);
 
         // Settings may change between calls; one call keeps the values it started with.
         var retries = requestAutoRetries;
@@ -117,7 +116,7 @@ public partial class JsonHttpClient : HttpClient
         {
             try
             {
-                return await SendWithinAsync(timeout, deadlineClock, method, uri, body, loggedBody, logAll);
+                return await SendWithinAsync(timeout, deadlineClock, method, uri, body, logAll);
             }
             catch (Exception e)
             {
@@ -136,13 +135,17 @@ public partial class JsonHttpClient : HttpClient
         throw new HttpRequestException("Request to " + LogMask.MaskUri(uri, secretNames) + " failed: request failed but did not throw");
     }
 
-    private async Task<string> SendWithinAsync(TimeSpan timeout, TimeProvider clock, HttpMethod method, string uri, string? body, string loggedBody, bool logAll)
+    private Task<string> SendWithinAsync(TimeSpan timeout, TimeProvider clock, HttpMethod method, string uri, string? body, bool logAll) =>
+        timeout == System.Threading.Timeout.InfiniteTimeSpan
+            ? SendOnceAsync(method, uri, body, logAll, CancellationToken.None)
+            : SendBeforeDeadlineAsync(timeout, clock, method, uri, body, logAll);
+
+    private async Task<string> SendBeforeDeadlineAsync(TimeSpan timeout, TimeProvider clock, HttpMethod method, string uri, string? body, bool logAll)
     {
-        if (timeout == System.Threading.Timeout.InfiniteTimeSpan) return await SendOnceAsync(method, uri, body, loggedBody, logAll, CancellationToken.None);
         using var deadline = new CancellationTokenSource(timeout, clock);
         try
         {
-            return await SendOnceAsync(method, uri, body, loggedBody, logAll, deadline.Token);
+            return await SendOnceAsync(method, uri, body, logAll, deadline.Token);
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
@@ -151,19 +154,20 @@ public partial class JsonHttpClient : HttpClient
         }
     }
 
-    private async Task<string> SendOnceAsync(HttpMethod method, string uri, string? body, string loggedBody, bool logAll, CancellationToken cancellationToken)
+    private async Task<string> SendOnceAsync(HttpMethod method, string uri, string? body, bool logAll, CancellationToken cancellationToken)
     {
         using var request = new HttpRequestMessage(method, uri);
         if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
 
-        if (logAll) LogRequest(request, loggedBody);
+        if (logAll) LogRequest(request, body);
         using var response = await SendAsync(request, HttpCompletionOption.ResponseContentRead, cancellationToken);
         var success = response.IsSuccessStatusCode;
-        if (!success && !logAll) LogRequest(request, loggedBody);
-        if (logAll || !success) Log.Info("Response: " + HttpDescriptions.Describe(response));
+        if (!success && !logAll) LogRequest(request, body);
+        // The lines are built only when they are written (the handler checks the level first).
+        if (logAll || !success) Log.Info($"Response: {HttpDescriptions.Describe(response)}");
 
         var text = await response.Content.ReadAsStringAsync(cancellationToken);
-        if (logAll || !success) Log.Info("Response content: " + LogText.Cut(text, LoggedBodyLength, head => head.Length < text.Length ? LogMask.MaskJsonFragment(head, secretNames) : LogMask.MaskJson(head, secretNames)));
+        if (logAll || !success) Log.Info($"Response content: {LoggedBody.Received(text, LoggedBodyLength, secretNames)}");
         if (success) return text;
 
         // The message names the requested address; its secret parameters are masked because
@@ -177,10 +181,10 @@ public partial class JsonHttpClient : HttpClient
             method.Method, LogMask.MaskUri(absolute, secretNames), (int)code, name), null, code);
     }
 
-    private void LogRequest(HttpRequestMessage request, string loggedBody)
+    private void LogRequest(HttpRequestMessage request, string? body)
     {
-        Log.Info("Request: " + HttpDescriptions.Describe(request, DefaultRequestHeaders, BaseAddress, secretNames));
-        Log.Info("Request content: " + LogText.Cut(loggedBody, LoggedBodyLength));
+        Log.Info($"Request: {HttpDescriptions.Describe(request, DefaultRequestHeaders, BaseAddress, secretNames)}");
+        Log.Info($"Request content: {LoggedBody.Sent(body, LoggedBodyLength, secretNames)}");
     }
 
     private static string WithQuery(string uri, IReadOnlyDictionary<string, object?>? parameters) =>
@@ -190,6 +194,8 @@ public partial class JsonHttpClient : HttpClient
     /// query, or at the end.</summary>
     public static string InsertQueryParameters(string uri, string parameters)
     {
+        // Every alternative of the pattern holds a "?" or a "#": without either there is no match.
+        if (uri.AsSpan().IndexOfAny('?', '#') < 0) return string.Concat(uri, "?", parameters);
         var match = QueryOrFragment().Match(uri);
         if (!match.Success) return uri + "?" + parameters;
         if (match.Value == "#")

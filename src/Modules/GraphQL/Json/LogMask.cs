@@ -25,6 +25,7 @@ public static partial class LogMask
     public static string MaskUri(string? uri, IReadOnlySet<string> names)
     {
         if (string.IsNullOrEmpty(uri) || names.Count == 0) return uri ?? "";
+        if (!EscapesAName(uri) && !MayName(uri, names, null)) return uri;
         return QueryParameter().Replace(uri, match =>
             names.Contains(Unescape(match.Groups["name"].Value))
                 ? match.Groups["name"].Value + "=" + Text
@@ -38,6 +39,7 @@ public static partial class LogMask
     public static string MaskJson(string? text, IReadOnlySet<string> names)
     {
         if (string.IsNullOrEmpty(text) || names.Count == 0) return text ?? "";
+        if (!MayName(text, names, '\\')) return text;
         try
         {
             return MaskValidJson(text, names);
@@ -54,12 +56,43 @@ public static partial class LogMask
     public static string MaskJsonFragment(string? text, IReadOnlySet<string> names)
     {
         if (string.IsNullOrEmpty(text) || names.Count == 0) return text ?? "";
+        if (!MayName(text, names, null)) return text;
         var masked = JsonMember().Replace(text, match =>
             names.Contains(match.Groups["name"].Value)
                 ? match.Groups["head"].Value + QuotedText
                 : match.Value);
         return LooseParameter().Replace(masked, match =>
             names.Contains(match.Groups["name"].Value) ? match.Groups["name"].Value + "=" + Text : match.Value);
+    }
+
+    // A name can only be masked where it occurs in the text as it is, or written with escapes
+    // (percent-encoded in a URI, \u-escaped in JSON). Most lines hold neither, and then the text
+    // is kept without parsing it or running a pattern over it.
+    private static bool MayName(string text, IReadOnlySet<string> names, char? escape)
+    {
+        if (escape is { } e && text.Contains(e, StringComparison.Ordinal)) return true;
+        if (names is HashSet<string> set)
+        {
+            foreach (var name in set)
+                if (text.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+            return false;
+        }
+        foreach (var name in names)
+            if (text.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    // A "%" in a parameter's name (a value's escapes, as in "name=Korvali%20FC", hide nothing).
+    private static bool EscapesAName(string uri)
+    {
+        var inName = true;
+        foreach (var c in uri)
+        {
+            if (c is '?' or '&' or '#' or ';') inName = true;
+            else if (c == '=') inName = false;
+            else if (c == '%' && inName) return true;
+        }
+        return false;
     }
 
     private static string MaskValidJson(string text, IReadOnlySet<string> names)
