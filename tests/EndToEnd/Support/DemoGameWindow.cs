@@ -171,10 +171,10 @@ internal sealed class DemoGameWindow : IDisposable
 
     /// <summary>Reads what the page shows: <paramref name="expression"/> is evaluated in the page and
     /// posted back through the bridge, again until <paramref name="expected"/> accepts the text.</summary>
-    public string ReadPage(GameScreen game, string expression, Func<string, bool> expected, string what)
+    public string ReadPage(GameScreen game, string expression, Func<string, bool> expected, string what, int ms = 45_000)
     {
         string? seen = null;
-        var deadline = Environment.TickCount64 + 45_000;
+        var deadline = Environment.TickCount64 + ms;
         while (Environment.TickCount64 < deadline)
         {
             probes.Clear();
