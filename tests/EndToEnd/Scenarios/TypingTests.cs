@@ -1,52 +1,77 @@
-using System.Globalization;
-using App.Startup;
 using EndToEnd.Tests.Support;
-using SkiaSharp;
 using Tests.Shared;
 using WebView.Tests.Window;
 
 namespace EndToEnd.Tests.Scenarios;
 
-/// <summary>Typing into the demo game with the desktop's keyboard.</summary>
+/// <summary>Typing into the demo game's club name field in the shell's window, through the
+/// desktop's keyboard and SDL's text input, as a player does.</summary>
 public class TypingTests
 {
-    [WindowFact]
-    public void The_manager_renames_the_club_in_each_language_by_typing_into_the_game_page()
+    private const string Field = "club-name-input";
+    private const string ClubName = "document.getElementById('club-name').textContent";
+    private const string FieldValue = "document.getElementById('" + Field + "').value";
+
+    /// <summary>Each language on its own keyboard layout, every character through X key events
+    /// (see <see cref="LanguageTyping"/>); Return renames the club.</summary>
+    [WindowTheory]
+    [MemberData(nameof(LanguageTyping.Languages), MemberType = typeof(LanguageTyping))]
+    public void The_manager_renames_the_club_typing_on_the_keyboard_of_each_language_the_game_ships(string language)
     {
+        var sample = LanguageTyping.For(language);
         using var shell = DemoGameWindow.Open();
-        var shots = new ScenarioShots("typing");
+        var shots = new ScenarioShots("typing-" + language);
         shell.Start();
         shell.AcceptConsent();
         var game = shell.WaitForGame();
-        // The page fills the window: its CSS pixels are canvas units from the window's corner.
-        var centre = shell.ReadPage(game,
-            "(() => { const r = document.getElementById('club-name-input').getBoundingClientRect(); return r.width > 0 ? (r.left + r.width / 2) + ',' + (r.top + r.height / 2) : ''; })()",
-            text => text.Length > 0, "the club name field");
-        var parts = centre.Split(',').Select(p => float.Parse(p, CultureInfo.InvariantCulture)).ToArray();
-        var at = new SKPoint(shell.Host.WindowArea.Left + parts[0], shell.Host.WindowArea.Top + parts[1]);
+        using var keyboard = XInput.Layout(sample.Layout);
+        DesktopKeyboard.ClickInto(shell, game, Field);
 
-        const string read = "document.getElementById('club-name').textContent";
-        // The club renamed once in each language the game ships, on that language's keyboard.
-        foreach (var (language, layout, keys, name) in LanguageTyping.Samples)
-        {
-            using var keyboard = XInput.Layout(layout);
-            // The virtual display has no window manager and now and then loses a key on the way; a
-            // person would type the name again.
-            for (var attempt = 1; attempt <= 3; attempt++)
-            {
-                DesktopKeyboard.ClickAndTypeKeys(shell.Host, ShellApp.Title, at, keys);
-                try
-                {
-                    shell.ReadPage(game, read, text => text == name, "the club name in " + language, attempt < 3 ? 5_000 : 45_000);
-                    break;
-                }
-                catch (Xunit.Sdk.XunitException) when (attempt < 3)
-                {
-                }
-            }
-        }
-        shell.Host.TickFor(500);
-        shots.Take(shell.Host, "club-renamed");
-        Assert.Equal(LanguageTyping.Samples[^1].Text, shell.ReadPage(game, "document.getElementById('club-name-input').value", _ => true, "the field"));
+        LanguageTyping.Type(sample.Keys);
+        XInput.Key("Return");
+
+        var shown = shell.ReadPage(game, ClubName, text => text == sample.Text, "the club renamed to '" + sample.Text + "'");
+        shots.Take(shell.Host, "renamed");
+        Assert.Equal(sample.Text, shown);
+        Assert.Equal(sample.Text, shell.ReadPage(game, FieldValue, _ => true, "the field's text"));
+    }
+
+    /// <summary>The virtual display has no input method, so what one sends is put on SDL's queue:
+    /// the composition shows in the field while it lasts, the page hears it begin, change and end,
+    /// a cancelled one leaves nothing, and the result renames the club.</summary>
+    [WindowFact]
+    public void An_input_methods_composition_shows_in_the_field_and_its_result_renames_the_club()
+    {
+        using var shell = DemoGameWindow.Open();
+        var shots = new ScenarioShots("composition");
+        shell.Start();
+        shell.AcceptConsent();
+        var game = shell.WaitForGame();
+        DesktopKeyboard.ClickInto(shell, game, Field);
+        // The page's own record of the composition events its field hears.
+        game.CallJS("window.e2eComposition = []; for (const t of ['compositionstart', 'compositionupdate', 'compositionend']) document.getElementById('" + Field + "').addEventListener(t, e => window.e2eComposition.push(t.slice(11) + ':' + e.data));");
+        shell.ReadPage(game, "Array.isArray(window.e2eComposition)", text => text == "true", "the page listening");
+        const string heard = "window.e2eComposition.join(' ')";
+
+        // "nihon" typed into a Japanese input method: kana first, then turned into kanji.
+        SdlTextEvents.Editing("にほ", 2);
+        Assert.Equal("にほ", shell.ReadPage(game, FieldValue, text => text == "にほ", "the composition in the field"));
+        shots.Take(shell.Host, "composing");
+        SdlTextEvents.Editing("日本", 2);
+        SdlTextEvents.Input("日本");
+        shell.ReadPage(game, heard, text => text.Contains("end:", StringComparison.Ordinal), "the end of the composition");
+
+        // A second composition, given up (Escape in the input method).
+        SdlTextEvents.Editing("ふ", 1);
+        SdlTextEvents.Editing("", 0);
+        var events = shell.ReadPage(game, heard, text => text.Split(' ').Count(e => e.StartsWith("end:", StringComparison.Ordinal)) == 2, "the end of the second composition");
+        // As in a desktop browser, the page hears the committed (or emptied) text once more as an
+        // update before the end.
+        Assert.Equal("start: update:にほ update:日本 update:日本 end:日本 start: update:ふ update: end:", events);
+        Assert.Equal("日本", shell.ReadPage(game, FieldValue, _ => true, "the field's text"));
+
+        XInput.Key("Return");
+        Assert.Equal("日本", shell.ReadPage(game, ClubName, text => text == "日本", "the club renamed"));
+        shots.Take(shell.Host, "renamed");
     }
 }
