@@ -173,8 +173,17 @@ internal sealed class DemoGameWindow : IDisposable
     /// posted back through the bridge, again until <paramref name="expected"/> accepts the text.</summary>
     public string ReadPage(GameScreen game, string expression, Func<string, bool> expected, string what)
     {
-        string? seen = null;
-        var deadline = Environment.TickCount64 + 45_000;
+        if (TryReadPage(game, expression, expected, 45_000, out var seen)) return seen!;
+        Assert.Fail("The page never showed " + what + "; last seen: '" + seen + "'.");
+        return seen!;
+    }
+
+    /// <summary>As <see cref="ReadPage"/>, for up to <paramref name="ms"/>: false when the page has not
+    /// shown what <paramref name="expected"/> accepts by then (<paramref name="seen"/> is the last text).</summary>
+    public bool TryReadPage(GameScreen game, string expression, Func<string, bool> expected, int ms, out string? seen)
+    {
+        seen = null;
+        var deadline = Environment.TickCount64 + ms;
         while (Environment.TickCount64 < deadline)
         {
             probes.Clear();
@@ -185,12 +194,11 @@ internal sealed class DemoGameWindow : IDisposable
             if (probes.Count > 0)
             {
                 seen = System.Text.Json.JsonDocument.Parse(probes[^1]).RootElement.GetProperty("value").GetString();
-                if (seen is not null && expected(seen)) return seen;
+                if (seen is not null && expected(seen)) return true;
             }
-            Host.TickFor(300);
+            Host.TickFor(Math.Min(300, (int)Math.Max(0, deadline - Environment.TickCount64)));
         }
-        Assert.Fail("The page never showed " + what + "; last seen: '" + seen + "'.");
-        return seen!;
+        return false;
     }
 
     /// <summary>Waits until the page's top bar names <paramref name="playerName"/> as the signed-in manager.</summary>

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using SDL;
 using Tests.Shared;
 
@@ -69,18 +68,17 @@ public sealed class FocusAndClipboardWindowTests(InputPages pages)
     }
 
     [WindowFact]
-    public unsafe void An_input_methods_composition_and_its_result_reach_the_field()
+    public void An_input_methods_composition_and_its_result_reach_the_field()
     {
         using var page = new WindowedPage(pages);
         page.ClickAt(260, 50);
         page.TickUntil(() => page.Seen("click") && page.Host.IsTextInputActive, "the field to take the keyboard");
         var start = page.Count;
-        var window = SDL3.SDL_GetKeyboardFocus();
 
         // What an input method sends while "nihon" is typed and turned into kanji, through SDL's queue.
-        Push(SDL_EventType.SDL_EVENT_TEXT_EDITING, window, "にほ", 2);
-        Push(SDL_EventType.SDL_EVENT_TEXT_EDITING, window, "日本", 2);
-        Push(SDL_EventType.SDL_EVENT_TEXT_INPUT, window, "日本", 0);
+        SdlTextEvents.Editing("にほ", 2);
+        SdlTextEvents.Editing("日本", 2);
+        SdlTextEvents.Input("日本");
         page.TickUntil(() => page.Seen("compositionend", start), "the end of the composition");
         Assert.Equal("日本", LastValue(page));
 
@@ -89,18 +87,6 @@ public sealed class FocusAndClipboardWindowTests(InputPages pages)
         Assert.Equal(("compositionstart", ""), composition[0]);
         Assert.Contains(("compositionupdate", "日本"), composition);
         Assert.Equal(("compositionend", "日本"), composition[^1]);
-    }
-
-    private static unsafe void Push(SDL_EventType type, SDL_Window* window, string text, int cursor)
-    {
-        // SDL keeps the pointer until the event is taken; the memory outlives the test's frames.
-        var native = (byte*)Marshal.StringToCoTaskMemUTF8(text);
-        var e = default(SDL_Event);
-        if (type == SDL_EventType.SDL_EVENT_TEXT_INPUT)
-            e.text = new SDL_TextInputEvent { type = type, windowID = SDL3.SDL_GetWindowID(window), text = native };
-        else
-            e.edit = new SDL_TextEditingEvent { type = type, windowID = SDL3.SDL_GetWindowID(window), text = native, start = cursor, length = 0 };
-        Assert.True(SDL3.SDL_PushEvent(&e), "SDL did not take the event.");
     }
 
     private static string? LastVisibility(WindowedPage page) =>

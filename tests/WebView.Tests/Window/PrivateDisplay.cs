@@ -8,6 +8,9 @@ namespace WebView.Tests.Window;
 /// Gives this test process an X display of its own. The window tests here press keys and move the
 /// pointer through the display; on the display the test script shares with the other test
 /// assemblies, their windows open meanwhile and take the keyboard, and the keys go astray.
+/// The server keeps its state while no window is open (no reset when the last client leaves), so
+/// a keyboard layout set between two windows holds, and the next window is not refused while the
+/// server starts over.
 /// </summary>
 internal static partial class PrivateDisplay
 {
@@ -23,7 +26,7 @@ internal static partial class PrivateDisplay
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var start = new ProcessStartInfo(xvfb) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
             var process = Process.Start(start);
             if (process is null) return;
             // Drained, so the server never blocks on a full pipe.

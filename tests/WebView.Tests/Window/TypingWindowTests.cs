@@ -103,6 +103,29 @@ public sealed class TypingWindowTests(InputPages pages)
         Assert.DoesNotContain(page.Events, e => WindowedPage.Type(e) == "keydown" && e.GetProperty("code").GetString() == "Escape");
     }
 
+    /// <summary>Each case types on its language's own keyboard, every character through X key
+    /// events and SDL's text input (see <see cref="LanguageTyping"/>).</summary>
+    [WindowTheory]
+    [MemberData(nameof(LanguageTyping.Languages), MemberType = typeof(LanguageTyping))]
+    public void Text_in_each_language_the_game_ships_is_typed_intact_on_that_languages_keyboard(string language)
+    {
+        var sample = LanguageTyping.For(language);
+        using var page = new WindowedPage(pages);
+        using var keyboard = XInput.Layout(sample.Layout);
+        page.MoveTo(260, 50);
+        page.Until(() => XInput.Click(1), () => page.Host.IsTextInputActive && page.Seen("mouseup"), "the field to take the keyboard");
+        page.TakeKeyboard();
+        var start = page.Count;
+
+        LanguageTyping.Type(sample.Keys);
+        page.TickUntil(() => LastValue(page) == sample.Text, "the typed text in the field");
+
+        Assert.Equal(sample.Text, LastValue(page));
+        // Each character was inserted once, and each one a key typed came with that key.
+        Assert.Equal(sample.Text.Length, page.Since(start).Count(e => WindowedPage.Type(e) == "input"));
+        Assert.Equal(sample.Text.Length - sample.Composed, page.Since(start).Count(e => WindowedPage.Type(e) == "keypress"));
+    }
+
     private static string? LastValue(WindowedPage page) =>
         page.Events.LastOrDefault(e => WindowedPage.Type(e) == "input").ValueKind == System.Text.Json.JsonValueKind.Undefined
             ? null

@@ -96,6 +96,51 @@ internal static partial class XInput
         }
     }
 
+    /// <summary>Whether top-level window <paramref name="upper"/> lies above <paramref name="lower"/>
+    /// in the display's stacking order (with no window manager, top-level windows are the root's
+    /// children, listed bottom first).</summary>
+    public static unsafe bool IsAbove(string upper, string lower)
+    {
+        var display = XOpenDisplay(null);
+        Assert.True(display != IntPtr.Zero, "Could not open the X display.");
+        try
+        {
+            nuint rootOut, parent;
+            nuint* children;
+            uint count;
+            Assert.True(XQueryTree(display, XDefaultRootWindow(display), &rootOut, &parent, &children, &count) != 0, "XQueryTree failed.");
+            try
+            {
+                var order = new List<nuint>();
+                for (var i = 0; i < count; i++) order.Add(children[i]);
+                var up = order.IndexOf(nuint.Parse(upper, CultureInfo.InvariantCulture));
+                var low = order.IndexOf(nuint.Parse(lower, CultureInfo.InvariantCulture));
+                Assert.True(up >= 0 && low >= 0, $"Window {upper} or {lower} is not a top-level window.");
+                return up > low;
+            }
+            finally
+            {
+                if (children != null) _ = XFree((IntPtr)children);
+            }
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>Puts a window above all others, as clicking on it under a window manager does.</summary>
+    public static void Raise(string window) => Run("windowraise", window);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial int XQueryTree(IntPtr display, nuint window, nuint* root, nuint* parent, nuint** children, uint* count);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nuint XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
+
     [LibraryImport("libX11.so.6")]
     private static partial int XSetInputFocus(IntPtr display, nuint window, int revertTo, nuint time);
 
