@@ -70,7 +70,7 @@ public sealed class ConnectAccountScreen : FormScreen
     public void HandleLoginError(string? error)
     {
         if (string.IsNullOrEmpty(error)) return;
-        _ = Dialog.Show(error, "OK", "");
+        _ = Dialog.Show(error, Localization.Translate(ConnectionLost.OkKey), "");
     }
 
     protected override void Update()

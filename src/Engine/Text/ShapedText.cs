@@ -8,8 +8,9 @@ namespace Engine.Text;
 /// </summary>
 internal sealed class ShapedText
 {
-    public ShapedText(string text, float size, ushort[] glyphs, SKPoint[] positions, int[] clusters, SKTypeface[] typefaces, float[] caretX, bool[] clusterStart)
+    public ShapedText(string text, float size, ushort[] glyphs, SKPoint[] positions, int[] clusters, SKTypeface[] typefaces, float[] caretX, bool[] clusterStart, ShapedRun[] runs)
     {
+        Runs = runs;
         Text = text;
         Size = size;
         Glyphs = glyphs;
@@ -42,4 +43,13 @@ internal sealed class ShapedText
     public bool[] ClusterStart { get; }
 
     public float Width => CaretX[^1];
+
+    /// <summary>The pieces shaped one at a time, in logical order; a right-to-left piece has its
+    /// glyphs from right to left, so its first character is drawn at its right end.</summary>
+    public ShapedRun[] Runs { get; }
+
+    /// <summary>The left edge of characters [<paramref name="start"/>, <paramref name="end"/>) of one
+    /// run as drawn (for a right-to-left run the later characters lie to the left).</summary>
+    public float VisualLeft(ShapedRun run, int start, int end) =>
+        run.RightToLeft ? CaretX[run.Start] + CaretX[run.End] - CaretX[end] : CaretX[start];
 }

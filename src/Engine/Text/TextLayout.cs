@@ -196,8 +196,8 @@ public sealed class TextLayout : IDisposable
                 paragraph.Start + visibleEnd, paragraph.Start + visibleEnd, blob, true);
         }
 
-        var fragments = new List<TextFragment>();
-        foreach (var piece in paragraph.Pieces)
+        var fragments = paragraph.Levels is null ? [] : VisualFragments(paragraph, a, visibleEnd);
+        foreach (var piece in paragraph.Levels is null ? paragraph.Pieces : [])
         {
             var s = Math.Max(a, piece.Start);
             var t = Math.Min(visibleEnd, piece.End);
@@ -245,6 +245,55 @@ public sealed class TextLayout : IDisposable
         lines.Add(new TextLine(paragraph.Start + a, paragraph.Start + b, paragraph.Start + visibleEnd, text, AlignOffset(width),
             top, height, baseline, width, fragments, caretX, boundary, ellipsis));
         top += height;
+    }
+
+    /// <summary>The fragments of characters [<paramref name="a"/>, <paramref name="visibleEnd"/>) of a
+    /// paragraph with right-to-left text, left to right as drawn: cut at every change of style, of
+    /// shaped run and of level, and the pieces put in visual order.</summary>
+    private List<TextFragment> VisualFragments(Paragraph paragraph, int a, int visibleEnd)
+    {
+        var levels = paragraph.Levels!;
+        var pieces = new List<(Piece Piece, ShapedRun Run, int Start, int End, byte Level)>();
+        foreach (var piece in paragraph.Pieces)
+        {
+            foreach (var run in piece.Shaped.Runs)
+            {
+                var s = Math.Max(a, piece.Start + run.Start);
+                var t = Math.Min(visibleEnd, piece.Start + run.End);
+                var from = s;
+                for (var i = s + 1; i <= t; i++)
+                {
+                    if (i < t && levels[i] == levels[from]) continue;
+                    pieces.Add((piece, run, from, i, levels[from]));
+                    from = i;
+                }
+            }
+        }
+
+        var fragments = new List<TextFragment>(pieces.Count);
+        var x = 0f;
+        foreach (var index in BidiLevels.VisualOrder(pieces.Select(p => p.Level).ToArray()))
+        {
+            var (piece, run, s, t, _) = pieces[index];
+            var shaped = piece.Shaped;
+            var localStart = s - piece.Start;
+            var localEnd = t - piece.Start;
+            var first = -1;
+            var last = -1;
+            for (var g = 0; g < shaped.Clusters.Length; g++)
+            {
+                var cluster = shaped.Clusters[g];
+                if (cluster < localStart || cluster >= localEnd) continue;
+                if (first < 0) first = g;
+                last = g;
+            }
+            var left = shaped.VisualLeft(run, localStart, localEnd);
+            var blob = first < 0 ? null : BuildBlob(shaped, first, last - first + 1, left, piece.Span.Style);
+            var width = shaped.CaretX[localEnd] - shaped.CaretX[localStart];
+            fragments.Add(new TextFragment(piece.Span.Style, piece.Span.LinkIndex, x, width, paragraph.Start + s, paragraph.Start + t, blob, false));
+            x += width;
+        }
+        return fragments;
     }
 
     private float AlignOffset(float lineWidth)
@@ -328,7 +377,12 @@ public sealed class TextLayout : IDisposable
                 }
                 penX += shaped.Width;
             }
+            var own = text.AsSpan(start, Length);
+            Levels = BidiLevels.HasRightToLeft(own) ? BidiLevels.Resolve(own, out _) : null;
         }
+
+        /// <summary>The bidirectional level of each character; null when all of it runs left to right.</summary>
+        public byte[]? Levels { get; }
 
         public int Start { get; }
 

@@ -40,7 +40,7 @@ internal static class TextShaper
         var caretX = new float[n + 1];
         var clusterStart = new bool[n + 1];
         clusterStart[n] = true;
-        if (n == 0) return new ShapedText(text, size, [], [], [], [], caretX, clusterStart);
+        if (n == 0) return new ShapedText(text, size, [], [], [], [], caretX, clusterStart, []);
 
         // Tabs and stray control characters have no glyph worth drawing; shape them as spaces.
         var shapingText = string.Create(n, text, static (span, source) =>
@@ -55,8 +55,12 @@ internal static class TextShaper
         var clusterAdvance = new float[n];
         var hasGlyph = new bool[n];
         var penX = 0f;
+        var runs = new List<ShapedRun>();
+        // Only text with a right-to-left script needs its direction runs; everything else is one
+        // left-to-right run per font, as before.
+        var levels = BidiLevels.HasRightToLeft(shapingText) ? BidiLevels.Resolve(shapingText, out _) : null;
 
-        foreach (var (start, length, typeface) in Itemize(shapingText, primary))
+        foreach (var (start, length, typeface, rightToLeft) in SplitByDirection(Itemize(shapingText, primary), levels))
         {
             using var font = new SKFont(typeface, size);
             using var buffer = new HarfBuzzSharp.Buffer();
@@ -67,6 +71,8 @@ internal static class TextShaper
             // so its glyphs come out joined and in reading order. Lines themselves still run left to
             // right (runs keep their logical order), which reads right for a name or a short phrase.
             buffer.GuessSegmentProperties();
+            if (levels is not null) buffer.Direction = rightToLeft ? HarfBuzzSharp.Direction.RightToLeft : HarfBuzzSharp.Direction.LeftToRight;
+            runs.Add(new ShapedRun(start, start + length, rightToLeft));
             var result = ShaperFor(typeface).Shape(buffer, 0, 0, font);
             var points = result.Points;
             var codepoints = result.Codepoints;
@@ -101,7 +107,30 @@ internal static class TextShaper
         }
         caretX[n] = x;
         MarkTextElements(text, clusterStart);
-        return new ShapedText(text, size, [.. glyphs], [.. positions], [.. clusters], [.. typefaces], caretX, clusterStart);
+        return new ShapedText(text, size, [.. glyphs], [.. positions], [.. clusters], [.. typefaces], caretX, clusterStart, [.. runs]);
+    }
+
+    // A font run that holds both directions is shaped in pieces of one direction each, so digits
+    // and Latin words inside Arabic keep their order and Arabic inside Latin reads right to left.
+    private static IEnumerable<(int Start, int Length, SKTypeface Typeface, bool RightToLeft)> SplitByDirection(
+        IEnumerable<(int Start, int Length, SKTypeface Typeface)> fontRuns, byte[]? levels)
+    {
+        foreach (var (start, length, typeface) in fontRuns)
+        {
+            if (levels is null)
+            {
+                yield return (start, length, typeface, false);
+                continue;
+            }
+            var pieceStart = start;
+            for (var i = start + 1; i <= start + length; i++)
+            {
+                if (i < start + length && levels[i] % 2 == levels[pieceStart] % 2) continue;
+                // A surrogate pair or a base with its marks never splits: levels of a pair agree.
+                yield return (pieceStart, i - pieceStart, typeface, levels[pieceStart] % 2 == 1);
+                pieceStart = i;
+            }
+        }
     }
 
     // Never split a user-perceived character, even where the font draws it with several glyphs.

@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Engine.UI;
 using WebView.Chromium.Lifecycle;
 using WebView.Chromium.Protocol;
 
@@ -16,6 +17,8 @@ public sealed partial class ChromiumWebView
             return adopted;
         return await BrowserInstance.LaunchAsync(options, executable, profilesFolder).ConfigureAwait(false);
     }
+
+    private static readonly object PageBackdrop = new { r = (int)Theme.Background.Red, g = (int)Theme.Background.Green, b = (int)Theme.Background.Blue, a = 1 };
 
     private async Task SetUpAsync(IRunningBrowser browser, bool replacing)
     {
@@ -51,6 +54,9 @@ public sealed partial class ChromiumWebView
             clipboard.SetUpAsync(t),
             visibility.SetUpAsync(t),
             t.Page.SendAsync("Emulation.setFocusEmulationEnabled", new { enabled = pageFocused }),
+            // A document that has not painted its own background yet (each new page, before its
+            // styles apply) is otherwise white: a full-window white flash over the dark shell.
+            t.Page.SendAsync("Emulation.setDefaultBackgroundColorOverride", new { color = PageBackdrop }),
         };
         steps.Add(userAgent is { } agent
             ? t.Page.SendAsync("Emulation.setUserAgentOverride", new { userAgent = agent })

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Engine.Input;
 using Engine.Logging;
+using Engine.UI;
 using Microsoft.Extensions.Logging;
 using SkiaSharp;
 using WebView.Chromium;
@@ -272,6 +273,18 @@ public sealed class ChromiumWebViewTests(TestPages pages)
 
         b.WaitFor(() => Near(CentrePixel(b), SKColors.Blue), "a blue frame");
         Assert.True(b.Widget.FramesDrawn >= 2);
+    }
+
+    [Fact]
+    public void A_page_without_a_background_of_its_own_is_drawn_on_the_shells_background_not_white()
+    {
+        using var b = new BrowserHarness(pages);
+        b.Load(pages.Game + "/unstyled");
+        b.WaitFor(() => b.View.CurrentFrame is not null, "a frame of the page");
+        b.RunFor(TimeSpan.FromMilliseconds(300));
+
+        var centre = CentrePixel(b);
+        Assert.True(Near(centre, Theme.Background), $"The unstyled page was drawn in {centre}, not on the shell's background {Theme.Background}.");
     }
 
     [Fact]

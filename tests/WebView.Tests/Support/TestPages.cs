@@ -129,6 +129,9 @@ public sealed class TestPages : IAsyncLifetime
             case "/with-cached":
                 var script = WebUtility.UrlEncode(context.Request.Query["s"].ToString());
                 return Html(context, $"<body style='margin:0;background:#fff'><script src='/cached/{script}.js'></script></body>");
+            case "/unstyled":
+                // No background of its own, and a stylesheet that never comes: the page stays unstyled.
+                return Html(context, "<html><head></head><body style='margin:0'><p style='margin:0'>Squad</p></body></html>");
             case "/solid":
                 var colour = context.Request.Query["c"].ToString();
                 if (colour.Length != 6 || !colour.All(Uri.IsHexDigit)) colour = "ff0000";
