@@ -7,18 +7,17 @@ namespace App.Dialogs;
 
 /// <summary>
 /// Makes the links of a rich-text label open in the system browser: the link id is the address.
-/// A link shows its state in colour: hovered and pressed light it up; a link followed before keeps
-/// the palette's link colour (a second, louder colour on the dark screens only distracted), and
-/// lights up on hover and press like any other. Add it as a child of the label (or use
-/// <see cref="Attach"/>); a release off the pressed link opens nothing.
+/// A link shows its state in colour: hovered, pressed, used (clicked before), used and hovered,
+/// used and pressed. Add it as a child of the label (or use <see cref="Attach"/>); a release off
+/// the pressed link opens nothing.
 /// </summary>
 public sealed class HyperlinkHandler : SceneObject
 {
     public static readonly SKColor Hovered = new(0, 89, 255, 255);
     public static readonly SKColor Pressed = new(0, 0, 183, 255);
-    public static readonly SKColor Used = Theme.Link;
-    public static readonly SKColor UsedHovered = Hovered;
-    public static readonly SKColor UsedPressed = Pressed;
+    public static readonly SKColor Used = new(255, 0, 255, 255);
+    public static readonly SKColor UsedHovered = new(253, 94, 253, 255);
+    public static readonly SKColor UsedPressed = new(207, 0, 207, 255);
 
     public static readonly LinkColors Colors = new(Hovered, Pressed, Used, UsedHovered, UsedPressed);
 
