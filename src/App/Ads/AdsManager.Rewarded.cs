@@ -216,6 +216,6 @@ public sealed partial class AdsManager
     internal static void TellPlayerNotStarted(Exception e)
     {
         var text = Localization.Translate(videoNotStartedKey) + "\n" + ConnectionLost.FailureText(e);
-        if (ConnectionLost.Show(text, Localization.Translate(ConnectionLost.OkKey)) is { } dialog) _ = dialog.WaitForInputAndClose();
+        if (ConnectionLost.Show(text, "Ok") is { } dialog) _ = dialog.WaitForInputAndClose();
     }
 }

@@ -18,9 +18,6 @@ public class ConnectionLost : AbstractDialog
     public const string RetryKey = "btn-retry";
     public const string ServerErrorKey = "server-error";
 
-    /// <summary>The button of a failure told once: the player reads it in their own language.</summary>
-    public const string OkKey = "btn-ok";
-
     /// <summary>Between attempts when the dialog cannot be shown at all (its template is missing),
     /// so a retry loop without anybody to press "retry" does not hammer the backend.</summary>
     internal const double RetryWithoutDialogMs = 1000;
@@ -90,7 +87,7 @@ public class ConnectionLost : AbstractDialog
     }
 
     /// <summary>Awaits the operation once: true on success; on failure logs it, shows the dialog
-    /// with an OK button in the player's language, and after the press completes with false. Never fails itself.</summary>
+    /// with an "Ok" button, and after the press completes with false. Never fails itself.</summary>
     public static async Task<bool> HandleOnce(Task task)
     {
         ArgumentNullException.ThrowIfNull(task);
@@ -167,7 +164,7 @@ public class ConnectionLost : AbstractDialog
     private static async Task ReportOnce(Exception e)
     {
         Log.Error(string.Format("Error executing task: {0}", e));
-        var dialog = Show(FailureText(e), Localization.Translate(OkKey));
+        var dialog = Show(FailureText(e), "Ok");
         if (dialog is not null) await dialog.WaitForInputAndClose();
     }
 }

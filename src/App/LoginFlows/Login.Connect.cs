@@ -11,9 +11,9 @@ namespace App.LoginFlows;
 // Linking a further login method to the active account, and the explicit logout.
 public static partial class Login
 {
-    public const string connectedEmailKey = "email_connected";
-    public const string connectedFacebookKey = "facebook_connected";
-    public const string connectedGoogleKey = "google_connected";
+    public const string connectedEmailText = "Email account connected!";
+    public const string connectedFacebookText = "Facebook account connected!";
+    public const string connectedGoogleText = "Google account connected!";
 
     private const string FacebookPlatform = "Facebook";
     private const string GooglePlatform = "Google";
@@ -39,7 +39,7 @@ public static partial class Login
             await ErrorDialog.Show(PlatformHeader("Email"), Localization.Translate(error), close, "");
             return false;
         }
-        await Dialog.Show(Localization.Translate(connectedEmailKey), close, "");
+        await Dialog.Show(connectedEmailText, close, "");
         BackToGame();
         return true;
     }
@@ -92,7 +92,7 @@ public static partial class Login
             }
 
             if (platform == FacebookPlatform) Log.Info("Successfully connected Facebook to account!");
-            await Dialog.Show(Localization.Translate(platform == FacebookPlatform ? connectedFacebookKey : connectedGoogleKey), close, "");
+            await Dialog.Show(platform == FacebookPlatform ? connectedFacebookText : connectedGoogleText, close, "");
             BackToGame();
         }
         finally

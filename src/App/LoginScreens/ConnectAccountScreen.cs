@@ -70,7 +70,7 @@ public sealed class ConnectAccountScreen : FormScreen
     public void HandleLoginError(string? error)
     {
         if (string.IsNullOrEmpty(error)) return;
-        _ = Dialog.Show(error, Localization.Translate(ConnectionLost.OkKey), "");
+        _ = Dialog.Show(error, "OK", "");
     }
 
     protected override void Update()

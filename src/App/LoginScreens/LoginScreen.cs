@@ -123,7 +123,7 @@ public sealed class LoginScreen : FormScreen
     {
         loggingIn = false;
         if (string.IsNullOrEmpty(error)) return;
-        _ = Dialog.Show(error, Localization.Translate(ConnectionLost.OkKey), "");
+        _ = Dialog.Show(error, "OK", "");
     }
 
     protected override void OnEnable()

@@ -16,7 +16,7 @@ namespace App.Popups;
 public sealed class ForgotPassword : FormPopup
 {
     public const string templatePath = "Popups/" + nameof(ForgotPassword);
-    public const string unknownErrorKey = "unknown_error";
+    public const string unknownErrorText = "Unknown error";
     public const string invalidEmailKey = "invalid_email";
 
     public ForgotPassword() : base(nameof(ForgotPassword), Localization.Translate("forgot_password"))
@@ -100,11 +100,11 @@ public sealed class ForgotPassword : FormPopup
     }
 
     /// <summary>The failure text of a refusal: the translated key with the wait ("%s") as 30
-    /// minutes, or the translated <see cref="unknownErrorKey"/> for a key the current language lacks.</summary>
+    /// minutes, or <see cref="unknownErrorText"/> for a key the current language lacks.</summary>
     public static string FailureText(string? errorKey) =>
         errorKey is not null && Localization.currentLanguage?.translatedItems.ContainsKey(errorKey) == true
             ? Localization.Translate(errorKey, ("%s", "30"))
-            : Localization.Translate(unknownErrorKey);
+            : unknownErrorText;
 
     private void ShowAnswer(Response answer)
     {

@@ -9,7 +9,6 @@ using Engine.Platform;
 using Engine.Threading;
 using Modules;
 using Modules.GraphQL;
-using Modules.Localization;
 
 namespace App.Startup;
 
@@ -20,7 +19,7 @@ namespace App.Startup;
 /// </summary>
 public sealed partial class StartupSequence
 {
-    public const string loadingKey = "loading";
+    public const string loadingText = "Loading...";
 
     private static readonly IReadOnlySet<string> answerSecrets = LogMask.Names(ServerApi.secretNames);
 
@@ -109,13 +108,13 @@ public sealed partial class StartupSequence
     private bool SplashGone => splash.IsDestroying || splash.IsDestroyed;
 
     /// <summary>Keeps the loading bar up (after its delay) until the next screen is set.</summary>
-    public void StartLoadingBar() => _ = LogFailure(LoadingBar.ShowBar(ScreenChangedTask(), Localization.Translate(loadingKey)), "The loading bar");
+    public void StartLoadingBar() => _ = LogFailure(LoadingBar.ShowBar(ScreenChangedTask(), loadingText), "The loading bar");
 
     /// <summary>The anonymous login's error: shown in a dialog; the splash stays.</summary>
     public static async Task ShowLoginError(string? error)
     {
         if (string.IsNullOrEmpty(error)) return;
-        await Dialog.Show(error, Localization.Translate(ConnectionLost.OkKey), "");
+        await Dialog.Show(error, "OK", "");
     }
 
     private static async Task<GameInit> FetchGameInit() =>

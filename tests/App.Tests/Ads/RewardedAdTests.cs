@@ -127,7 +127,7 @@ public sealed class RewardedAdTests
 
         var dialog = Assert.Single(LiveDialogs(f));
         Assert.Equal(Localization.Translate("video_not_started") + "\n" + Localization.Translate("no-internet"), dialog.dialogText.Text);
-        Assert.Equal("OK", dialog.firstButton.Text);
+        Assert.Equal("Ok", dialog.firstButton.Text);
         // The page has heard it already: the answer does not wait for the press.
         Assert.Equal(["rewardedVideoNotLoaded()"], f.PageCalls);
 

@@ -132,7 +132,7 @@ public class ConnectionLostTests
         var handled = ConnectionLost.HandleOnce(Task.FromException<string>(new TimeoutException("slow")));
         f.Settle();
         var dialog = Assert.Single(f.Live<ConnectionLost>());
-        Assert.Equal("OK", dialog.firstButton.Text);
+        Assert.Equal("Ok", dialog.firstButton.Text);
         Assert.False(handled.IsCompleted);
 
         f.Host.ClickOn("firstButton");

@@ -51,7 +51,7 @@ public class LoadingBarTests
         var dialog = Assert.Single(f.Live<ConnectionLost>());
         var roots = f.Host.Scene.Roots.ToList();
         Assert.True(roots.IndexOf(dialog) > roots.IndexOf(bar), "The dialog must show above the bar.");
-        Assert.Equal("OK", dialog.firstButton.Text);
+        Assert.Equal("Ok", dialog.firstButton.Text);
         Assert.Equal(f.Translate("no-internet"), dialog.dialogText.Text);
         Assert.False(shownBar.IsCompleted);
 

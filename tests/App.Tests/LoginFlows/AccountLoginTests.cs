@@ -212,7 +212,7 @@ public sealed class AccountLoginTests
         var dialog = f.Answer<ConnectionLost>();
         f.Run(login);
 
-        Assert.Equal("OK", dialog.firstButton.Text);
+        Assert.Equal("Ok", dialog.firstButton.Text);
         Assert.Equal([LoginFixture.Translate(errorKey)], f.Errors);
         Assert.Equal(1, f.Capture.Lines.Count(l => l.Message.StartsWith("Error executing task: ", StringComparison.Ordinal)));
         Assert.Contains(f.Capture.Lines, l => l.Level == LogLevel.Error && l.Message == logLine);

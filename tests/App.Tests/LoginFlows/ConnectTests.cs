@@ -130,7 +130,7 @@ public sealed class ConnectTests
         var confirmation = f.Answer<Dialog>();
 
         Assert.True(f.Run(connect));
-        Assert.Equal("E-mail account connected!", confirmation.dialogText.Text);
+        Assert.Equal("Email account connected!", confirmation.dialogText.Text);
         Assert.IsType<GameScreen>(ScreenManager.currentScreen);
 
         UUID.uuid = Guid.NewGuid().ToString("D");

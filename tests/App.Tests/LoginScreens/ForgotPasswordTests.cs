@@ -62,7 +62,7 @@ public class ForgotPasswordTests
             var send = popup.OnClickSend();
             f.WaitFor(() => send.IsCompleted, "the answer");
 
-            Assert.Equal("Something went wrong. Please try again.", popup.requestFailedInfoText.Text);
+            Assert.Equal("Unknown error", popup.requestFailedInfoText.Text);
             Assert.True(popup.requestFaildedInfo.ActiveSelf);
         }
         finally

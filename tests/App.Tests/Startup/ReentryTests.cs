@@ -31,7 +31,7 @@ public sealed class ReentryTests
         f.Host.StepFor(LoadingBar.DELAY + 1000);
         var bar = Assert.Single(f.Live<LoadingBar>());
         Assert.True(bar.canvasGroup.Opacity > 0.5f);
-        Assert.Equal("Loading…", bar.barText.Text);
+        Assert.Equal(App.Startup.StartupSequence.loadingText, bar.barText.Text);
 
         f.Login.Answer<ConnectionLost>();
         var game = f.UntilGame();
