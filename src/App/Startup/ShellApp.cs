@@ -13,6 +13,9 @@ public static class ShellApp
 {
     public const string Title = "Korvali";
 
+    /// <summary>Logged when the splash's first frame has been presented in the window.</summary>
+    public const string SplashDrawnLine = "Splash drawn: first frame";
+
     private static readonly TimeSpan TeardownPatience = TimeSpan.FromSeconds(5);
 
     public static int Run()
@@ -28,7 +31,9 @@ public static class ShellApp
                 : $"{Title} is already running for {services.DataFolder}.");
             return 0;
         }
-        using var loggerFactory = CreateLogging(services.DataFolder);
+        // The window opens while the loggers are built (its lines wait for them) and the splash is drawn once ahead.
+        _ = FirstFrameWarmUp.Start();
+        using var loggerFactory = new PendingLoggerFactory(() => CreateLogging(services.DataFolder));
         Log.Configure(loggerFactory);
         Log.Info($"Starting {Title} {services.AppVersion} on {services.OperatingSystem}; data in {services.DataFolder}");
         if (services.DataFolderFailure is { } folderFailure) Log.Warning("The data folder cannot be written: " + folderFailure.Message);
@@ -52,6 +57,7 @@ public static class ShellApp
     private static void RunWindow(IAppServices services, App.SingleInstance.ShellInstanceGuard guard)
     {
         using var host = new WindowHost(new WindowHostOptions { Title = Title, Services = services });
+        ReportFirstSplashFrame(host);
         guard.RaiseRequested += () => host.Post(host.RaiseWindow);
         GameScreen.webViewFactory = GameWebView.Create;
         App.Web.Cookies.cookiesCleared += () => GameWebView.ForgetPlayerDataWithoutGameScreen(host);
@@ -60,12 +66,25 @@ public static class ShellApp
         host.Run(LoadScene);
     }
 
-    /// <summary>What the shell runs on a host: the vendor stand-ins, then the start-up scene, whose
-    /// splash screen starts the app. The end-to-end tests and benchmarks start the shell with it too.</summary>
+    /// <summary>What the shell runs on a host: the start-up scene, whose splash screen starts the
+    /// app once its first frame is on screen; the vendor stand-ins are connected as its intro
+    /// starts to play. The end-to-end tests and benchmarks start the shell with it too.</summary>
     public static void LoadScene(GameHost host)
     {
-        Sandbox.SandboxServices.Install(host);
-        StartupScene.Load(host, startup: true);
+        ArgumentNullException.ThrowIfNull(host);
+        StartupScene.Load(host, startup: true, whenIntroPlays: () => Sandbox.SandboxServices.Install(host));
+    }
+
+    /// <summary>Logs <see cref="SplashDrawnLine"/> once the first frame showing the splash is on the screen.</summary>
+    private static void ReportFirstSplashFrame(WindowHost host)
+    {
+        void Presented(FrameTiming timing)
+        {
+            if (ScreenManager.currentScreen is not SplashScreen) return;
+            host.FramePresented -= Presented;
+            Log.Info(SplashDrawnLine);
+        }
+        host.FramePresented += Presented;
     }
 
     public static ILoggerFactory CreateLogging(string dataFolder) =>
