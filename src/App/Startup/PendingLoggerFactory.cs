@@ -13,7 +13,7 @@ public sealed class PendingLoggerFactory : ILoggerFactory
 {
     private readonly object gate = new();
     private readonly List<PendingLogger> loggers = [];
-    private readonly Task<ILoggerFactory> building;
+    private readonly Task completion;
     private ILoggerFactory? ready;
     private bool disposed;
 
@@ -21,12 +21,11 @@ public sealed class PendingLoggerFactory : ILoggerFactory
     public PendingLoggerFactory(Func<ILoggerFactory> build)
     {
         ArgumentNullException.ThrowIfNull(build);
-        building = Task.Run(build);
-        building.ContinueWith(Complete, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        completion = Task.Run(build).ContinueWith(Complete, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    /// <summary>Completes when the real loggers take the lines (faulted when they could not be made).</summary>
-    public Task Ready => building;
+    /// <summary>Completes when the real loggers have taken the held lines (faulted when they could not be made).</summary>
+    public Task Ready => completion;
 
     public ILogger CreateLogger(string categoryName)
     {
@@ -47,7 +46,7 @@ public sealed class PendingLoggerFactory : ILoggerFactory
     {
         try
         {
-            building.Wait();
+            completion.Wait();
         }
         catch (AggregateException)
         {
@@ -72,7 +71,7 @@ public sealed class PendingLoggerFactory : ILoggerFactory
                 foreach (var logger in loggers) logger.Drop();
                 loggers.Clear();
             }
-            return;
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(built.Exception!.GetBaseException());
         }
         lock (gate)
         {
