@@ -63,16 +63,22 @@ public static class ShellApp
         App.Web.Cookies.cookiesCleared += () => GameWebView.ForgetPlayerDataWithoutGameScreen(host);
         // GraphQL requests and sockets carry the same cookies as the REST calls and the page.
         Modules.Net.ShellTransport.cookies = () => App.Web.Cookies.cookies;
-        host.Run(LoadScene);
+        host.Run(h => LoadScene(h));
     }
 
     /// <summary>What the shell runs on a host: the start-up scene, whose splash screen starts the
     /// app once its first frame is on screen; the vendor stand-ins are connected as its intro
     /// starts to play. The end-to-end tests and benchmarks start the shell with it too.</summary>
-    public static void LoadScene(GameHost host)
+    /// <param name="standInsConnected">Runs right after the stand-ins are connected (tests point one at
+    /// their own backend there, before anything has used it).</param>
+    public static void LoadScene(GameHost host, Action? standInsConnected = null)
     {
         ArgumentNullException.ThrowIfNull(host);
-        StartupScene.Load(host, startup: true, whenIntroPlays: () => Sandbox.SandboxServices.Install(host));
+        StartupScene.Load(host, startup: true, whenIntroPlays: () =>
+        {
+            Sandbox.SandboxServices.Install(host);
+            standInsConnected?.Invoke();
+        });
     }
 
     /// <summary>Logs <see cref="SplashDrawnLine"/> once the first frame showing the splash is on the screen.</summary>

@@ -20,11 +20,10 @@ public sealed class ShellSceneStartupTests
         f.Host.Step();
         Assert.Null(ScreenManager.instance);
 
-        ShellApp.LoadScene(f.Host);
-        var splash = Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
-        UntilStandInsConnected(f);
         // Push messages come from the fixture's double, not the sandbox's channel.
-        Modules.Firebase.Messaging.FirebaseMessaging.api = messaging;
+        ShellApp.LoadScene(f.Host, standInsConnected: () => Modules.Firebase.Messaging.FirebaseMessaging.api = messaging);
+        f.Host.Step();
+        var splash = Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
         Assert.NotNull(splash.startup);
         f.Until(() => splash.consentSubscreen.ActiveSelf, "the consent view");
         f.Host.Step(30);
@@ -51,7 +50,12 @@ public sealed class ShellSceneStartupTests
         var drawnBefore = f.Host.DrawnFrames;
         var linesBefore = f.Messages.Count;
 
-        ShellApp.LoadScene(f.Host);
+        var connectedAt = -1L;
+        ShellApp.LoadScene(f.Host, standInsConnected: () =>
+        {
+            connectedAt = f.Host.FrameCount;
+            Modules.Firebase.Messaging.FirebaseMessaging.api = messaging;
+        });
         f.Host.Step();
 
         // The first frame drew the splash, and nothing of the start-up has run yet.
@@ -70,7 +74,7 @@ public sealed class ShellSceneStartupTests
         Assert.True(splash.videoPlayer.IsPlaying);
         Assert.True(f.LineOf("Install UUID is ") >= 0);
         Assert.True(f.LineOf("[Sandbox] Vendor stand-ins: ") > f.LineOf("Install UUID is "));
-        Modules.Firebase.Messaging.FirebaseMessaging.api = messaging;
+        Assert.Equal(firstFrame + 1, connectedAt);
 
         f.Until(() => splash.consentSubscreen.ActiveSelf, "the consent view");
         f.Host.Step(30);
@@ -91,10 +95,6 @@ public sealed class ShellSceneStartupTests
         Assert.Equal(1, f.SentTo("api/init"));
         Assert.Equal(1, f.SentTo("api/createUser"));
     }
-
-    // The shell connects the vendor stand-ins once the intro plays.
-    private static void UntilStandInsConnected(StartupFixture f) =>
-        f.Until(() => f.LineOf("[Sandbox] Vendor stand-ins: ") >= 0, "the vendor stand-ins to be connected");
 
     /// <summary>The vendor slots the shell's scene fills and the fixture does not empty, put back as they were.</summary>
     private sealed class SandboxSlots : IDisposable
