@@ -29,7 +29,17 @@ internal static class StartupHook
         var deadline = DateTime.UtcNow + Patience;
         while (DateTime.UtcNow < deadline)
         {
-            var hostType = Type.GetType("Engine.Hosting.GameHost, Engine");
+            Type? hostType;
+            try
+            {
+                hostType = Type.GetType("Engine.Hosting.GameHost, Engine");
+            }
+            catch (Exception e) when (e is FileLoadException or BadImageFormatException)
+            {
+                return;
+            }
+            // A process without the engine (the bench's bare window) has nothing to follow.
+            if (hostType is null && AppDomain.CurrentDomain.GetAssemblies().All(a => a.GetName().Name != "Engine") && !File.Exists(Path.Combine(AppContext.BaseDirectory, "Engine.dll"))) return;
             var current = hostType?.GetProperty("Current", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
             if (current is not null && current.GetType().GetEvent("FramePresented") is { } frameEvent)
             {

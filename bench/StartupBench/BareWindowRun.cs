@@ -17,6 +17,9 @@ internal static class BareWindowRun
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        // The shells carry the first-frame hook; so does the yardstick, so both pay for it alike
+        // (in the bare window it finds no engine and only waits).
+        start.Environment["DOTNET_STARTUP_HOOKS"] = RepoPaths.HookAssembly;
         start.ArgumentList.Add("--hold-ms");
         start.ArgumentList.Add("0");
         var presented = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -33,9 +33,15 @@ public static class ShellApp
         }
         // The window opens while the loggers are built (its lines wait for them) and the splash is drawn once ahead.
         _ = FirstFrameWarmUp.Start();
-        using var loggerFactory = new PendingLoggerFactory(() => CreateLogging(services.DataFolder));
-        Log.Configure(loggerFactory);
-        Log.Info($"Starting {Title} {services.AppVersion} on {services.OperatingSystem}; data in {services.DataFolder}");
+        var dataFolder = services.DataFolder;
+        using var loggerFactory = new PendingLoggerFactory(() =>
+        {
+            var factory = CreateLogging(dataFolder);
+            // The first line of the log, ahead of the held ones; reading the system's name takes a while.
+            Write(factory.CreateLogger(LogCategory), $"Starting {Title} {services.AppVersion} on {services.OperatingSystem}; data in {dataFolder}");
+            return factory;
+        });
+        Log.Configure(loggerFactory, LogCategory);
         if (services.DataFolderFailure is { } folderFailure) Log.Warning("The data folder cannot be written: " + folderFailure.Message);
         try
         {
@@ -92,6 +98,10 @@ public static class ShellApp
         }
         host.FramePresented += Presented;
     }
+
+    private const string LogCategory = "Shell";
+
+    private static void Write(ILogger logger, string line) => logger.Log(LogLevel.Information, default, line, null, (text, _) => text);
 
     public static ILoggerFactory CreateLogging(string dataFolder) =>
         CreateLogging(new FileLoggerProvider(Path.Combine(dataFolder, "logs", "shell.log")));
