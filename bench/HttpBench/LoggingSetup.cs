@@ -13,7 +13,6 @@ namespace HttpBench;
 internal sealed class LoggingSetup : IDisposable
 {
     private readonly ILoggerFactory factory;
-    private TextWriter? consoleOut;
 
     private LoggingSetup(string name, string folder, ILoggerFactory factory)
     {
@@ -34,28 +33,13 @@ internal sealed class LoggingSetup : IDisposable
     public static LoggingSetup Shipped(string scratch) =>
         Ours("as shipped (information, file)", Path.Combine(scratch, "shipped"), LogLevel.Information);
 
-    /// <summary>As shipped with the console mirror too (the shell's console options), its output
+    /// <summary>As shipped with the console mirror too (the shell's own set-up), its output
     /// thrown away so it stays out of the table: every line is formatted for it all the same.</summary>
     public static LoggingSetup WithConsole(string scratch)
     {
         var folder = Path.Combine(scratch, "console");
-        var consoleOut = Console.Out;
-        Console.SetOut(TextWriter.Null);
         var provider = new FileLoggerProvider(Path.Combine(folder, "shell.log"));
-        var factory = LoggerFactory.Create(b => b
-            .SetMinimumLevel(LogLevel.Information)
-            .AddConsole(o =>
-            {
-                o.QueueFullMode = Microsoft.Extensions.Logging.Console.ConsoleLoggerQueueFullMode.DropWrite;
-                o.MaxQueueLength = 1000;
-            })
-            .AddSimpleConsole(o =>
-            {
-                o.SingleLine = true;
-                o.TimestampFormat = "HH:mm:ss.fff ";
-            })
-            .AddProvider(provider));
-        return new LoggingSetup("as shipped with the console mirror", folder, factory) { consoleOut = consoleOut };
+        return new LoggingSetup("as shipped with the console mirror", folder, ShellLogging.Create(provider, Stream.Null));
     }
 
     public static LoggingSetup LevelOff(string scratch) =>
@@ -89,6 +73,5 @@ internal sealed class LoggingSetup : IDisposable
     {
         Engine.Logging.Log.Configure(Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
         factory.Dispose();
-        if (consoleOut is not null) Console.SetOut(consoleOut);
     }
 }

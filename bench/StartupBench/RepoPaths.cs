@@ -7,11 +7,23 @@ internal static class RepoPaths
 
     public static string ShellProject => Path.Combine(Root, "src", "App", "App.csproj");
 
-    public static string ShellOutput => Path.Combine(Root, "src", "App", "bin", "Release", "net10.0");
-
     public static string StandInProject => Path.Combine(Root, "src", "StandIn", "StandIn.csproj");
 
     public static string StandInOutput => Path.Combine(Root, "src", "StandIn", "bin", "Release", "net10.0");
+
+    public static string BareWindowProject => Path.Combine(Root, "bench", "BareWindow", "BareWindow.csproj");
+
+    public static string BareWindowExecutable => Path.Combine(Root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow");
+
+    public static string HookProject => Path.Combine(Root, "bench", "FirstFrameHook", "FirstFrameHook.csproj");
+
+    public static string HookAssembly => Path.Combine(Root, "bench", "FirstFrameHook", "bin", "Release", "net10.0", "FirstFrameHook.dll");
+
+    /// <summary>Where the shell is published for the bench, with and without ReadyToRun.</summary>
+    public static string Published(string name) => Path.Combine(Root, "artifacts", "bench", "startup-shells", name);
+
+    /// <summary>The Release build output of the shell in another checkout (a base commit).</summary>
+    public static string BuildOutput(string checkout) => Path.Combine(checkout, "src", "App", "bin", "Release", "net10.0");
 
     public static string Results => Path.Combine(Root, "artifacts", "bench", "startup.md");
 

@@ -2,11 +2,15 @@ using System.Diagnostics;
 
 namespace StartupBench;
 
-/// <summary>One start of the shell process, timed from the start to the game page's first frame
-/// drawn in the window (the line the game screen logs then).</summary>
+/// <summary>One start of the shell process, timed from the start to the splash's first frame
+/// presented (the start-up hook's line, <see cref="FirstFrameHookLine"/>) and to the game page's
+/// first frame drawn in the window (the line the game screen logs then).</summary>
 internal static class ShellRun
 {
     public const string FirstFrameLine = "Game page drawn: first frame";
+
+    /// <summary>Printed by bench/FirstFrameHook when the first frame showing the splash was presented.</summary>
+    public const string FirstFrameHookLine = "[first-frame-hook] splash presented";
 
     // The line that tells whether the game took the browser started ahead.
     private const string TookBrowserLine = "[WEBVIEW] Using the browser started ahead";
@@ -17,9 +21,10 @@ internal static class ShellRun
 
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
+    /// <param name="SplashFrameMs">When the splash's first frame was presented (NaN without the hook's line).</param>
     /// <param name="SplashEndedMs">When the splash had ended (NaN when the start-up logs no consent check).</param>
     /// <param name="GameScreenMs">When the game screen was made.</param>
-    public sealed record Result(double FirstFrameMs, bool TookPrewarmedBrowser, double SplashEndedMs, double GameScreenMs);
+    public sealed record Result(double FirstFrameMs, bool TookPrewarmedBrowser, double SplashFrameMs, double SplashEndedMs, double GameScreenMs);
 
     /// <param name="after">Runs once the first frame was drawn, before the shell is stopped.</param>
     /// <param name="keepProfile">Start on the browser profile the last run left (a returning
@@ -35,8 +40,11 @@ internal static class ShellRun
             WorkingDirectory = shell.Folder,
         };
         start.Environment["XDG_DATA_HOME"] = data.DataHome;
+        start.Environment["DOTNET_STARTUP_HOOKS"] = RepoPaths.HookAssembly;
+        foreach (var (name, value) in shell.Environment) start.Environment[name] = value;
         var drawn = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var took = false;
+        var splashFrame = double.NaN;
         var splashEnded = double.NaN;
         var gameScreen = double.NaN;
         var clock = new Stopwatch();
@@ -46,6 +54,7 @@ internal static class ShellRun
             if (e.Data is not { } line) return;
             var at = clock.Elapsed.TotalMilliseconds;
             if (line.Contains(TookBrowserLine, StringComparison.Ordinal)) took = true;
+            if (double.IsNaN(splashFrame) && line.Contains(FirstFrameHookLine, StringComparison.Ordinal)) splashFrame = at;
             if (double.IsNaN(splashEnded) && line.Contains(SplashEndedLine, StringComparison.Ordinal)) splashEnded = at;
             if (double.IsNaN(gameScreen) && line.Contains(GameScreenLine, StringComparison.Ordinal)) gameScreen = at;
             if (line.Contains(FirstFrameLine, StringComparison.Ordinal)) drawn.TrySetResult(at);
@@ -61,7 +70,7 @@ internal static class ShellRun
                 throw new TimeoutException($"The shell drew no game page within {Limit.TotalSeconds} s; see {data.ShellLog}");
             var ms = drawn.Task.Result;
             after?.Invoke();
-            return new Result(ms, took, splashEnded, gameScreen);
+            return new Result(ms, took, splashFrame, splashEnded, gameScreen);
         }
         finally
         {

@@ -42,17 +42,35 @@ public class SplashScreen : Screen
         status.Row(-100, 24, Theme.SpaceXL);
         spinner.SetActive(false);
         videoPlayer.Finished += OnIntroFinished;
+        // The first start of the process makes them once its intro plays (PlayIntro): building
+        // them, with the first look at the language tables, would hold the first frame back.
+        firstStart = runsStartup && !SessionData.instance.sessionInitiated;
+        if (!firstStart) MakeStateViews();
+    }
 
-        consentSubscreen = AddChild(new ConsentView());
-        consentSubscreen.acceptClicked += OnClickAcceptConsent;
-        consentSubscreen.manageDataSettingsClicked += OnClickManageDataSettings;
-        var panel = consentSubscreen.manageDataSettings;
+    private readonly bool firstStart;
+    private bool introPlayed;
+    private ConsentView? consentView;
+    private ForceUpdate? forceUpdateView;
+
+    private void MakeStateViews()
+    {
+        consentView ??= MakeConsentView();
+        forceUpdateView ??= AddChild(new ForceUpdate());
+    }
+
+    private ConsentView MakeConsentView()
+    {
+        var view = AddChild(new ConsentView());
+        view.acceptClicked += OnClickAcceptConsent;
+        view.manageDataSettingsClicked += OnClickManageDataSettings;
+        var panel = view.manageDataSettings;
         panel.personalizationClicked += OnClickPersonalizationAllowed;
         panel.closeClicked += OnClickCloseDataSettings;
         // Only one of the two shows at a time; the consent carries the choice either way.
         panel.acceptDataSettingsClicked += OnClickAcceptConsent;
         panel.declineDataSettingsClicked += OnClickAcceptConsent;
-        forceUpdateScreen = AddChild(new ForceUpdate());
+        return view;
     }
 
     public StartupSequence sequence { get; }
@@ -60,9 +78,19 @@ public class SplashScreen : Screen
     /// <summary>The start-up run by this splash; none for a splash that only shows.</summary>
     public Task? startup { get; private set; }
 
+    /// <summary>What the process does once its first start's intro plays, before the start-up's
+    /// next step (the shell connects the vendor stand-ins here, long before the service block
+    /// needs them). The first frame and the intro's start do not wait for it.</summary>
+    public Action? whenIntroPlays { get; init; }
+
+    /// <summary>The frame of the start-up's first step; on a first start it comes after the frame
+    /// that first drew the splash, so the window shows the splash before anything slow runs.</summary>
+    public long startupFrame { get; private set; }
+
     public VideoPlayer videoPlayer { get; }
 
-    public ConsentView consentSubscreen { get; }
+    /// <summary>The terms and data consent (hidden until the start-up asks for consent).</summary>
+    public ConsentView consentSubscreen => consentView ??= MakeConsentView();
 
     public RichTextLabel consentText => consentSubscreen.consentText;
 
@@ -72,7 +100,8 @@ public class SplashScreen : Screen
 
     public DataSettingsPanel manageDataSettings => consentSubscreen.manageDataSettings;
 
-    public ForceUpdate forceUpdateScreen { get; }
+    /// <summary>The update-required view (hidden until the backend asks for a newer app).</summary>
+    public ForceUpdate forceUpdateScreen => forceUpdateView ??= AddChild(new ForceUpdate());
 
     /// <summary>The splash video has reached its end.</summary>
     public bool videoEnded { get; set; }
@@ -101,7 +130,16 @@ public class SplashScreen : Screen
 
     private readonly TaskCompletionSource introDone = new();
 
-    public void PlayIntro() => videoPlayer.Play();
+    /// <summary>Starts the intro; on the first start, then makes the consent and update-required
+    /// views and runs <see cref="whenIntroPlays"/>.</summary>
+    public void PlayIntro()
+    {
+        videoPlayer.Play();
+        if (!firstStart || introPlayed) return;
+        introPlayed = true;
+        MakeStateViews();
+        whenIntroPlays?.Invoke();
+    }
 
     /// <summary>How long a return to the splash (after a logout) stays on screen at least, so the
     /// player sees the sign-in happen; shorter than the loading bar's delay, which takes over from
@@ -157,7 +195,7 @@ public class SplashScreen : Screen
     public void OnClickAcceptConsent()
     {
         // Accept and the panel's button may both be pressed before the view goes.
-        if (!consentSubscreen.ActiveSelf) return;
+        if (consentView is not { ActiveSelf: true }) return;
         Consent.GiveConsent(doNotSellData: false, useForMarketingPurposes: useForMarketingPurposes ?? true,
             tosReleaseTime: StartupSequence.clock.GetUtcNow().ToUnixTimeSeconds(), trackAcrossApps: false);
         // Giving consent only ever adds to the stored record, so a "don't allow" over an earlier
@@ -188,7 +226,7 @@ public class SplashScreen : Screen
     /// <summary>Closes the data-settings panel when it shows; otherwise leaves the app.</summary>
     public override void BackButtonClick()
     {
-        if (consentSubscreen.ActiveSelf && manageDataSettings.ActiveSelf)
+        if (consentView is { ActiveSelf: true } && manageDataSettings.ActiveSelf)
         {
             OnClickCloseDataSettings();
             return;
@@ -228,6 +266,9 @@ public class SplashScreen : Screen
     {
         try
         {
+            // On the first start this frame draws the splash; everything slow waits for the next one.
+            if (firstStart) await Frame.Next();
+            startupFrame = Host?.FrameCount ?? 0;
             // From the first record on, a machine that refuses to save is told to the player.
             if (Host is { } host) App.Dialogs.StorageFaultPrompt.Watch(host);
             await sequence.Run();

@@ -12,12 +12,13 @@ public static class StartupScene
     /// <param name="startup">The splash runs the start-up, now and each time it shows again; the
     /// shell loads the scene so. Without it the splash only shows, for tools and tests that drive
     /// the shell themselves.</param>
-    public static ScreenManager Load(GameHost host, bool startup = false)
+    /// <param name="whenIntroPlays">Runs once the first start's intro plays (see <see cref="SplashScreen.whenIntroPlays"/>).</param>
+    public static ScreenManager Load(GameHost host, bool startup = false, Action? whenIntroPlays = null)
     {
         ScreenTemplates.RegisterAll(Resources.Templates, startup);
         DialogTemplates.RegisterAll(Resources.Templates);
         var manager = new ScreenManager();
-        var splash = manager.AddChild(new SplashScreen(runsStartup: startup));
+        var splash = manager.AddChild(new SplashScreen(runsStartup: startup) { whenIntroPlays = whenIntroPlays });
         manager.initialScreen = splash;
         host.Scene.Load(manager, new BackButtonController());
         return manager;

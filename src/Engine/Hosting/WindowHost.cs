@@ -254,7 +254,7 @@ public sealed unsafe class WindowHost : GameHost
         var size = placement is { } kept ? new SKSizeI(kept.Width, kept.Height) : WindowSizing.FitToScreen(options.WindowSize, screen);
 
         window = SDL3.SDL_CreateWindow(options.Title, size.Width, size.Height,
-            SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+            SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SdlRenderTarget.PrepareWindowFor(options.Renderers));
         if (window == null) throw new InvalidOperationException("Could not open the window: " + SdlError.Last);
         if (placement is { } at && !SDL3.SDL_SetWindowPosition(window, at.X, at.Y)) Log.Warning("Could not place the window: " + SdlError.Last);
         SDL3.SDL_SetWindowMinimumSize(window, CanvasSizing.SmallestWindow.Width, CanvasSizing.SmallestWindow.Height);

@@ -20,9 +20,8 @@ public sealed class ShellSceneStartupTests
         f.Host.Step();
         Assert.Null(ScreenManager.instance);
 
-        ShellApp.LoadScene(f.Host);
         // Push messages come from the fixture's double, not the sandbox's channel.
-        Modules.Firebase.Messaging.FirebaseMessaging.api = messaging;
+        ShellApp.LoadScene(f.Host, standInsConnected: () => Modules.Firebase.Messaging.FirebaseMessaging.api = messaging);
         f.Host.Step();
         var splash = Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
         Assert.NotNull(splash.startup);
@@ -36,6 +35,64 @@ public sealed class ShellSceneStartupTests
         Assert.NotNull(App.AccountStore.Accounts.activeAccount);
         foreach (var line in new[] { "Firebase init successful", "Facebook SDK init successful", "AppsFlyer init successful", "Ads init successful" })
             Assert.Contains(line, f.Messages);
+        Assert.Equal(1, f.SentTo("api/createUser"));
+    }
+
+    [Fact]
+    public void The_first_frame_shows_the_splash_before_the_stand_ins_and_the_first_steps_and_the_steps_keep_their_order()
+    {
+        using var f = new StartupFixture();
+        using var restore = new SandboxSlots();
+        var messaging = Modules.Firebase.Messaging.FirebaseMessaging.api;
+        ScreenManager.instance!.Destroy();
+        foreach (var controller in f.Host.Scene.All().OfType<BackButtonController>().ToArray()) controller.Destroy();
+        f.Host.Step();
+        var drawnBefore = f.Host.DrawnFrames;
+        var linesBefore = f.Messages.Count;
+
+        var connectedAt = -1L;
+        ShellApp.LoadScene(f.Host, standInsConnected: () =>
+        {
+            connectedAt = f.Host.FrameCount;
+            Modules.Firebase.Messaging.FirebaseMessaging.api = messaging;
+        });
+        f.Host.Step();
+
+        // The first frame drew the splash, and nothing of the start-up has run yet.
+        var splash = Assert.IsType<SplashScreen>(ScreenManager.currentScreen);
+        Assert.Equal(drawnBefore + 1, f.Host.DrawnFrames);
+        Assert.True(splash.ActiveInHierarchy);
+        Assert.Equal(linesBefore, f.Messages.Count);
+        Assert.Equal(0, f.SentTo("api/init"));
+        Assert.False(SessionData.instance.sessionInitiated);
+        Assert.False(splash.videoPlayer.IsPlaying);
+        var firstFrame = f.Host.FrameCount;
+
+        // The next frame starts it: the intro plays, then the stand-ins are connected.
+        f.Host.Step();
+        Assert.Equal(firstFrame + 1, splash.startupFrame);
+        Assert.True(splash.videoPlayer.IsPlaying);
+        Assert.True(f.LineOf("Install UUID is ") >= 0);
+        Assert.True(f.LineOf("[Sandbox] Vendor stand-ins: ") > f.LineOf("Install UUID is "));
+        Assert.Equal(firstFrame + 1, connectedAt);
+
+        f.Until(() => splash.consentSubscreen.ActiveSelf, "the consent view");
+        f.Host.Step(30);
+        f.Host.Click(splash.consentSubscreen.acceptButton.Bounds.MidX, splash.consentSubscreen.acceptButton.Bounds.MidY);
+        f.UntilGame();
+
+        string[] order =
+        [
+            "Install UUID is ", "[Sandbox] Vendor stand-ins: ", "[Localization] - Using System lang: ", "Device version: ",
+            "AppLocalData: ", "TOS consent not found or expired", "ToS consent is valid", "Got currency from IAP: ",
+        ];
+        var at = order.Select(f.LineOf).ToArray();
+        Assert.All(at, i => Assert.True(i >= 0));
+        Assert.Equal(at.Order(), at);
+        // Every service reports inside the service block, in whatever order they answer.
+        foreach (var report in new[] { "Firebase init successful", "Facebook SDK init successful", "AppsFlyer init successful", "Ads init successful" })
+            Assert.InRange(f.LineOf(report), f.LineOf("ToS consent is valid"), f.LineOf("Got currency from IAP: "));
+        Assert.Equal(1, f.SentTo("api/init"));
         Assert.Equal(1, f.SentTo("api/createUser"));
     }
 

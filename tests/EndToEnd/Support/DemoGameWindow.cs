@@ -95,15 +95,14 @@ internal sealed class DemoGameWindow : IDisposable
 
     /// <summary>Starts the shell on the window as the executable does. The one difference: the
     /// shipped push stand-in listens on ./run's fixed backend port, so it is made again for this
-    /// window's stand-in before the first frame, while nothing has used it yet.</summary>
-    public void Start()
+    /// window's stand-in as soon as the stand-ins are connected, while nothing has used it yet.</summary>
+    public void Start() => ShellApp.LoadScene(Host, standInsConnected: () =>
     {
-        ShellApp.LoadScene(Host);
         (FirebaseMessaging.api as IDisposable)?.Dispose();
         var messaging = FirebaseMessagingSandboxSettings.Load()!;
         messaging.pushUrl = "ws://korvali.localhost:" + backend.BackendPort.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/push/channel";
         FirebaseMessaging.api = FirebaseMessagingSandbox.Create(messaging, device.DataFolder);
-    }
+    });
 
     public void Tick(Func<bool> condition, string what, int ms = WindowTicks.DefaultWaitMs) => Host.TickUntil(condition, what, ms);
 

@@ -15,6 +15,30 @@ internal sealed unsafe class SdlRenderTarget : IDisposable
     private SDL_Texture* texture;
     private SKSizeI textureSize;
 
+    /// <summary>
+    /// The window flags (and GL context attributes, set now) that the first preferred renderer
+    /// needs. A GL renderer given a window made without them has SDL destroy that window and make
+    /// it again, so the desktop would first show an empty window and then a second one.
+    /// </summary>
+    public static SDL_WindowFlags PrepareWindowFor(IReadOnlyList<string> preferences)
+    {
+        switch (preferences.Count > 0 ? preferences[0] : null)
+        {
+            case "opengles2":
+                SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL3.SDL_GL_CONTEXT_PROFILE_ES);
+                SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 2);
+                SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 0);
+                return SDL_WindowFlags.SDL_WINDOW_OPENGL;
+            case "opengl":
+                SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, 0);
+                SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 2);
+                SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 1);
+                return SDL_WindowFlags.SDL_WINDOW_OPENGL;
+            default:
+                return 0;
+        }
+    }
+
     public SdlRenderTarget(SDL_Window* window, IReadOnlyList<string> preferences, bool vsync)
     {
         foreach (var name in preferences)
