@@ -19,7 +19,10 @@ public sealed record WindowHostOptions
 
     public IReadOnlyList<string> Renderers { get; init; } = DefaultRenderers;
 
-    public bool VSync { get; init; } = true;
+    /// <summary>Presents wait for the display's vertical sync. Off by default: the loop paces itself
+    /// by the clock (<see cref="FramePacer"/>), and a present that blocks until the next refresh
+    /// holds back the input and the page frames that come meanwhile.</summary>
+    public bool VSync { get; init; }
 
     /// <summary>False keeps the host off the sound device altogether (the channels stay silent).</summary>
     public bool Audio { get; init; } = true;
