@@ -30,18 +30,23 @@ internal static class IdleRun
             var cpu = ProcessCounters.CpuTime(pid);
             var tree = ProcessStats.TreeCpu(pid);
             var switches = ProcessCounters.ContextSwitches(pid);
+            var threads = ProcessCounters.Threads(pid);
             var clock = Stopwatch.StartNew();
             Thread.Sleep(idle);
             var seconds = clock.Elapsed.TotalSeconds;
             var ownCpu = ProcessCounters.CpuTime(pid) - cpu;
             var treeCpu = ProcessStats.TreeCpu(pid) - tree;
             var wakeups = ProcessCounters.ContextSwitches(pid) - switches;
+            var busiest = ProcessCounters.Busiest(threads, ProcessCounters.Threads(pid), seconds);
             if (process.HasExited) throw new InvalidOperationException($"{subject.Name} ended while it was measured");
+            if (Environment.GetEnvironmentVariable("IDLE_BENCH_SMAPS") is { Length: > 0 } smapsFolder)
+                File.Copy($"/proc/{pid}/smaps", Path.Combine(smapsFolder, subject.Name.Replace(' ', '-') + ".smaps"), overwrite: true);
             return new IdleResult(
                 ownCpu.TotalSeconds / seconds * 100,
                 (treeCpu - ownCpu).TotalSeconds / seconds * 100,
                 wakeups / seconds,
-                MemoryMap.Rollup(pid.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                MemoryMap.Rollup(pid.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                busiest);
         }
         finally
         {
@@ -54,7 +59,8 @@ internal static class IdleRun
 /// <param name="CpuPercent">The process's own CPU time over the idle stretch, as a share of one core.</param>
 /// <param name="ChildCpuPercent">That of its child processes (the shell's Chromium).</param>
 /// <param name="WakeupsPerSecond">Context switches of all its threads per second.</param>
-internal sealed record IdleResult(double CpuPercent, double ChildCpuPercent, double WakeupsPerSecond, MemoryShare Memory)
+/// <param name="Threads">The threads that woke most, with their CPU share.</param>
+internal sealed record IdleResult(double CpuPercent, double ChildCpuPercent, double WakeupsPerSecond, MemoryShare Memory, string Threads)
 {
     public string Describe() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"CPU {CpuPercent:0.00} % (children {ChildCpuPercent:0.00} %), {WakeupsPerSecond:0} wake-ups/s, PSS {Memory.PssMiB:0.0} MiB, RSS {Memory.RssMiB:0.0} MiB");

@@ -6,7 +6,7 @@ using IdleBench;
 // share and memory over a stretch of idle time, beside the bare window host showing one picture,
 // and beside another build of the shell when one is given. The subjects take turns, so each
 // round sees the same machine. Needs a display (bench/IdleBench/run.sh starts a virtual one).
-// Usage: IdleBench [--seconds S] [--rounds N] [--settle S] [--base SHELL_OUTPUT_FOLDER] [--no-build]
+// Usage: IdleBench [--seconds S] [--rounds N] [--settle S] [--base SHELL_OUTPUT_FOLDER] [--no-build] [--threads]
 if (args.Contains(BareWindow.Flag)) return BareWindow.Run(args);
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
@@ -46,6 +46,7 @@ for (var round = 0; round < rounds; round++)
         var result = IdleRun.Measure(subject, TimeSpan.FromSeconds(settle), TimeSpan.FromSeconds(seconds));
         results[subject.Name].Add(result);
         Console.WriteLine($"  round {round + 1}, {subject.Name}: {result.Describe()}");
+        if (args.Contains("--threads")) Console.WriteLine("    threads: " + result.Threads);
     }
 }
 

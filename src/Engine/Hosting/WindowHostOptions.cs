@@ -37,6 +37,8 @@ public sealed record WindowHostOptions
     /// it (see <see cref="SessionBusCheck"/>).</summary>
     public TimeSpan SessionBusPatience { get; init; } = SessionBusCheck.DefaultPatience;
 
-    /// <summary>Longest sleep of an idle loop: bounds how late work posted from other threads runs.</summary>
-    public int MaxIdleWaitMs { get; init; } = 100;
+    /// <summary>Longest sleep of an idle loop in milliseconds; <see cref="FramePacer.UntilEvent"/>
+    /// (the default): no limit. Work posted from other threads, frame waits added there and redraws
+    /// asked for there wake the loop at once, so a still screen need not wake at all.</summary>
+    public int MaxIdleWaitMs { get; init; } = FramePacer.UntilEvent;
 }

@@ -1,0 +1,122 @@
+using Engine.Hosting;
+using Engine.Time;
+
+namespace Engine.Tests.Hosting;
+
+public class FramePacerTests
+{
+    private const double Period = 1000.0 / 60;
+    private const int NoLimit = FramePacer.UntilEvent;
+
+    private readonly ManualClock clock = new(1000 * Period);
+
+    [Fact]
+    public void A_frame_ready_in_a_period_with_no_present_yet_is_presented_at_once()
+    {
+        var pacer = new FramePacer(clock, Period);
+        Assert.True(pacer.MayPresent);
+        clock.Advance(Period * 0.5);
+        pacer.Presented();
+
+        // Less than a period since that present, but in the next period: a page frame arriving now shows now.
+        clock.Advance(Period * 0.6);
+        Assert.True(pacer.MayPresent);
+        Assert.Equal(0, pacer.WaitMs(new LoopDemand(false, DrawPending: true, false, null, NoLimit)));
+    }
+
+    [Fact]
+    public void A_second_frame_in_the_same_period_waits_for_the_next_period_and_no_longer()
+    {
+        var pacer = new FramePacer(clock, Period);
+        clock.Advance(Period * 0.2);
+        pacer.Presented();
+        clock.Advance(Period * 0.3);
+
+        Assert.False(pacer.MayPresent);
+        var wait = pacer.WaitMs(new LoopDemand(false, DrawPending: true, false, null, NoLimit));
+        // Up to the start of the next period, rounded up to whole milliseconds.
+        Assert.Equal((int)Math.Ceiling(pacer.NextPresentMs - clock.NowMs), wait);
+        Assert.InRange(pacer.NextPresentMs - clock.NowMs, 0, Period);
+
+        clock.Advance(wait);
+        Assert.True(pacer.MayPresent);
+    }
+
+    public static TheoryData<string, LoopDemand, int> Waits => new()
+    {
+        { "nothing to do: sleeps until an event", new LoopDemand(false, false, false, null, NoLimit), NoLimit },
+        { "nothing to do, with a limit", new LoopDemand(false, false, false, null, 250), 250 },
+        { "queued input", new LoopDemand(RunNow: true, true, true, 5, NoLimit), 0 },
+        { "timed work due in 3 ms", new LoopDemand(false, false, false, 3, NoLimit), 3 },
+        { "timed work due in 0.2 ms: never a zero wait", new LoopDemand(false, false, false, 0.2, NoLimit), 1 },
+        { "timed work beyond the limit", new LoopDemand(false, false, false, 5000, 250), 250 },
+        { "a draw waiting, the period already presented", new LoopDemand(false, DrawPending: true, false, null, NoLimit), 7 },
+        { "a draw waiting, timed work sooner", new LoopDemand(false, DrawPending: true, false, 2, NoLimit), 2 },
+        { "an animation: the next period", new LoopDemand(false, false, NextPeriod: true, null, NoLimit), 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void Waits_for_what_the_loop_has_to_do(string because, LoopDemand demand, int expected)
+    {
+        // Presented 10 ms into a period: the next one starts 6.67 ms from now.
+        var at = new ManualClock(0);
+        var pacer = new FramePacer(at, Period);
+        at.Advance(Period * 100);
+        pacer.Presented();
+        at.Advance(10);
+
+        Assert.True(expected == pacer.WaitMs(demand), because);
+    }
+
+    [Fact]
+    public void An_animation_presents_once_per_period_and_the_loop_never_spins()
+    {
+        var pacer = new FramePacer(clock, Period);
+        var start = clock.NowMs;
+        var presents = 0;
+        var turns = 0;
+        var drewLastTurn = false;
+        while (clock.NowMs - start < 1000)
+        {
+            // Each frame's update asks for the next one.
+            var wait = pacer.WaitMs(new LoopDemand(false, DrawPending: !drewLastTurn, NextPeriod: drewLastTurn, null, NoLimit));
+            turns++;
+            Assert.True(wait > 0 || pacer.MayPresent, $"A zero wait with nothing to present at {clock.NowMs} ms.");
+            clock.Advance(Math.Max(wait, 0.01));
+            drewLastTurn = pacer.MayPresent;
+            if (drewLastTurn)
+            {
+                pacer.Presented();
+                presents++;
+            }
+        }
+
+        Assert.InRange(presents, 59, 61);
+        Assert.True(turns <= presents * 2 + 2, $"{turns} turns for {presents} presents.");
+    }
+
+    [Fact]
+    public void Page_frames_at_the_display_rate_are_each_presented_when_they_arrive()
+    {
+        var pacer = new FramePacer(clock, Period);
+        var late = 0;
+        // Frames from the browser at its own 60 Hz, a third of a period out of phase with ours, with jitter.
+        var jitter = new Random(7);
+        for (var i = 0; i < 120; i++)
+        {
+            var arrival = 1000 * Period + (i + 0.33) * Period + jitter.NextDouble() * 2 - 1;
+            if (arrival > clock.NowMs) clock.Advance(arrival - clock.NowMs);
+            if (pacer.WaitMs(new LoopDemand(false, DrawPending: true, false, null, NoLimit)) != 0) late++;
+            else pacer.Presented();
+        }
+
+        Assert.Equal(0, late);
+    }
+
+    [Fact]
+    public void A_period_must_be_positive()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new FramePacer(clock, 0));
+    }
+}
