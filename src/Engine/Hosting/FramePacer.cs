@@ -3,12 +3,14 @@ using Engine.Time;
 namespace Engine.Hosting;
 
 /// <summary>
-/// Paces the window loop by the clock instead of by a blocking vsync present. Time is cut into
-/// display periods; at most one frame is presented per period. A frame that becomes ready in a
-/// period with no present yet (a page frame arriving, a click's answer) is presented at once,
-/// otherwise at the start of the next period. Between turns the loop waits for events for as long
-/// as <see cref="WaitMs"/> says, so input and work handed over by other threads are taken when
-/// they come, and a loop with nothing to do sleeps until something happens.
+/// Paces the window loop by the clock instead of by a blocking vsync present. A loop that keeps
+/// drawing (an animation) turns once per display period after its last present. A frame that
+/// becomes ready in between (a page frame arriving, a click's answer) is presented at once when
+/// half a period has passed since the last present, otherwise as soon as it has: frames that come
+/// at the display rate, whatever their phase and jitter, are shown as they arrive, and presents
+/// are never closer than half a period. Between turns the loop waits for events for as long as
+/// <see cref="WaitMs"/> says, so input and work handed over by other threads are taken when they
+/// come, and a loop with nothing to do sleeps until something happens.
 /// </summary>
 public sealed class FramePacer
 {
@@ -31,13 +33,11 @@ public sealed class FramePacer
     /// <summary>The display period in milliseconds.</summary>
     public double IntervalMs { get; }
 
-    /// <summary>When the next frame may be presented: the start of the period after the last
-    /// present's (minus infinity before the first present).</summary>
-    public double NextPresentMs => double.IsNegativeInfinity(lastPresentMs)
-        ? double.NegativeInfinity
-        : PeriodStartAfter(lastPresentMs);
+    /// <summary>When the next frame may be presented: half a period after the last present (minus
+    /// infinity before the first present).</summary>
+    public double NextPresentMs => lastPresentMs + IntervalMs / 2;
 
-    /// <summary>Whether a frame may be presented now (no present yet in this period).</summary>
+    /// <summary>Whether a frame may be presented now.</summary>
     public bool MayPresent => clock.NowMs >= NextPresentMs - EarlyWakeSlackMs;
 
     /// <summary>Notes a present made now.</summary>
@@ -58,7 +58,7 @@ public sealed class FramePacer
             if (MayPresent) return 0;
             until = NextPresentMs;
         }
-        if (demand.NextPeriod) until = Math.Min(until, PeriodStartAfter(now));
+        if (demand.NextPeriod) until = Math.Min(until, NextTurnMs(now));
         if (demand.MsUntilTimedWork is { } timed) until = Math.Min(until, now + Math.Max(0, timed));
 
         var wait = double.IsPositiveInfinity(until) ? double.PositiveInfinity : Math.Max(1, Math.Ceiling(until - now));
@@ -66,15 +66,20 @@ public sealed class FramePacer
         return double.IsPositiveInfinity(wait) ? UntilEvent : (int)wait;
     }
 
-    private double PeriodStartAfter(double ms) => (Math.Floor(ms / IntervalMs) + 1) * IntervalMs;
+    // A period after the last present, or after now when that has passed.
+    private double NextTurnMs(double now)
+    {
+        var afterPresent = lastPresentMs + IntervalMs;
+        return afterPresent > now ? afterPresent : now + IntervalMs;
+    }
 }
 
 /// <summary>What the window loop has to do next, as <see cref="FramePacer.WaitMs"/> weighs it.</summary>
 /// <param name="RunNow">Something must run at once (queued input, a changed window layout).</param>
 /// <param name="DrawPending">A changed frame waits to be presented.</param>
-/// <param name="NextPeriod">The loop must turn again next period even if nothing comes: work is
-/// due now or objects wait to start, or a frame was just drawn (an animation asks for its next
-/// frame during the update after it).</param>
+/// <param name="NextPeriod">The loop must turn again a period on (after its last present) even if
+/// nothing comes: work is due now or objects wait to start, or a frame was just drawn (an
+/// animation asks for its next frame during the update after it).</param>
 /// <param name="MsUntilTimedWork">When timed work (a delay, a scheduled action) is due; null: none.</param>
 /// <param name="MaxWaitMs">The longest wait; negative: no limit.</param>
 public readonly record struct LoopDemand(bool RunNow, bool DrawPending, bool NextPeriod, double? MsUntilTimedWork, int MaxWaitMs);

@@ -11,32 +11,28 @@ public class FramePacerTests
     private readonly ManualClock clock = new(1000 * Period);
 
     [Fact]
-    public void A_frame_ready_in_a_period_with_no_present_yet_is_presented_at_once()
+    public void A_frame_ready_half_a_period_after_the_last_present_is_presented_at_once()
     {
         var pacer = new FramePacer(clock, Period);
         Assert.True(pacer.MayPresent);
-        clock.Advance(Period * 0.5);
         pacer.Presented();
 
-        // Less than a period since that present, but in the next period: a page frame arriving now shows now.
+        // Less than a period since that present: a page frame arriving now shows now.
         clock.Advance(Period * 0.6);
         Assert.True(pacer.MayPresent);
         Assert.Equal(0, pacer.WaitMs(new LoopDemand(false, DrawPending: true, false, null, NoLimit)));
     }
 
     [Fact]
-    public void A_second_frame_in_the_same_period_waits_for_the_next_period_and_no_longer()
+    public void A_frame_ready_sooner_waits_until_half_a_period_has_passed_and_no_longer()
     {
         var pacer = new FramePacer(clock, Period);
-        clock.Advance(Period * 0.2);
         pacer.Presented();
         clock.Advance(Period * 0.3);
 
         Assert.False(pacer.MayPresent);
         var wait = pacer.WaitMs(new LoopDemand(false, DrawPending: true, false, null, NoLimit));
-        // Up to the start of the next period, rounded up to whole milliseconds.
-        Assert.Equal((int)Math.Ceiling(pacer.NextPresentMs - clock.NowMs), wait);
-        Assert.InRange(pacer.NextPresentMs - clock.NowMs, 0, Period);
+        Assert.Equal((int)Math.Ceiling(Period * 0.2), wait);
 
         clock.Advance(wait);
         Assert.True(pacer.MayPresent);
@@ -50,21 +46,19 @@ public class FramePacerTests
         { "timed work due in 3 ms", new LoopDemand(false, false, false, 3, NoLimit), 3 },
         { "timed work due in 0.2 ms: never a zero wait", new LoopDemand(false, false, false, 0.2, NoLimit), 1 },
         { "timed work beyond the limit", new LoopDemand(false, false, false, 5000, 250), 250 },
-        { "a draw waiting, the period already presented", new LoopDemand(false, DrawPending: true, false, null, NoLimit), 7 },
+        { "a draw waiting, presented 4 ms ago: half a period after it", new LoopDemand(false, DrawPending: true, false, null, NoLimit), 5 },
         { "a draw waiting, timed work sooner", new LoopDemand(false, DrawPending: true, false, 2, NoLimit), 2 },
-        { "an animation: the next period", new LoopDemand(false, false, NextPeriod: true, null, NoLimit), 7 },
+        { "an animation: a period after the last present", new LoopDemand(false, false, NextPeriod: true, null, NoLimit), 13 },
     };
 
     [Theory]
     [MemberData(nameof(Waits))]
     public void Waits_for_what_the_loop_has_to_do(string because, LoopDemand demand, int expected)
     {
-        // Presented 10 ms into a period: the next one starts 6.67 ms from now.
-        var at = new ManualClock(0);
-        var pacer = new FramePacer(at, Period);
-        at.Advance(Period * 100);
+        // Presented 4 ms ago.
+        var pacer = new FramePacer(clock, Period);
         pacer.Presented();
-        at.Advance(10);
+        clock.Advance(4);
 
         Assert.True(expected == pacer.WaitMs(demand), because);
     }
@@ -101,11 +95,12 @@ public class FramePacerTests
     {
         var pacer = new FramePacer(clock, Period);
         var late = 0;
-        // Frames from the browser at its own 60 Hz, a third of a period out of phase with ours, with jitter.
+        // Frames from the browser at its own 60 Hz with a few milliseconds of jitter, near the edge
+        // of the loop's periods (so two in a row often fall in the same one of them).
         var jitter = new Random(7);
         for (var i = 0; i < 120; i++)
         {
-            var arrival = 1000 * Period + (i + 0.33) * Period + jitter.NextDouble() * 2 - 1;
+            var arrival = 1000 * Period + (i + 0.98) * Period + (jitter.NextDouble() * 4 - 2);
             if (arrival > clock.NowMs) clock.Advance(arrival - clock.NowMs);
             if (pacer.WaitMs(new LoopDemand(false, DrawPending: true, false, null, NoLimit)) != 0) late++;
             else pacer.Presented();
