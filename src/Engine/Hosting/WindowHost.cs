@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Engine.Audio;
 using Engine.Hosting.Sdl;
 using Engine.Logging;
@@ -36,6 +37,7 @@ public sealed unsafe class WindowHost : GameHost
     private bool drawPending;
     private bool drewLastTurn;
     private FramePacer? pacer;
+    private readonly IdleTrim idleTrim;
     private long lastDrawStart;
     private Widget? textInputOwner;
     private readonly SdlCursors cursors = new();
@@ -59,6 +61,7 @@ public sealed unsafe class WindowHost : GameHost
     {
         this.options = options;
         CanvasSize = options.CanvasSize;
+        idleTrim = new IdleTrim(Clock, options.IdleTrimDelayMs);
         try
         {
             pacer = new FramePacer(Clock, 1000.0 / OpenWindow());
@@ -123,7 +126,7 @@ public sealed unsafe class WindowHost : GameHost
     /// </summary>
     public bool Tick(bool idle = false)
     {
-        PumpEvents(idle ? Pacer.WaitMs(Demand()) : 0);
+        PumpEvents(idle ? idleTrim.Limit(Pacer.WaitMs(Demand())) : 0);
         if (QuitRequested) return false;
 
         var turnStart = Stopwatch.GetTimestamp();
@@ -137,7 +140,19 @@ public sealed unsafe class WindowHost : GameHost
             draw = DrawAndPresent(turnStart, readBack: false, out _);
         }
         drewLastTurn = draw;
+        if (draw) idleTrim.Active();
+        else if (idle && idleTrim.TakeDue()) TrimMemory();
         return draw;
+    }
+
+    /// <summary>Gives back what the last burst of work left behind, now that the screen is still:
+    /// a full compacting collection (large objects too) that returns free memory to the system,
+    /// and Skia's caches.</summary>
+    private static void TrimMemory()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        SKGraphics.PurgeResourceCache();
     }
 
     private FramePacer Pacer => pacer ?? throw new ObjectDisposedException(nameof(WindowHost));

@@ -41,4 +41,7 @@ public sealed record WindowHostOptions
     /// (the default): no limit. Work posted from other threads, frame waits added there and redraws
     /// asked for there wake the loop at once, so a still screen need not wake at all.</summary>
     public int MaxIdleWaitMs { get; init; } = FramePacer.UntilEvent;
+
+    /// <summary>How long after its last drawn frame a still window gives memory back (<see cref="IdleTrim"/>).</summary>
+    public double IdleTrimDelayMs { get; init; } = 3000;
 }
