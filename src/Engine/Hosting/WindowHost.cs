@@ -147,12 +147,13 @@ public sealed unsafe class WindowHost : GameHost
 
     /// <summary>Gives back what the last burst of work left behind, now that the screen is still:
     /// a full compacting collection (large objects too) that returns free memory to the system,
-    /// and Skia's caches.</summary>
+    /// Skia's caches, and the free memory of the native heap.</summary>
     private static void TrimMemory()
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         SKGraphics.PurgeResourceCache();
+        _ = NativeHeap.GiveBackFreeMemory();
     }
 
     private FramePacer Pacer => pacer ?? throw new ObjectDisposedException(nameof(WindowHost));
