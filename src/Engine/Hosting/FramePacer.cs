@@ -5,10 +5,10 @@ namespace Engine.Hosting;
 /// <summary>
 /// Paces the window loop by the clock instead of by a blocking vsync present. A loop that keeps
 /// drawing (an animation) turns once per display period after its last present. A frame that
-/// becomes ready in between (a page frame arriving, a click's answer) is presented at once when
-/// half a period has passed since the last present, otherwise as soon as it has: frames that come
-/// at the display rate, whatever their phase and jitter, are shown as they arrive, and presents
-/// are never closer than half a period. Between turns the loop waits for events for as long as
+/// becomes ready in between (a page frame arriving, a click's answer) is presented at once when a
+/// quarter of a period has passed since the last present, otherwise as soon as it has: frames that
+/// come at the display rate, whatever their phase and jitter, are shown as they arrive, and
+/// presents are never closer than a quarter of a period. Between turns the loop waits for events for as long as
 /// <see cref="WaitMs"/> says, so input and work handed over by other threads are taken when they
 /// come, and a loop with nothing to do sleeps until something happens.
 /// </summary>
@@ -33,9 +33,9 @@ public sealed class FramePacer
     /// <summary>The display period in milliseconds.</summary>
     public double IntervalMs { get; }
 
-    /// <summary>When the next frame may be presented: half a period after the last present (minus
-    /// infinity before the first present).</summary>
-    public double NextPresentMs => lastPresentMs + IntervalMs / 2;
+    /// <summary>When the next frame may be presented: a quarter of a period after the last present
+    /// (minus infinity before the first present).</summary>
+    public double NextPresentMs => lastPresentMs + IntervalMs / 4;
 
     /// <summary>Whether a frame may be presented now.</summary>
     public bool MayPresent => clock.NowMs >= NextPresentMs - EarlyWakeSlackMs;

@@ -11,7 +11,7 @@ public class FramePacerTests
     private readonly ManualClock clock = new(1000 * Period);
 
     [Fact]
-    public void A_frame_ready_half_a_period_after_the_last_present_is_presented_at_once()
+    public void A_frame_ready_a_quarter_period_after_the_last_present_is_presented_at_once()
     {
         var pacer = new FramePacer(clock, Period);
         Assert.True(pacer.MayPresent);
@@ -24,15 +24,15 @@ public class FramePacerTests
     }
 
     [Fact]
-    public void A_frame_ready_sooner_waits_until_half_a_period_has_passed_and_no_longer()
+    public void A_frame_ready_sooner_waits_until_a_quarter_period_has_passed_and_no_longer()
     {
         var pacer = new FramePacer(clock, Period);
         pacer.Presented();
-        clock.Advance(Period * 0.3);
+        clock.Advance(Period * 0.1);
 
         Assert.False(pacer.MayPresent);
         var wait = pacer.WaitMs(new LoopDemand(false, DrawPending: true, false, null, NoLimit));
-        Assert.Equal((int)Math.Ceiling(Period * 0.2), wait);
+        Assert.Equal((int)Math.Ceiling(Period * 0.15), wait);
 
         clock.Advance(wait);
         Assert.True(pacer.MayPresent);
@@ -46,19 +46,19 @@ public class FramePacerTests
         { "timed work due in 3 ms", new LoopDemand(false, false, false, 3, NoLimit), 3 },
         { "timed work due in 0.2 ms: never a zero wait", new LoopDemand(false, false, false, 0.2, NoLimit), 1 },
         { "timed work beyond the limit", new LoopDemand(false, false, false, 5000, 250), 250 },
-        { "a draw waiting, presented 4 ms ago: half a period after it", new LoopDemand(false, DrawPending: true, false, null, NoLimit), 5 },
+        { "a draw waiting, presented 2 ms ago: a quarter period after it", new LoopDemand(false, DrawPending: true, false, null, NoLimit), 3 },
         { "a draw waiting, timed work sooner", new LoopDemand(false, DrawPending: true, false, 2, NoLimit), 2 },
-        { "an animation: a period after the last present", new LoopDemand(false, false, NextPeriod: true, null, NoLimit), 13 },
+        { "an animation: a period after the last present", new LoopDemand(false, false, NextPeriod: true, null, NoLimit), 15 },
     };
 
     [Theory]
     [MemberData(nameof(Waits))]
     public void Waits_for_what_the_loop_has_to_do(string because, LoopDemand demand, int expected)
     {
-        // Presented 4 ms ago.
+        // Presented 2 ms ago.
         var pacer = new FramePacer(clock, Period);
         pacer.Presented();
-        clock.Advance(4);
+        clock.Advance(2);
 
         Assert.True(expected == pacer.WaitMs(demand), because);
     }
