@@ -118,11 +118,12 @@ public sealed unsafe class WindowHost : GameHost
     /// <summary>
     /// One turn of the loop: take the window's events, run a frame, draw it if anything changed.
     /// With <paramref name="idle"/> the turn first waits in SDL's event wait for as long as the
-    /// <see cref="FramePacer"/> allows (until the next period when a frame waits to be presented
-    /// or an animation runs, until timed work is due, or until something happens), and presents
-    /// at most one frame per display period; events, and work posted by other threads (which push
-    /// a wake-up event), end the wait at once. Without it the turn never waits and draws whenever
-    /// something changed (tests step the window that way). Returns whether the turn drew.
+    /// <see cref="FramePacer"/> allows (a period after the last present while an animation runs,
+    /// until timed work is due, or until something happens) and presents only when the pacer lets
+    /// it; events, and work posted by other threads (which push a wake-up event), end the wait at
+    /// once. A loop that has gone still gives memory back once (<see cref="IdleTrim"/>). Without
+    /// <paramref name="idle"/> the turn never waits and draws whenever something changed (tests
+    /// step the window that way). Returns whether the turn drew.
     /// </summary>
     public bool Tick(bool idle = false)
     {
