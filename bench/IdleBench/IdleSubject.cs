@@ -6,9 +6,10 @@ namespace IdleBench;
 /// has drawn what it shows.</summary>
 internal sealed class IdleSubject
 {
-    private IdleSubject(string name, ProcessStartInfo start, string readyLine, string? log)
+    private IdleSubject(string name, ProcessStartInfo start, string readyLine, string? log, string picture = "")
     {
         Name = name;
+        Picture = picture;
         Start = start;
         ReadyLine = readyLine;
         Log = log;
@@ -19,6 +20,9 @@ internal sealed class IdleSubject
     public ProcessStartInfo Start { get; }
 
     public string ReadyLine { get; }
+
+    /// <summary>What a bare window shows.</summary>
+    public string Picture { get; }
 
     /// <summary>Where to look when it never gets ready.</summary>
     public string? Log { get; }
@@ -32,14 +36,16 @@ internal sealed class IdleSubject
         return new IdleSubject(name, start, "Game page drawn: first frame", shell.Log);
     }
 
-    /// <summary>This bench's own binary in its bare-window mode.</summary>
-    public static IdleSubject Bare(string picture)
+    /// <summary>This bench's binary in its bare-window mode: this one, or the same bench built
+    /// against another build of the engine (<paramref name="benchDll"/>).</summary>
+    public static IdleSubject Bare(string picture, string name = "bare window host", string? benchDll = null)
     {
-        var start = Redirected("dotnet", AppContext.BaseDirectory);
-        start.ArgumentList.Add(typeof(IdleSubject).Assembly.Location);
+        var dll = benchDll ?? typeof(IdleSubject).Assembly.Location;
+        var start = Redirected("dotnet", Path.GetDirectoryName(dll)!);
+        start.ArgumentList.Add(dll);
         start.ArgumentList.Add(BareWindow.Flag);
         start.ArgumentList.Add(picture);
-        return new IdleSubject("bare window host", start, BareWindow.ReadyLine, null);
+        return new IdleSubject(name, start, BareWindow.ReadyLine, null, picture);
     }
 
     private static ProcessStartInfo Redirected(string file, string folder) => new(file)

@@ -6,7 +6,8 @@ using IdleBench;
 // share and memory over a stretch of idle time, beside the bare window host showing one picture,
 // and beside another build of the shell when one is given. The subjects take turns, so each
 // round sees the same machine. Needs a display (bench/IdleBench/run.sh starts a virtual one).
-// Usage: IdleBench [--seconds S] [--rounds N] [--settle S] [--base SHELL_OUTPUT_FOLDER] [--no-build] [--threads]
+// Usage: IdleBench [--seconds S] [--rounds N] [--settle S] [--base SHELL_OUTPUT_FOLDER] [--base-bare IDLEBENCH_DLL] [--no-build] [--threads]
+// (--base-bare: this bench built in a checkout of another commit, for that engine's bare window host)
 if (args.Contains(BareWindow.Flag)) return BareWindow.Run(args);
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
@@ -18,6 +19,7 @@ var seconds = IntArg("--seconds", 30);
 var rounds = IntArg("--rounds", 3);
 var settle = IntArg("--settle", 5);
 var baseOutput = StringArg("--base");
+var baseBare = StringArg("--base-bare");
 
 if (!args.Contains("--no-build"))
 {
@@ -36,6 +38,7 @@ var subjects = new List<IdleSubject>
     IdleSubject.Shell("shell", ShellVariant.Make(folder, "shell", RepoFolders.ShellOutput, standIn)),
 };
 if (baseOutput is not null) subjects.Add(IdleSubject.Shell("base shell", ShellVariant.Make(folder, "base", baseOutput, standIn)));
+if (baseBare is not null) subjects.Add(IdleSubject.Bare(subjects[0].Picture, "base bare window host", baseBare));
 
 var results = subjects.ToDictionary(s => s.Name, _ => new List<IdleResult>());
 for (var round = 0; round < rounds; round++)
