@@ -160,13 +160,20 @@ public sealed unsafe class WindowHost : GameHost
     private FramePacer Pacer => pacer ?? throw new ObjectDisposedException(nameof(WindowHost));
 
     /// <summary>What the loop has to do next, for the pacer to weigh.</summary>
-    private LoopDemand Demand() => new(
-        RunNow: InputQueue.HasPending,
-        DrawPending: drawPending || layoutChanged || RedrawRequested,
-        NextPeriod: drewLastTurn || Scene.HasUnstartedObjects ||
-            (Scheduler.MsUntilNextDue ?? double.MaxValue) <= 0 || (FrameWaits.MsUntilNextDue ?? double.MaxValue) <= 0,
-        MsUntilTimedWork: MsUntilNextWork,
-        MaxWaitMs: options.MaxIdleWaitMs);
+    private LoopDemand Demand()
+    {
+        var wantsDraw = drawPending || layoutChanged || RedrawRequested;
+        // A window with nothing to draw on (minimised) tries again a period later, not at once:
+        // an animation asking for frames meanwhile must not make the loop spin.
+        var canDraw = !viewport.IsEmpty;
+        return new LoopDemand(
+            RunNow: InputQueue.HasPending,
+            DrawPending: wantsDraw && canDraw,
+            NextPeriod: drewLastTurn || (wantsDraw && !canDraw) || Scene.HasUnstartedObjects ||
+                (Scheduler.MsUntilNextDue ?? double.MaxValue) <= 0 || (FrameWaits.MsUntilNextDue ?? double.MaxValue) <= 0,
+            MsUntilTimedWork: MsUntilNextWork,
+            MaxWaitMs: options.MaxIdleWaitMs);
+    }
 
     /// <summary>Draws a frame now and returns the window's pixels as presented (for screenshots and tests).</summary>
     public SKBitmap CaptureWindow()
