@@ -10,7 +10,7 @@ using WebView.Chromium.Protocol;
 namespace WindowBench;
 
 /// <summary>A real window host showing the Chromium web view full-size, run by the host's own
-/// loop (paced at the display rate, sleeping in the event wait when idle) as the shell runs it.</summary>
+/// loop as the shell runs it (paced at the display rate, waiting for events between turns).</summary>
 internal sealed class BenchWindow : IDisposable
 {
     private readonly RecordingAppServices services = new();

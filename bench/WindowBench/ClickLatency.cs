@@ -6,11 +6,12 @@ using SkiaSharp;
 namespace WindowBench;
 
 /// <summary>
-/// Mouse press -> the page's mousedown handler runs, three ways: an SDL button event pushed into
-/// the window's event queue (SDL_PushEvent, read by the loop like one from the X server, then the
-/// widget and the view's input queue), and the same press sent raw over the page's DevTools
-/// session, alone or after the pointer move the widget sends first. The page stamps
-/// performance.timeOrigin + performance.now() in its handler; the stamps are read at the end.
+/// Mouse press -> the page's mousedown handler runs: an SDL button event pushed into the window's
+/// event queue (SDL_PushEvent, read by the loop like one from the X server, then the widget and the
+/// view's input queue), against the same press sent raw over the page's DevTools session, alone
+/// (the yardstick: the view sends a press without waiting for any move before it) or right behind
+/// a pointer move. The page stamps performance.timeOrigin + performance.now() in its handler; the
+/// stamps are read at the end.
 /// </summary>
 internal static class ClickLatency
 {
@@ -24,7 +25,6 @@ internal static class ClickLatency
         Window,
         RawPress,
         RawMoveAndPress,
-        RawMoveAndPressUnawaited,
     }
 
     /// <summary>Press -> handler for each sample; for the window path also press -> the widget
@@ -54,9 +54,8 @@ internal static class ClickLatency
                         PushButton(down: false, at.Left, at.Top);
                         break;
                     default:
-                        // The move first, its answer awaited as the view's input queue does, or sent right behind it.
+                        // With a move, the press goes right behind it, unawaited (Chromium answers a move only at the page's next frame).
                         var move = path == Path.RawPress ? Task.CompletedTask : page.SendAsync("Input.dispatchMouseEvent", Mouse("mouseMoved", spot, "none", 0));
-                        if (path == Path.RawMoveAndPress) await move.ConfigureAwait(false);
                         await page.SendAsync("Input.dispatchMouseEvent", Mouse("mousePressed", spot, "left", 1)).ConfigureAwait(false);
                         await move.ConfigureAwait(false);
                         Thread.Sleep(PressMs);

@@ -20,7 +20,7 @@ var window = new BenchWindow(pages.Origin);
 Exception? failure = null;
 FrameRun? frames = null;
 RepaintLatency? repaint = null;
-List<double>? windowClick = null, rawPress = null, rawMoveAndPress = null, rawUnawaited = null;
+List<double>? windowClick = null, rawPress = null, rawMoveAndPress = null;
 var clickToWidget = new List<double>();
 MemoryShare shell = default, glDriver = default, chromium = default;
 var reportedHz = BenchWindow.RefreshHz;
@@ -47,7 +47,6 @@ async Task MeasureAsync()
         windowClick = await ClickLatency.MeasureAsync(window, ClickLatency.Path.Window, samples, clickToWidget);
         rawPress = await ClickLatency.MeasureAsync(window, ClickLatency.Path.RawPress, samples);
         rawMoveAndPress = await ClickLatency.MeasureAsync(window, ClickLatency.Path.RawMoveAndPress, samples);
-        rawUnawaited = await ClickLatency.MeasureAsync(window, ClickLatency.Path.RawMoveAndPressUnawaited, samples);
     }
     catch (Exception e)
     {
@@ -65,7 +64,7 @@ var pixels = window.Host.Viewport.WindowPixels;
 window.Dispose();
 BrowserTeardown.WhenDone(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
 pages.DisposeAsync().AsTask().GetAwaiter().GetResult();
-if (failure is not null || frames is null || repaint is null || windowClick is null || rawPress is null || rawMoveAndPress is null || rawUnawaited is null)
+if (failure is not null || frames is null || repaint is null || windowClick is null || rawPress is null || rawMoveAndPress is null)
 {
     Console.Error.WriteLine("The bench did not finish: " + failure);
     return 1;
@@ -87,12 +86,11 @@ table.Add("shell's share (presented - arrived)", MedianP95(repaint.ShellShareMs)
 table.Add("  of it: arrived -> taken by the main thread (decode, hand-over, loop wake-up)", MedianP95(repaint.ToMainThreadMs), "");
 table.Add("  of it: the present call of that frame (SDL_RenderPresent, includes any vsync wait)", MedianP95(repaint.PresentCallMs), "");
 table.Add($"click in the window (SDL_PushEvent) -> page mousedown handler ({windowClick.Count} samples)", MedianP95(windowClick),
-    $"window / raw press = {Ratio(windowClick, rawPress)}x; window / raw move+press = {Ratio(windowClick, rawMoveAndPress)}x");
+    $"window / raw press = {Ratio(windowClick, rawPress)}x median, {P95Ratio(windowClick, rawPress)}x p95");
 table.Add("  of it: pushed -> the widget takes the press on the main thread (the loop's share)", MedianP95(clickToWidget), "");
 table.Add("  of it: widget -> handler (the view's input queue, DevTools, the page)", MedianP95([.. windowClick.Select((c, i) => c - clickToWidget[i])]), "");
-table.Add("raw DevTools Input.dispatchMouseEvent mousePressed -> handler", MedianP95(rawPress), "the page's own session, no shell in between");
-table.Add("raw DevTools mouseMoved, its answer awaited, then mousePressed (as the view sends) -> handler", MedianP95(rawMoveAndPress), "");
-table.Add("raw DevTools mouseMoved and mousePressed back to back -> handler", MedianP95(rawUnawaited), "");
+table.Add("raw DevTools Input.dispatchMouseEvent mousePressed alone -> handler (the yardstick)", MedianP95(rawPress), "the page's own session, no shell in between");
+table.Add("raw DevTools mouseMoved and mousePressed back to back -> handler", MedianP95(rawMoveAndPress), "");
 table.Add("shell RSS / PSS (smaps_rollup)", $"{F(shell.RssMiB)} / {F(shell.PssMiB)} MiB", $"Chromium, all processes: PSS {F(chromium.PssMiB)} MiB (RSS added up {F(chromium.RssMiB)} MiB)");
 table.Add("of which software GL driver mappings (libgallium/swrast/llvmpipe/libLLVM*)", $"{F(glDriver.RssMiB)} / {F(glDriver.PssMiB)} MiB", "file mappings only; llvmpipe's anonymous memory is not attributable");
 table.Add("shell RSS / PSS without the GL driver's share", $"{F((shell - glDriver).RssMiB)} / {F((shell - glDriver).PssMiB)} MiB", $"shell + Chromium PSS = {F((shell - glDriver).PssMiB + chromium.PssMiB)} MiB without GL driver, {F(shell.PssMiB + chromium.PssMiB)} MiB with");
@@ -110,6 +108,8 @@ static string Pct(long part, long whole) => whole == 0 ? "n/a" : (100.0 * part /
 static string MedianP95(List<double> values) => $"median {F(Stats.Median(values))} ms, p95 {F(Stats.Percentile(values, 0.95))} ms";
 
 static string Ratio(List<double> a, List<double> b) => (Stats.Median(a) / Stats.Median(b)).ToString("0.00", CultureInfo.InvariantCulture);
+
+static string P95Ratio(List<double> a, List<double> b) => (Stats.Percentile(a, 0.95) / Stats.Percentile(b, 0.95)).ToString("0.00", CultureInfo.InvariantCulture);
 
 int IntArg(string name, int fallback)
 {

@@ -22,7 +22,7 @@ public abstract class GameHost : IDisposable
     private static GameHost? current;
     private readonly List<Action> quitHandlers = [];
     private Thread? mainThread;
-    private bool redrawRequested = true;
+    private volatile bool redrawRequested = true;
     private bool disposed;
 
     protected GameHost(IClock clock, IAppServices services, IAudioOutput audioOutput)
@@ -115,9 +115,18 @@ public abstract class GameHost : IDisposable
     /// <summary>Runs an action on the main thread at the next frame.</summary>
     public void Post(Action action) => Scheduler.Add(action);
 
-    public void RequestRedraw() => redrawRequested = true;
+    /// <summary>Asks for a frame to be drawn; from another thread it also wakes a sleeping loop.</summary>
+    public void RequestRedraw()
+    {
+        redrawRequested = true;
+        WakeFromOtherThread();
+    }
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit()
+    {
+        QuitRequested = true;
+        WakeFromOtherThread();
+    }
 
     /// <summary>Called once when the app ends (application quit).</summary>
     public void OnQuit(Action handler) => quitHandlers.Add(handler);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Engine.Audio;
 using Engine.Hosting.Sdl;
 using Engine.Logging;
@@ -13,9 +14,11 @@ namespace Engine.Hosting;
 /// <summary>
 /// The host with a real window (SDL3). Each frame that needs drawing is painted by Skia into a
 /// CPU surface at the window's pixel size, with the logical canvas scaled uniformly and centred
-/// (bars in the background colour), uploaded to a streaming texture and presented at vsync.
-/// Every SDL event is taken from the queue each turn, so nothing the user does is lost. When
-/// nothing is due the loop sleeps in SDL's event wait, so a still screen costs next to no CPU.
+/// (bars in the background colour), uploaded to a streaming texture and presented. The loop is
+/// paced by the clock (<see cref="FramePacer"/>), not by a present that blocks in vsync: between
+/// turns it waits in SDL's event wait, so a click or a page frame handed over by another thread is
+/// taken when it comes, and a still screen sleeps until something happens. Every SDL event is
+/// taken from the queue each turn, so nothing the user does is lost.
 /// </summary>
 public sealed unsafe class WindowHost : GameHost
 {
@@ -24,7 +27,6 @@ public sealed unsafe class WindowHost : GameHost
 
     private readonly WindowHostOptions options;
     private readonly SdlSystemDisplay systemDisplay = new();
-    private readonly double frameIntervalMs;
     private bool videoStarted;
     private SDL_Window* window;
     private SdlRenderTarget? target;
@@ -32,7 +34,10 @@ public sealed unsafe class WindowHost : GameHost
     private SKSizeI surfaceSize;
     private CanvasViewport viewport;
     private bool layoutChanged = true;
+    private bool drawPending;
     private bool drewLastTurn;
+    private FramePacer? pacer;
+    private readonly IdleTrim idleTrim;
     private long lastDrawStart;
     private Widget? textInputOwner;
     private readonly SdlCursors cursors = new();
@@ -56,9 +61,10 @@ public sealed unsafe class WindowHost : GameHost
     {
         this.options = options;
         CanvasSize = options.CanvasSize;
+        idleTrim = new IdleTrim(Clock, options.IdleTrimDelayMs);
         try
         {
-            frameIntervalMs = 1000.0 / OpenWindow();
+            pacer = new FramePacer(Clock, 1000.0 / OpenWindow());
         }
         catch
         {
@@ -128,32 +134,62 @@ public sealed unsafe class WindowHost : GameHost
 
     /// <summary>
     /// One turn of the loop: take the window's events, run a frame, draw it if anything changed.
-    /// With <paramref name="idle"/> the turn sleeps in SDL's event wait while nothing is due (up to
-    /// the next timed work, at most <see cref="WindowHostOptions.MaxIdleWaitMs"/>) and paces frames
-    /// that draw nothing to the display rate. Returns whether the turn drew.
+    /// With <paramref name="idle"/> the turn first waits in SDL's event wait for as long as the
+    /// <see cref="FramePacer"/> allows (a period after the last present while an animation runs,
+    /// until timed work is due, or until something happens) and presents only when the pacer lets
+    /// it; events, and work posted by other threads (which push a wake-up event), end the wait at
+    /// once. A loop that has gone still gives memory back once (<see cref="IdleTrim"/>). Without
+    /// <paramref name="idle"/> the turn never waits and draws whenever something changed (tests
+    /// step the window that way). Returns whether the turn drew.
     /// </summary>
     public bool Tick(bool idle = false)
     {
-        // The turn after a drawn frame always runs: an animation asks for its next frame during
-        // that frame's update, after the host has taken the redraw request of this one.
-        var busy = drewLastTurn || layoutChanged || IsBusy;
-        PumpEvents(idle && !busy ? IdleWaitMs() : 0);
+        PumpEvents(idle ? idleTrim.Limit(Pacer.WaitMs(Demand())) : 0);
         if (QuitRequested) return false;
 
         var turnStart = Stopwatch.GetTimestamp();
-        var draw = RunFrame() | layoutChanged;
+        drawPending |= RunFrame() | layoutChanged;
         FollowFocusedField();
-        if (draw) draw = DrawAndPresent(turnStart, readBack: false, out _);
-        drewLastTurn = draw;
-
-        if (idle && busy && !QuitRequested)
+        var draw = false;
+        if (drawPending && (!idle || Pacer.MayPresent))
         {
-            // Without a vsync wait (nothing drawn, or a renderer that does not wait) a busy loop
-            // would spin; sleep out the rest of the frame, still waking for input.
-            var remaining = frameIntervalMs - Stopwatch.GetElapsedTime(turnStart).TotalMilliseconds;
-            if (!draw || remaining > frameIntervalMs / 2) PumpEvents((int)Math.Floor(remaining));
+            // Cleared even when nothing could be drawn (a minimised window), or the loop would spin.
+            drawPending = false;
+            draw = DrawAndPresent(turnStart, readBack: false, out _);
         }
+        drewLastTurn = draw;
+        if (draw) idleTrim.Active();
+        else if (idle && idleTrim.TakeDue()) TrimMemory();
         return draw;
+    }
+
+    /// <summary>Gives back what the last burst of work left behind, now that the screen is still:
+    /// a full compacting collection (large objects too) that returns free memory to the system,
+    /// Skia's caches, and the free memory of the native heap.</summary>
+    private static void TrimMemory()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        SKGraphics.PurgeResourceCache();
+        _ = NativeHeap.GiveBackFreeMemory();
+    }
+
+    private FramePacer Pacer => pacer ?? throw new ObjectDisposedException(nameof(WindowHost));
+
+    /// <summary>What the loop has to do next, for the pacer to weigh.</summary>
+    private LoopDemand Demand()
+    {
+        var wantsDraw = drawPending || layoutChanged || RedrawRequested;
+        // A window with nothing to draw on (minimised) tries again a period later, not at once:
+        // an animation asking for frames meanwhile must not make the loop spin.
+        var canDraw = !viewport.IsEmpty;
+        return new LoopDemand(
+            RunNow: InputQueue.HasPending,
+            DrawPending: wantsDraw && canDraw,
+            NextPeriod: drewLastTurn || (wantsDraw && !canDraw) || Scene.HasUnstartedObjects ||
+                (Scheduler.MsUntilNextDue ?? double.MaxValue) <= 0 || (FrameWaits.MsUntilNextDue ?? double.MaxValue) <= 0,
+            MsUntilTimedWork: MsUntilNextWork,
+            MaxWaitMs: options.MaxIdleWaitMs);
     }
 
     /// <summary>Draws a frame now and returns the window's pixels as presented (for screenshots and tests).</summary>
@@ -301,18 +337,12 @@ public sealed unsafe class WindowHost : GameHost
         SDL3.SDL_PushEvent(&e);
     }
 
-    private int IdleWaitMs()
-    {
-        var next = MsUntilNextWork;
-        if (next is null) return options.MaxIdleWaitMs;
-        return (int)Math.Clamp(Math.Ceiling(next.Value), 1, options.MaxIdleWaitMs);
-    }
-
-    /// <summary>Takes every queued event; with a timeout, first waits up to that long for one.</summary>
+    /// <summary>Takes every queued event; with a wait (milliseconds, or <see cref="FramePacer.UntilEvent"/>),
+    /// first waits up to that long for one.</summary>
     private void PumpEvents(int waitMs)
     {
         SDL_Event e;
-        if (waitMs > 0 && SDL3.SDL_WaitEventTimeout(&e, waitMs)) Handle(e);
+        if (waitMs != 0 && SDL3.SDL_WaitEventTimeout(&e, waitMs)) Handle(e);
         Volatile.Write(ref wakePending, 0);
         while (SDL3.SDL_PollEvent(&e)) Handle(e);
     }
@@ -399,6 +429,7 @@ public sealed unsafe class WindowHost : GameHost
 
         var presentStart = Stopwatch.GetTimestamp();
         target.Present();
+        pacer?.Presented();
         PresentedFrames++;
         var end = Stopwatch.GetTimestamp();
 

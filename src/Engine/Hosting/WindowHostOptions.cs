@@ -27,7 +27,10 @@ public sealed record WindowHostOptions
 
     public IReadOnlyList<string> Renderers { get; init; } = DefaultRenderers;
 
-    public bool VSync { get; init; } = true;
+    /// <summary>Presents wait for the display's vertical sync. Off by default: the loop paces itself
+    /// by the clock (<see cref="FramePacer"/>), and a present that blocks until the next refresh
+    /// holds back the input and the page frames that come meanwhile.</summary>
+    public bool VSync { get; init; }
 
     /// <summary>False keeps the host off the sound device altogether (the channels stay silent).</summary>
     public bool Audio { get; init; } = true;
@@ -42,6 +45,11 @@ public sealed record WindowHostOptions
     /// it (see <see cref="SessionBusCheck"/>).</summary>
     public TimeSpan SessionBusPatience { get; init; } = SessionBusCheck.DefaultPatience;
 
-    /// <summary>Longest sleep of an idle loop: bounds how late work posted from other threads runs.</summary>
-    public int MaxIdleWaitMs { get; init; } = 100;
+    /// <summary>Longest sleep of an idle loop in milliseconds; <see cref="FramePacer.UntilEvent"/>
+    /// (the default): no limit. Work posted from other threads, frame waits added there and redraws
+    /// asked for there wake the loop at once, so a still screen need not wake at all.</summary>
+    public int MaxIdleWaitMs { get; init; } = FramePacer.UntilEvent;
+
+    /// <summary>How long after its last drawn frame a still window gives memory back (<see cref="IdleTrim"/>).</summary>
+    public double IdleTrimDelayMs { get; init; } = 3000;
 }

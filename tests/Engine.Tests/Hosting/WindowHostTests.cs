@@ -124,6 +124,43 @@ public unsafe class WindowHostTests
     }
 
     [WindowFact]
+    public void A_still_window_sleeps_until_work_from_another_thread_wakes_it()
+    {
+        using var host = OpenHost();
+        long framesBefore = 0, framesAfter = 0, presentedBefore = 0, presentedAfter = 0;
+        var ranOnMain = false;
+        // Ends a loop that never woke, so the test fails instead of hanging.
+        using var giveUp = new Timer(_ => PushQuit(), null, TimeSpan.FromSeconds(30), Timeout.InfiniteTimeSpan);
+        var other = new Thread(() =>
+        {
+            // Past the first frames and the window system's first events.
+            Thread.Sleep(1000);
+            framesBefore = host.FrameCount;
+            presentedBefore = host.PresentedFrames;
+            Thread.Sleep(1000);
+            framesAfter = host.FrameCount;
+            presentedAfter = host.PresentedFrames;
+            host.Post(() =>
+            {
+                ranOnMain = host.IsMainThread;
+                host.RequestQuit();
+            });
+        });
+
+        host.Run(h =>
+        {
+            h.Scene.Add(new PaintedBox(Fill));
+            other.Start();
+        });
+        other.Join();
+
+        Assert.True(ranOnMain, "The posted work never ran: the sleeping loop was not woken.");
+        Assert.Equal(presentedBefore, presentedAfter);
+        // A loop that wakes on a timer would have turned several times in that second.
+        Assert.True(framesAfter - framesBefore <= 1, $"The still loop turned {framesAfter - framesBefore} times.");
+    }
+
+    [WindowFact]
     public void Desktop_services_use_the_window_systems_clipboard_while_the_window_runs()
     {
         var services = new DesktopAppServices("ShellWindowTests");
@@ -163,6 +200,13 @@ public unsafe class WindowHostTests
             Audio = false,
             Services = services ?? new RecordingAppServices(),
         });
+
+    private static void PushQuit()
+    {
+        var e = new SDL_Event();
+        e.type = (uint)SDL_EventType.SDL_EVENT_QUIT;
+        SDL3.SDL_PushEvent(&e);
+    }
 
     private static void PushButton(SDL_EventType type, float x, float y)
     {

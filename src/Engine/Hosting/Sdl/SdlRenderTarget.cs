@@ -77,7 +77,7 @@ internal sealed unsafe class SdlRenderTarget : IDisposable
             Log.Warning("Could not upload the frame: " + SdlError.Last);
     }
 
-    /// <summary>Puts the texture on the window; with vsync this waits for the next refresh.</summary>
+    /// <summary>Puts the texture on the window; with vsync on, this waits for the next refresh.</summary>
     public void Present() => SDL3.SDL_RenderPresent(renderer);
 
     /// <summary>Draws the texture to the back buffer (call before <see cref="Present"/> or <see cref="ReadPixels"/>).</summary>
