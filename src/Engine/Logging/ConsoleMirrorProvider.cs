@@ -24,7 +24,12 @@ public sealed class ConsoleMirrorProvider : ILoggerProvider
     private readonly Stream output;
     private readonly TimeProvider time;
     private readonly ITimer flushTimer;
+    private const int ChunkChars = 8192;
+
+    private readonly Encoder encoder = utf8.GetEncoder();
+    private readonly byte[] bytes = new byte[utf8.GetMaxByteCount(ChunkChars)];
     private char[] pending = new char[4096];
+    private char[] spare = [];
     private int pendingLength;
     private long dropped;
     private bool flushArmed;
@@ -56,6 +61,7 @@ public sealed class ConsoleMirrorProvider : ILoggerProvider
         // One writer at a time keeps lines in order; logging threads only wait for the swap.
         lock (writeGate)
         {
+            // The two character buffers take turns: lines gather in one while the other is written.
             char[] chars;
             int length;
             lock (gate)
@@ -64,13 +70,18 @@ public sealed class ConsoleMirrorProvider : ILoggerProvider
                 if (pendingLength == 0) return;
                 chars = pending;
                 length = pendingLength;
-                pending = new char[Math.Min(Math.Max(4096, length), MaxBacklogChars)];
+                pending = spare.Length > 0 ? spare : new char[4096];
                 pendingLength = 0;
             }
             try
             {
-                var bytes = utf8.GetBytes(chars, 0, length);
-                output.Write(bytes);
+                for (var at = 0; at < length;)
+                {
+                    var take = Math.Min(ChunkChars, length - at);
+                    var byteCount = encoder.GetBytes(chars.AsSpan(at, take), bytes, flush: at + take == length);
+                    output.Write(bytes, 0, byteCount);
+                    at += take;
+                }
                 output.Flush();
             }
             catch (IOException)
@@ -79,6 +90,11 @@ public sealed class ConsoleMirrorProvider : ILoggerProvider
             }
             catch (ObjectDisposedException)
             {
+            }
+            finally
+            {
+                encoder.Reset();
+                spare = chars;
             }
         }
     }
