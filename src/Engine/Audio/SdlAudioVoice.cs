@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine.Hosting;
 using Engine.Logging;
+using Engine.Threading;
 using SDL;
 
 namespace Engine.Audio;
@@ -10,6 +12,9 @@ namespace Engine.Audio;
 /// this channel alone. SDL asks for samples on its audio thread through <see cref="Feed"/>, with
 /// the stream locked; the main thread takes the same lock to swap clips. The stream converts the
 /// clip's rate and channel count to the device's.
+/// The logical device is open only while the channel has something to play: paused, stopped or
+/// played out, it is closed, and with no logical device open SDL closes the sound device and
+/// ends its audio thread, which otherwise mixes silence dozens of times a second.
 /// </summary>
 internal sealed unsafe class SdlAudioVoice : IAudioVoice
 {
@@ -18,11 +23,24 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
     private readonly string name;
     private readonly ClipCursor cursor = new();
     private readonly float[] feedBuffer = new float[FeedChunkSamples];
+    /// <summary>How long a played-out clip's device stays open: the stream's last queued samples
+    /// are still being heard.</summary>
+    internal const double PlayedOutCloseMs = 500;
+
+    private readonly MainThreadDispatcher? main;
     private SDL_AudioDeviceID device;
     private SDL_AudioStream* stream;
     private GCHandle self;
+    private int playedOutSignalled;
 
-    private SdlAudioVoice(string name) => this.name = name;
+    private SdlAudioVoice(string name)
+    {
+        this.name = name;
+        main = GameHost.Current?.Dispatcher;
+    }
+
+    /// <summary>Whether the channel's logical device is open (something plays or may still).</summary>
+    internal bool DeviceOpen => device != 0;
 
     /// <summary>Opens the voice's device and stream; null (and a log line) when SDL refuses.</summary>
     public static SdlAudioVoice? TryOpen(string name)
@@ -35,15 +53,6 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
 
     private bool Open()
     {
-        device = SDL3.SDL_OpenAudioDevice(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, null);
-        if (device == 0)
-        {
-            Log.Warning($"Could not open a sound device for the {name} channel: {SDL3.SDL_GetError()}");
-            return false;
-        }
-        // Nothing plays until the first clip; a paused device costs the mixer nothing.
-        SDL3.SDL_PauseAudioDevice(device);
-
         var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 2, freq = 48000 };
         stream = SDL3.SDL_CreateAudioStream(&spec, &spec);
         if (stream == null)
@@ -53,12 +62,31 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
         }
         self = GCHandle.Alloc(this);
         SDL3.SDL_SetAudioStreamGetCallback(stream, &Feed, GCHandle.ToIntPtr(self));
+        // Nothing plays until the first clip: the device opens then.
+        return true;
+    }
+
+    private void OpenDevice()
+    {
+        if (device != 0 || stream == null) return;
+        device = SDL3.SDL_OpenAudioDevice(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, null);
+        if (device == 0)
+        {
+            Log.Warning($"Could not open a sound device for the {name} channel: {SDL3.SDL_GetError()}");
+            return;
+        }
         if (!SDL3.SDL_BindAudioStream(device, stream))
         {
             Log.Warning($"Could not connect the {name} channel to its device: {SDL3.SDL_GetError()}");
-            return false;
+            CloseDevice();
         }
-        return true;
+    }
+
+    // Closing unbinds the stream; what it holds and the clip's position stay for a resume.
+    private void CloseDevice()
+    {
+        if (device != 0) SDL3.SDL_CloseAudioDevice(device);
+        device = 0;
     }
 
     public void Play(AudioClip clip, bool loop)
@@ -76,28 +104,30 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
                 return;
             }
             cursor.Load(clip, loop);
+            Volatile.Write(ref playedOutSignalled, 0);
         }
         finally
         {
             SDL3.SDL_UnlockAudioStream(stream);
         }
-        SDL3.SDL_ResumeAudioDevice(device);
+        OpenDevice();
     }
 
-    public void Pause()
-    {
-        if (device != 0) SDL3.SDL_PauseAudioDevice(device);
-    }
+    public void Pause() => CloseDevice();
 
     public void Resume()
     {
-        if (device != 0) SDL3.SDL_ResumeAudioDevice(device);
+        if (stream == null) return;
+        SDL3.SDL_LockAudioStream(stream);
+        var playedOut = cursor.AtEnd;
+        SDL3.SDL_UnlockAudioStream(stream);
+        if (!playedOut) OpenDevice();
     }
 
     public void Stop()
     {
         if (stream == null) return;
-        SDL3.SDL_PauseAudioDevice(device);
+        CloseDevice();
         SDL3.SDL_LockAudioStream(stream);
         cursor.Clear();
         SDL3.SDL_ClearAudioStream(stream);
@@ -114,8 +144,7 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
         // Destroying the stream unbinds it, so no feed can run after this.
         if (stream != null) SDL3.SDL_DestroyAudioStream(stream);
         stream = null;
-        if (device != 0) SDL3.SDL_CloseAudioDevice(device);
-        device = 0;
+        CloseDevice();
         if (self.IsAllocated) self.Free();
     }
 
@@ -144,5 +173,31 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
                 SDL3.SDL_PutAudioStreamData(target, (IntPtr)data, read * sizeof(float));
             wanted -= read;
         }
+        if (cursor.AtEnd && Interlocked.Exchange(ref playedOutSignalled, 1) == 0) ClosePlayedOutLater();
+    }
+
+    // On the audio thread: the device is closed from the main thread once the tail has been heard.
+    private void ClosePlayedOutLater()
+    {
+        if (main is null) return;
+        try
+        {
+            main.Post(() => main.Delay(PlayedOutCloseMs).ContinueWith(
+                waited => { if (waited.IsCompletedSuccessfully) CloseIfPlayedOut(); },
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+        }
+        catch (MainThreadStoppedException)
+        {
+            // The host has ended; disposing the output closes the device.
+        }
+    }
+
+    private void CloseIfPlayedOut()
+    {
+        if (stream == null || device == 0) return;
+        SDL3.SDL_LockAudioStream(stream);
+        var playedOut = cursor.AtEnd && Volatile.Read(ref playedOutSignalled) == 1;
+        SDL3.SDL_UnlockAudioStream(stream);
+        if (playedOut) CloseDevice();
     }
 }
