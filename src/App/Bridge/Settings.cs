@@ -20,13 +20,7 @@ public static class Settings
     /// <summary>Where "setNotifications" is applied: the push service (tests put a recorder here).</summary>
     public static IPushNotifications pushNotifications { get; set; } = new PushNotificationSwitch();
 
-    public static void RegisterJSEvents()
-    {
-        var router = JSRouter.instance;
-        router.RegisterJSEvent("setMusic", SetMusic);
-        router.RegisterJSEvent("setNotifications", SetNotifications);
-        router.RegisterJSEvent("setLanguage", SetLanguage);
-    }
+    public static void RegisterJSEvents() => PageEvents.Register("setMusic", "setNotifications", "setLanguage");
 
     public static void SetMusic(string eventJson)
     {
