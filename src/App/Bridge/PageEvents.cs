@@ -24,9 +24,9 @@ public static class PageEvents
         new(AdsJSEvent.playRewardedEvent, AdsJSEvent.PlayRewardedAd),
         new(AnalyticsJSEvent.analyticsEvent, AnalyticsJSEvent.SendEvent),
         new(InAppReviewJSEvent.inAppReviewEvent, InAppReviewJSEvent.ShowReview),
-        new("setMusic", Settings.SetMusic),
-        new("setNotifications", Settings.SetNotifications),
-        new("setLanguage", Settings.SetLanguage),
+        new(PageSwitches.setMusicEvent, PageSwitches.SetMusic),
+        new(PageSwitches.setNotificationsEvent, PageSwitches.SetNotifications),
+        new(PageSwitches.setLanguageEvent, PageSwitches.SetLanguage),
         new(LoginScreen.loginEvent, LoginScreen.OpenFromPage),
         new(ConnectAccountScreen.connectAccountEvent, ConnectAccountScreen.OpenFromPage),
     ];
