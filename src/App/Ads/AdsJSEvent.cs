@@ -16,11 +16,7 @@ public static class AdsJSEvent
     /// <summary>The last rewarded request started, so a test can wait for it.</summary>
     internal static Task? pendingRewarded { get; private set; }
 
-    public static void Initialize()
-    {
-        JSRouter.instance.RegisterJSEvent(playInterstitialEvent, PlayInterstitial);
-        JSRouter.instance.RegisterJSEvent(playRewardedEvent, PlayRewardedAd);
-    }
+    public static void Initialize() => PageEvents.Register(playInterstitialEvent, playRewardedEvent);
 
     public static void PlayInterstitial(string message)
     {

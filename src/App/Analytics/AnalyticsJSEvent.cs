@@ -13,7 +13,7 @@ public static class AnalyticsJSEvent
 {
     public const string analyticsEvent = "analyticsEvent";
 
-    public static void Initialize() => JSRouter.instance.RegisterJSEvent(analyticsEvent, SendEvent);
+    public static void Initialize() => PageEvents.Register(analyticsEvent);
 
     public static void SendEvent(string json)
     {

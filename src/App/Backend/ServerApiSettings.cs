@@ -1,4 +1,3 @@
-using Engine.Logging;
 using Engine.Resources;
 
 namespace App.Backend;
@@ -7,23 +6,14 @@ namespace App.Backend;
 /// "ServerApiSettings".</summary>
 public sealed class ServerApiSettings
 {
-    private static ServerApiSettings? loaded;
+    private static readonly SettingsRecord<ServerApiSettings> record = new("ServerApiSettings", () => null, "Could not load ServerApiSettings from Resources");
 
     /// <summary>The 12-character key mixed into the signed video-end query. Only its mask is ever
     /// logged.</summary>
     public string videoEndKey = "";
 
-    public static ServerApiSettings? instance
-    {
-        get
-        {
-            if (loaded is not null) return loaded;
-            loaded = Resources.Load<ServerApiSettings>("ServerApiSettings");
-            if (loaded is null) Log.Error("Could not load ServerApiSettings from Resources");
-            return loaded;
-        }
-    }
+    public static ServerApiSettings? instance => record.value;
 
     /// <summary>Forgets the loaded record so the next use reads the resource again (tests).</summary>
-    internal static void Reset() => loaded = null;
+    internal static void Reset() => record.Use(null);
 }

@@ -11,12 +11,12 @@ public sealed class WebViewSettings
 {
     public const string resourcePath = "WebViewSettings";
 
-    private static WebViewSettings? loaded;
+    private static readonly SettingsRecord<WebViewSettings> record = new(resourcePath, () => new WebViewSettings());
 
     public bool prewarm = true;
 
     /// <summary>The record from the resources; the defaults when there is none.</summary>
-    public static WebViewSettings instance => loaded ??= Resources.Load<WebViewSettings>(resourcePath) ?? new WebViewSettings();
+    public static WebViewSettings instance => record.value!;
 
-    internal static void Use(WebViewSettings? settings) => loaded = settings;
+    internal static void Use(WebViewSettings? settings) => record.Use(settings);
 }

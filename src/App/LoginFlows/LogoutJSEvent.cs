@@ -24,11 +24,7 @@ public static class LogoutJSEvent
     /// <summary>The last disconnect started, so a test can wait for it.</summary>
     internal static Task? pendingDisconnect { get; private set; }
 
-    public static void Initialize()
-    {
-        JSRouter.instance.RegisterJSEvent(logoutEvent, Logout);
-        JSRouter.instance.RegisterJSEvent(disconnectEvent, Disconnect);
-    }
+    public static void Initialize() => PageEvents.Register(logoutEvent, disconnectEvent);
 
     /// <summary>The page logged out: the game screen goes with its web view.</summary>
     public static void Logout(string msg)

@@ -41,8 +41,9 @@ public sealed class ConnectAccountScreen : FormScreen
     public ActionButton appleButton { get; }
 
     /// <summary>The page's "connectAccount" event opens this screen.</summary>
-    public static void RegisterJSEvents() =>
-        JSRouter.instance.RegisterJSEvent(connectAccountEvent, _ => ScreenManager.ReplaceScreen(ScreenType.ConnectAccount));
+    public static void RegisterJSEvents() => PageEvents.Register(connectAccountEvent);
+
+    public static void OpenFromPage(string message) => ScreenManager.ReplaceScreen(ScreenType.ConnectAccount);
 
     public void OnClickFacebookButton() => LoginScreenServices.flows.ConnectToFacebook(HandleLoginError);
 

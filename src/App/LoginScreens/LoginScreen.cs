@@ -55,8 +55,9 @@ public sealed class LoginScreen : FormScreen
     public bool loggingIn { get; private set; }
 
     /// <summary>The page's "login" event opens this screen.</summary>
-    public static void RegisterJSEvents() =>
-        JSRouter.instance.RegisterJSEvent(loginEvent, _ => ScreenManager.ReplaceScreen(ScreenType.Login));
+    public static void RegisterJSEvents() => PageEvents.Register(loginEvent);
+
+    public static void OpenFromPage(string message) => ScreenManager.ReplaceScreen(ScreenType.Login);
 
     public async Task OnClickLoginWithEmail()
     {

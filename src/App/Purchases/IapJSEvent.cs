@@ -27,7 +27,7 @@ public static class IapJSEvent
         }
         finally
         {
-            JSRouter.instance.RegisterJSEvent(buyProductEvent, OnBuyProduct);
+            PageEvents.Register(PageEventStart.AfterPurchases);
         }
     }
 

@@ -13,7 +13,7 @@ public static class InAppReviewJSEvent
     /// <summary>The last flow started, so a test can wait for it.</summary>
     internal static Task? pendingReview { get; private set; }
 
-    public static void Initialize() => JSRouter.instance.RegisterJSEvent(inAppReviewEvent, ShowReview);
+    public static void Initialize() => PageEvents.Register(inAppReviewEvent);
 
     public static void ShowReview(string data) => pendingReview = ShowReviewAsync();
 

@@ -1,4 +1,3 @@
-using Engine.Logging;
 using Engine.Resources;
 
 namespace App.Settings;
@@ -10,7 +9,7 @@ namespace App.Settings;
 /// </summary>
 public class URLSettings
 {
-    private static URLSettings? loaded;
+    private static readonly SettingsRecord<URLSettings> record = new("URLSettings", () => null, "Could not load URLSettings from Resources");
 
     // Base addresses per environment: deployment values set in the stored asset.
     public string qaWebUrl = "";
@@ -60,22 +59,13 @@ public class URLSettings
 
     /// <summary>The record from the resource "URLSettings", loaded on first use; null (with an
     /// error logged) while the resource is missing, and each later use tries again.</summary>
-    public static URLSettings? instance
-    {
-        get
-        {
-            if (loaded is not null) return loaded;
-            loaded = Resources.Load<URLSettings>("URLSettings");
-            if (loaded is null) Log.Error("Could not load URLSettings from Resources");
-            return loaded;
-        }
-    }
+    public static URLSettings? instance => record.value;
 
     /// <summary>Forgets the loaded record so the next use reads the resource again (tests).</summary>
-    internal static void Reset() => loaded = null;
+    internal static void Reset() => record.Use(null);
 
     /// <summary>Uses <paramref name="settings"/> as the loaded record (tests that point the shell at their own servers).</summary>
-    internal static void Use(URLSettings settings) => loaded = settings;
+    internal static void Use(URLSettings settings) => record.Use(settings);
 
     /// <summary>A copy of this record; settings records are plain fields, so a member-wise copy is whole.</summary>
     public URLSettings Copy()

@@ -1,12 +1,9 @@
 using App.Ads;
 using App.Analytics;
 using App.Backend;
+using App.Bridge;
 using App.Dialogs;
-using App.LoginFlows;
-using App.LoginScreens;
 using App.Purchases;
-using App.Review;
-using App.Tracking;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Threading;
@@ -110,14 +107,7 @@ public sealed class ServiceStartup
     {
         purchases = IapJSEvent.Initialize();
         _ = LogFailure(purchases);
-        LogoutJSEvent.Initialize();
-        AttJSEvent.Initialize();
-        AdsJSEvent.Initialize();
-        AnalyticsJSEvent.Initialize();
-        InAppReviewJSEvent.Initialize();
-        App.Bridge.Settings.RegisterJSEvents();
-        LoginScreen.RegisterJSEvents();
-        ConnectAccountScreen.RegisterJSEvents();
+        PageEvents.Register(PageEventStart.WithServices);
     }
 
     private void Start(Service service, InitDoneEventHandler handler)

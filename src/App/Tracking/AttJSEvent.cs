@@ -13,7 +13,7 @@ public static class AttJSEvent
     public const string showAttEvent = "showATT";
     public const string attFinishedFunction = "attFinished";
 
-    public static void Initialize() => JSRouter.instance.RegisterJSEvent(showAttEvent, ShowAtt);
+    public static void Initialize() => PageEvents.Register(showAttEvent);
 
     public static void ShowAtt(string message)
     {

@@ -43,14 +43,13 @@ public class DesktopAppServices : IAppServices
         }
     }
 
-    public virtual string? ClipboardText
+    public string? ClipboardText => display is { } d ? d.GetClipboardText() : localClipboard;
+
+    public bool SetClipboardText(string text)
     {
-        get => display is { } d ? d.GetClipboardText() : localClipboard;
-        set
-        {
-            if (display is { } d) d.SetClipboardText(value ?? "");
-            else localClipboard = value;
-        }
+        if (display is { } d) return d.SetClipboardText(text);
+        localClipboard = text;
+        return true;
     }
 
     /// <summary>The window system's services now in use, if a window runs.</summary>

@@ -22,5 +22,9 @@ public interface IAppServices
     /// <summary>The per-user folder where the app keeps its files (created on demand).</summary>
     string DataFolder { get; }
 
-    string? ClipboardText { get; set; }
+    /// <summary>The text on the desktop's clipboard, or null when it holds none.</summary>
+    string? ClipboardText { get; }
+
+    /// <summary>Puts text on the desktop's clipboard; false when the desktop did not take it.</summary>
+    bool SetClipboardText(string text);
 }

@@ -9,5 +9,6 @@ public interface ISystemDisplay
 
     string? GetClipboardText();
 
-    void SetClipboardText(string text);
+    /// <summary>False when the window system did not take the text.</summary>
+    bool SetClipboardText(string text);
 }

@@ -31,7 +31,18 @@ public sealed class RecordingAppServices : IAppServices, IDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>The clipboard in memory; a test sets it as another app's copy.</summary>
     public string? ClipboardText { get; set; }
+
+    /// <summary>Makes every clipboard write fail, as a desktop that refuses it.</summary>
+    public bool RefuseClipboard { get; set; }
+
+    public bool SetClipboardText(string text)
+    {
+        if (RefuseClipboard) return false;
+        ClipboardText = text;
+        return true;
+    }
 
     public void Quit() => QuitRequested = true;
 

@@ -18,5 +18,13 @@ public sealed class RecordingSystemDisplay : ISystemDisplay
 
     public string? GetClipboardText() => Clipboard;
 
-    public void SetClipboardText(string text) => Clipboard = text;
+    /// <summary>Makes every clipboard write fail, as a desktop that refuses it.</summary>
+    public bool RefuseClipboard { get; set; }
+
+    public bool SetClipboardText(string text)
+    {
+        if (RefuseClipboard) return false;
+        Clipboard = text;
+        return true;
+    }
 }

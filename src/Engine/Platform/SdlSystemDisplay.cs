@@ -15,8 +15,10 @@ public sealed class SdlSystemDisplay : ISystemDisplay
     public string? GetClipboardText() =>
         SDL3.SDL_HasClipboardText() ? SDL3.SDL_GetClipboardText() : null;
 
-    public void SetClipboardText(string text)
+    public bool SetClipboardText(string text)
     {
-        if (!SDL3.SDL_SetClipboardText(text)) Log.Warning($"Could not set the clipboard: {SDL3.SDL_GetError()}");
+        if (SDL3.SDL_SetClipboardText(text)) return true;
+        Log.Warning($"Could not set the clipboard: {SDL3.SDL_GetError()}");
+        return false;
     }
 }

@@ -308,8 +308,8 @@ public class TextInput : Widget
     private bool Copy()
     {
         if (isPassword || !buffer.HasSelection) return false;
-        Services.ClipboardText = buffer.SelectedText;
-        return true;
+        // A cut whose copy failed keeps the text, so nothing is lost.
+        return Services.SetClipboardText(buffer.SelectedText);
     }
 
     private void Paste()

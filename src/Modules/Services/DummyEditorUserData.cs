@@ -1,4 +1,3 @@
-using Engine.Logging;
 using Engine.Resources;
 
 namespace Modules;
@@ -11,7 +10,7 @@ public sealed class DummyEditorUserData
 {
     public const string resourcePath = "DummyEditorUserData";
 
-    private static DummyEditorUserData? loaded;
+    private static readonly SettingsRecord<DummyEditorUserData> record = new(resourcePath, () => null, "Could not load DummyEditorUserData from Resources");
 
     public bool supplyFakeGameServiceData;
 
@@ -21,13 +20,7 @@ public sealed class DummyEditorUserData
     /// again on the next use.</summary>
     public static DummyEditorUserData? instance
     {
-        get
-        {
-            if (loaded is not null) return loaded;
-            loaded = Resources.Load<DummyEditorUserData>(resourcePath);
-            if (loaded is null) Log.Error("Could not load DummyEditorUserData from Resources");
-            return loaded;
-        }
-        internal set => loaded = value;
+        get => record.value;
+        internal set => record.Use(value);
     }
 }

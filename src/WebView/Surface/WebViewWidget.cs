@@ -1,4 +1,5 @@
 using Engine.Input;
+using Engine.Logging;
 using Engine.UI;
 using SkiaSharp;
 using WebView.Pointer;
@@ -384,7 +385,8 @@ public class WebViewWidget : Widget
 
     private void OnPageCopied(string text)
     {
-        if (Host is { } host) host.Services.ClipboardText = text;
+        if (Host is { } host && !host.Services.SetClipboardText(text))
+            Log.Warning("The page's copy did not reach the desktop's clipboard (" + text.Length + " characters)");
     }
 
     private void OnToast(string text)

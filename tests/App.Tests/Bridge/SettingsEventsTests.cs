@@ -4,7 +4,7 @@ using App.Audio;
 using App.Bridge;
 using App.Tests.Game;
 using Modules.Localization;
-using BridgeSettings = App.Bridge.Settings;
+using SwitchEvents = App.Bridge.PageSwitches;
 
 namespace App.Tests.Bridge;
 
@@ -15,8 +15,8 @@ public sealed class SettingsEventsTests : IDisposable
 
     public SettingsEventsTests()
     {
-        BridgeSettings.pushNotifications = push;
-        BridgeSettings.RegisterJSEvents();
+        SwitchEvents.pushNotifications = push;
+        App.Bridge.Settings.RegisterJSEvents();
         // The player exists before the page can send anything; make it now so its creation is not
         // part of what a test observes.
         Assert.NotNull(AudioPlayer.instance);

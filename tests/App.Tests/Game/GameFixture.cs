@@ -85,6 +85,6 @@ public sealed class GameFixture : IDisposable
         GameScreen.accessToken = "";
         GameScreen.creatingAccount = false;
         GameScreen.webViewFactory = null;
-        App.Bridge.Settings.pushNotifications = new App.Push.PushNotificationSwitch();
+        App.Bridge.PageSwitches.pushNotifications = new App.Push.PushNotificationSwitch();
     }
 }

@@ -1,7 +1,7 @@
 using App.Backend;
 using App.Push;
 using Modules.Firebase.Messaging;
-using BridgeSettings = App.Bridge.Settings;
+using SwitchEvents = App.Bridge.PageSwitches;
 
 namespace App.Tests.Push;
 
@@ -18,8 +18,8 @@ public sealed class PushEndToEndTests
         f.StartAndLogIn();
         var token = PushNotificationsService.instance.token!;
         Assert.Equal(1, f.RegisteredTokens(token));
-        BridgeSettings.pushNotifications = new PushNotificationSwitch();
-        BridgeSettings.SetNotifications("{\"event\":\"setNotifications\",\"enabled\":" + (allowed ? "true" : "false") + "}");
+        SwitchEvents.pushNotifications = new PushNotificationSwitch();
+        SwitchEvents.SetNotifications("{\"event\":\"setNotifications\",\"enabled\":" + (allowed ? "true" : "false") + "}");
 
         f.SendTestNotification();
         f.Login.Until(() => f.Login.Capture.Messages.Any(m => m.StartsWith("[Notifications] Received message from", StringComparison.Ordinal)), "the message");

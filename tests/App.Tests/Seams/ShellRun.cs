@@ -146,7 +146,7 @@ internal sealed class ShellRun
         Cookies.cookies = new CookieJar();
         GameScreen.accessToken = "";
         GameScreen.creatingAccount = false;
-        App.Bridge.Settings.pushNotifications = new PushNotificationSwitch();
+        App.Bridge.PageSwitches.pushNotifications = new PushNotificationSwitch();
 
         ServerApi.ResetForTests();
         ServerApi.TransportFactory = device.Transport;

@@ -132,7 +132,7 @@ internal sealed class WalkDevice : IDisposable
         GameScreen.accessToken = "";
         GameScreen.creatingAccount = false;
         GameScreen.webViewFactory = null;
-        App.Bridge.Settings.pushNotifications = new PushNotificationSwitch();
+        App.Bridge.PageSwitches.pushNotifications = new PushNotificationSwitch();
         ServerApi.ResetForTests();
         Login.ResetForTests();
         LoginServices.Reset();

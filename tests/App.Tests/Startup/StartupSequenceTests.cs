@@ -79,9 +79,13 @@ public sealed class StartupSequenceTests
         Assert.Contains("AppsFlyer ID: " + Modules.Attribution.AppsFlyer.instance.appsFlyerId, f.Messages);
         Assert.Equal([true], f.Analytics.CollectionSwitches);
 
-        // Every page event is registered by the service block.
-        foreach (var name in new[] { "logout", "disconnect", "showATT", "playRewarded", "playInterstitial", "analyticsEvent", "inAppReview", "setMusic", "setNotifications", "setLanguage", "login", "connectAccount" })
-            Assert.True(App.Bridge.JSRouter.instance.jsEvents.ContainsKey(name), name);
+        // Every row of the page-event table reaches the bridge through this start-up, and
+        // nothing else does.
+        var routes = App.Bridge.JSRouter.instance.jsEvents;
+        f.Until(() => routes.ContainsKey(App.Purchases.IapJSEvent.buyProductEvent), "the purchase event after the purchase start");
+        foreach (var row in App.Bridge.PageEvents.all)
+            Assert.True(routes.TryGetValue(row.name, out var handlers) && handlers.Single() == row.handler, row.name);
+        Assert.Equal(App.Bridge.PageEvents.all.Select(row => row.name).Order(), routes.Keys.Order());
         f.Until(() => f.SentTo("api/setRegistrationId") == 1, "the push token registration");
         Assert.Equal(StartupFixture.Token, f.Backend.Sent.Last(r => r.Uri.AbsolutePath.EndsWith("api/setRegistrationId", StringComparison.Ordinal)).Json.GetProperty("fcm_token").GetString());
     }

@@ -24,12 +24,12 @@ public class DesktopAppServicesDisplayTests
         var services = new DesktopAppServices("ShellTests");
         var display = new RecordingSystemDisplay { Clipboard = "from another app" };
 
-        services.ClipboardText = "before the window";
+        Assert.True(services.SetClipboardText("before the window"));
         Assert.Equal("before the window", services.ClipboardText);
 
         services.AttachDisplay(display);
         Assert.Equal("from another app", services.ClipboardText);
-        services.ClipboardText = "copied";
+        Assert.True(services.SetClipboardText("copied"));
         Assert.Equal("copied", display.Clipboard);
 
         services.DetachDisplay(new RecordingSystemDisplay());
@@ -40,5 +40,16 @@ public class DesktopAppServicesDisplayTests
 
         services.KeepScreenAwake = true;
         Assert.Equal(1, display.ScreenSaverCalls);
+    }
+
+    [Fact]
+    public void A_clipboard_write_the_window_system_refuses_reports_false_and_changes_nothing()
+    {
+        var services = new DesktopAppServices("ShellTests");
+        var display = new RecordingSystemDisplay { Clipboard = "from another app", RefuseClipboard = true };
+        services.AttachDisplay(display);
+
+        Assert.False(services.SetClipboardText("copied"));
+        Assert.Equal("from another app", services.ClipboardText);
     }
 }

@@ -166,7 +166,7 @@ public unsafe class WindowHostTests
         var services = new DesktopAppServices("ShellWindowTests");
         using var host = OpenHost(services);
 
-        services.ClipboardText = "Grüße 👍";
+        Assert.True(services.SetClipboardText("Grüße 👍"));
 
         Assert.IsType<SdlSystemDisplay>(services.Display);
         Assert.Equal("Grüße 👍", new SdlSystemDisplay().GetClipboardText());

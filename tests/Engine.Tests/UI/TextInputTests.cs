@@ -96,6 +96,22 @@ public class TextInputTests
     }
 
     [Fact]
+    public void A_cut_the_desktop_refuses_to_copy_keeps_the_text()
+    {
+        var (ui, input) = Focused("match day");
+        using var _ = ui;
+        ui.Services.ClipboardText = "before";
+        ui.Services.RefuseClipboard = true;
+
+        ui.Host.PressKey(Key.A, KeyModifiers.Control);
+        ui.Host.PressKey(Key.X, KeyModifiers.Control);
+        ui.Step();
+
+        Assert.Equal("match day", input.Text);
+        Assert.Equal("before", ui.Services.ClipboardText);
+    }
+
+    [Fact]
     public void A_password_field_draws_bullets_and_keeps_its_text_off_the_clipboard()
     {
         var (ui, input) = Focused();

@@ -266,6 +266,19 @@ public sealed class WebViewWidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_page_copy_the_desktop_refuses_is_logged_and_leaves_the_clipboard_as_it_was()
+    {
+        services.ClipboardText = "before";
+        services.RefuseClipboard = true;
+        using var log = Engine.Logging.LogCapture.Start();
+
+        view.CopyInPage("cut from the page");
+
+        Assert.Equal("before", services.ClipboardText);
+        Assert.True(log.Contains("The page's copy did not reach the desktop's clipboard (17 characters)", Microsoft.Extensions.Logging.LogLevel.Warning));
+    }
+
+    [Fact]
     public void The_viewport_follows_the_widget_and_the_device_scale()
     {
         Assert.Equal((540, 480, 1f), view.Viewport);
