@@ -133,8 +133,17 @@ public unsafe class WindowHostTests
         using var giveUp = new Timer(_ => PushQuit(), null, TimeSpan.FromSeconds(30), Timeout.InfiniteTimeSpan);
         var other = new Thread(() =>
         {
-            // Past the first frames and the window system's first events.
-            Thread.Sleep(1000);
+            // Past the first frames and the window system's first events, which come late on a
+            // busy machine: until nothing has been presented for half a second (at most 10 s).
+            var quietSince = DateTime.UtcNow;
+            var seen = host.PresentedFrames;
+            for (var waited = 0; waited < 100 && DateTime.UtcNow - quietSince < TimeSpan.FromMilliseconds(500); waited++)
+            {
+                Thread.Sleep(100);
+                if (host.PresentedFrames == seen) continue;
+                seen = host.PresentedFrames;
+                quietSince = DateTime.UtcNow;
+            }
             framesBefore = host.FrameCount;
             presentedBefore = host.PresentedFrames;
             Thread.Sleep(1000);
