@@ -5,7 +5,7 @@
 # Usage: bench/HttpBench/compare.sh [--base COMMIT] [--rounds N] [--requests N]
 set -euo pipefail
 here="$(cd "$(dirname "$0")/../.." && pwd)"
-base_commit=e7feda5; rounds=3; requests=2000
+base_commit=d8d72e3; rounds=3; requests=2000
 while [ $# -gt 0 ]; do
   case "$1" in
     --base) base_commit="$2"; shift 2 ;;

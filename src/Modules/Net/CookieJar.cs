@@ -23,6 +23,11 @@ public sealed class CookieJar
     private readonly TimeProvider clock;
     private long sequence;
 
+    // The last Cookie header handed out, for the host, path and scheme it was made for. It stays
+    // good while nothing was stored or removed (the version) and no cookie has expired since.
+    private long version;
+    private CachedHeader? lastHeader;
+
     public CookieJar(TimeProvider? clock = null)
     {
         this.clock = clock ?? TimeProvider.System;
@@ -98,7 +103,12 @@ public sealed class CookieJar
     /// one) and path. Returns whether there was one.</summary>
     public bool Expire(string name, string domain, string path)
     {
-        lock (gate) return held.Remove((name, domain.ToLowerInvariant(), path));
+        lock (gate)
+        {
+            if (!held.Remove((name, domain.ToLowerInvariant(), path))) return false;
+            version++;
+            return true;
+        }
     }
 
     /// <summary>The cookies a request to <paramref name="url"/> carries, most specific path
@@ -112,8 +122,38 @@ public sealed class CookieJar
 
     /// <summary>The Cookie header for <paramref name="url"/>: name=value pairs joined by "; ",
     /// values exactly as stored. Empty when no cookie applies.</summary>
-    public string GetCookieHeader(Uri url) =>
-        string.Join("; ", Select(url).Select(c => c.Name + "=" + c.Value));
+    public string GetCookieHeader(Uri url)
+    {
+        if (!url.IsAbsoluteUri) return "";
+        lock (gate)
+        {
+            // Most requests go out with no cookie at all; they cost no strings.
+            if (held.Count == 0) return "";
+        }
+        var host = CookieRules.HostOf(url);
+        var path = url.AbsolutePath;
+        var secure = CookieRules.IsSecureScheme(url);
+        lock (gate)
+        {
+            var now = clock.GetUtcNow().UtcDateTime;
+            if (lastHeader is { } cached && cached.Version == version && now < cached.GoodUntil
+                && cached.Secure == secure && cached.Host == host && cached.Path == path)
+                return cached.Header;
+            var selected = SelectLocked(host, path, secure);
+            var builder = new System.Text.StringBuilder();
+            var goodUntil = DateTime.MaxValue;
+            foreach (var cookie in held.Values)
+                if (cookie.ExpiresUtc is { } expires && expires < goodUntil) goodUntil = expires;
+            foreach (var cookie in selected)
+            {
+                if (builder.Length > 0) builder.Append("; ");
+                builder.Append(cookie.Name).Append('=').Append(cookie.Value);
+            }
+            var header = builder.ToString();
+            lastHeader = new CachedHeader(version, host, path, secure, goodUntil, header);
+            return header;
+        }
+    }
 
     /// <summary>Every unexpired cookie.</summary>
     public CookieCollection GetAllCookies()
@@ -143,17 +183,20 @@ public sealed class CookieJar
         var host = CookieRules.HostOf(url);
         var path = url.AbsolutePath;
         var secure = CookieRules.IsSecureScheme(url);
-        lock (gate)
-        {
-            DropExpired();
-            return held.Values
-                .Where(c => (c.HostOnly ? host == c.Domain : CookieRules.DomainMatches(host, c.Domain))
-                            && CookieRules.PathMatches(path, c.Path)
-                            && (!c.Secure || secure))
-                .OrderByDescending(c => c.Path.Length)
-                .ThenBy(c => c.Sequence)
-                .ToList();
-        }
+        lock (gate) return SelectLocked(host, path, secure);
+    }
+
+    private List<StoredCookie> SelectLocked(string host, string path, bool secure)
+    {
+        DropExpired();
+        var selected = new List<StoredCookie>();
+        foreach (var c in held.Values)
+            if ((c.HostOnly ? host == c.Domain : CookieRules.DomainMatches(host, c.Domain))
+                && CookieRules.PathMatches(path, c.Path)
+                && (!c.Secure || secure))
+                selected.Add(c);
+        selected.Sort(static (a, b) => a.Path.Length != b.Path.Length ? b.Path.Length.CompareTo(a.Path.Length) : a.Sequence.CompareTo(b.Sequence));
+        return selected;
     }
 
     private void Store(StoredCookie cookie)
@@ -162,6 +205,7 @@ public sealed class CookieJar
         {
             var key = cookie.Key;
             var now = clock.GetUtcNow().UtcDateTime;
+            version++;
             if (cookie.ExpiresUtc is { } expires && expires <= now)
             {
                 held.Remove(key);
@@ -186,6 +230,7 @@ public sealed class CookieJar
             if (cookie.ExpiresUtc is { } expires && expires <= now) (gone ??= []).Add(key);
         if (gone is null) return;
         foreach (var key in gone) held.Remove(key);
+        version++;
     }
 
     private static StoredCookie Make(Cookie cookie, string domain, bool hostOnly, string path)
@@ -212,6 +257,8 @@ public sealed class CookieJar
 
     private static string PathOf(string? named, Uri url) =>
         string.IsNullOrEmpty(named) || named[0] != '/' ? CookieRules.DefaultPath(url) : named;
+
+    private sealed record CachedHeader(long Version, string Host, string Path, bool Secure, DateTime GoodUntil, string Header);
 
     private sealed record StoredCookie(
         string Name, string Value, string Domain, bool HostOnly, string Path,

@@ -66,7 +66,9 @@ public sealed class CookieJarHandler : DelegatingHandler
 
         var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
         var answered = response.RequestMessage?.RequestUri ?? request.RequestUri;
-        if (answered is { IsAbsoluteUri: true } && response.Headers.TryGetValues("Set-Cookie", out var setCookies))
+        // The values as they came (Set-Cookie has no parser of its own); asking this way costs
+        // nothing when the answer sets no cookie.
+        if (answered is { IsAbsoluteUri: true } && response.Headers.NonValidated.TryGetValues("Set-Cookie", out var setCookies))
         {
             foreach (var setCookie in setCookies)
             {

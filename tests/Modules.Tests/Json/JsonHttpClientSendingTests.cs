@@ -44,6 +44,23 @@ public sealed class JsonHttpClientSendingTests
         Assert.Equal("k=" + encoded, JsonHttpClient.CreateQueryParameters(new OrderedDictionary<string, object?> { ["k"] = value }));
     }
 
+    public static TheoryData<object> ValuesOfEveryKind => new()
+    {
+        42, -7L, (short)3, (byte)255, uint.MaxValue, ulong.MaxValue, 2.5, -0.125m, true, 'ü',
+        new DateTime(2031, 3, 5, 12, 0, 0, DateTimeKind.Utc), DayOfWeek.Friday,
+        new string('x', 300), string.Concat(Enumerable.Repeat("Zürich & ⚽ ", 60)), "",
+    };
+
+    [Theory]
+    [MemberData(nameof(ValuesOfEveryKind))]
+    public void A_value_of_any_kind_or_length_is_written_as_the_invariant_culture_writes_it_and_encoded(object value)
+    {
+        var written = Uri.EscapeDataString(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)!);
+
+        Assert.Equal("first=1&k%20" + "=" + written, JsonHttpClient.CreateQueryParameters(new Dictionary<string, object?> { ["first"] = 1, ["k "] = value }));
+        Assert.Equal("k=" + written, JsonHttpClient.CreateQueryParameters(new OrderedDictionary<string, object?> { ["k"] = value }));
+    }
+
     public static TheoryData<string, Func<JsonHttpClient>, string, Type> FailureKinds => new()
     {
         // Name, client, request URI ("{server}" is a live loopback server), what the call fails with.

@@ -189,4 +189,56 @@ public sealed class CookieJarTests
 
         Assert.Equal(8 * 100, jar.Count);
     }
+
+    // Each change is made between two requests to the same address; the second request's header
+    // must show it (the jar may keep the first header for reuse).
+    public static TheoryData<string, string> ChangesBetweenRequests => new()
+    {
+        { "set a new cookie", "team=t-1; coach=c-1" },
+        { "replace a value", "team=t-2" },
+        { "expire by answer", "" },
+        { "expire by name", "" },
+        { "the clock passes the expiry", "" },
+        { "a cookie for another path", "team=t-1" },
+        { "a cookie for a more specific path", "deep=d; team=t-1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesBetweenRequests))]
+    public void A_change_between_two_requests_shows_in_the_next_header(string change, string expected)
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2031, 3, 5, 12, 0, 0, TimeSpan.Zero));
+        var jar = new CookieJar(clock);
+        var url = new Uri("http://korvali.localhost/club/team");
+        jar.SetCookie(url, "team=t-1; Path=/; Max-Age=600");
+        Assert.Equal("team=t-1", jar.GetCookieHeader(url));
+        Assert.Equal("team=t-1", jar.GetCookieHeader(new Uri(url.AbsoluteUri)));
+
+        switch (change)
+        {
+            case "set a new cookie": jar.SetCookie(url, "coach=c-1; Path=/"); break;
+            case "replace a value": jar.SetCookie(url, "team=t-2; Path=/"); break;
+            case "expire by answer": jar.SetCookie(url, "team=; Path=/; Max-Age=0"); break;
+            case "expire by name": jar.Expire("team", "korvali.localhost", "/"); break;
+            case "the clock passes the expiry": clock.Advance(TimeSpan.FromSeconds(600)); break;
+            case "a cookie for another path": jar.SetCookie(url, "other=o; Path=/shop"); break;
+            case "a cookie for a more specific path": jar.SetCookie(url, "deep=d; Path=/club"); break;
+        }
+
+        Assert.Equal(expected, jar.GetCookieHeader(new Uri(url.AbsoluteUri)));
+    }
+
+    [Fact]
+    public void The_header_for_one_address_is_not_handed_to_another()
+    {
+        var jar = new CookieJar();
+        jar.SetCookie(new Uri("https://korvali.localhost/club/"), "team=t-1; Path=/club; Secure");
+        jar.SetCookie(new Uri("https://korvali.localhost/"), "site=s; Path=/");
+
+        Assert.Equal("team=t-1; site=s", jar.GetCookieHeader(new Uri("https://korvali.localhost/club/x")));
+        Assert.Equal("site=s", jar.GetCookieHeader(new Uri("http://korvali.localhost/club/x")));
+        Assert.Equal("site=s", jar.GetCookieHeader(new Uri("https://korvali.localhost/shop")));
+        Assert.Equal("", jar.GetCookieHeader(new Uri("https://other.localhost/club/x")));
+        Assert.Equal("team=t-1; site=s", jar.GetCookieHeader(new Uri("https://korvali.localhost/club/x")));
+    }
 }

@@ -12,8 +12,6 @@ namespace Modules.GraphQL;
 /// </summary>
 public partial class JsonHttpClient : HttpClient
 {
-    private static readonly HttpMethod[] supportedMethods = [HttpMethod.Get, HttpMethod.Post];
-
     /// <summary>How much of a request or answer body a log line shows.</summary>
     public const int LoggedBodyLength = 500;
 
@@ -94,7 +92,7 @@ public partial class JsonHttpClient : HttpClient
 
     public async Task<string> SendJsonRequestAsync(HttpMethod method, string uri, object? payload)
     {
-        if (!supportedMethods.Contains(method))
+        if (method != HttpMethod.Get && method != HttpMethod.Post)
         {
             var unsupported = new HttpRequestException(string.Format(CultureInfo.InvariantCulture,
                 "Method {0} not supported by {1}", method, nameof(JsonHttpClient)));
@@ -114,9 +112,39 @@ public partial class JsonHttpClient : HttpClient
         var deadlineClock = attemptTimeProvider ?? timeProvider;
         for (var attempt = 0; attempt <= retries; attempt++)
         {
+            // One attempt is written out here rather than in a method of its own: a second async
+            // layer would cost every request its own state machine and task.
+            CancellationTokenSource? deadline = null;
             try
             {
-                return await SendWithinAsync(timeout, deadlineClock, method, uri, body, logAll);
+                try
+                {
+                    if (timeout != System.Threading.Timeout.InfiniteTimeSpan) deadline = new CancellationTokenSource(timeout, deadlineClock);
+                    var cancellationToken = deadline?.Token ?? CancellationToken.None;
+                    using var request = new HttpRequestMessage(method, uri);
+                    if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+
+                    if (logAll) LogRequest(request, body);
+                    using var response = await SendAsync(request, HttpCompletionOption.ResponseContentRead, cancellationToken);
+                    var success = response.IsSuccessStatusCode;
+                    if (!success && !logAll) LogRequest(request, body);
+                    // The lines are built only when they are written (the handler checks the level first).
+                    if (logAll || !success) Log.Info($"Response: {HttpDescriptions.Describe(response)}");
+
+                    var text = await response.Content.ReadAsStringAsync(cancellationToken);
+                    if (logAll || !success) Log.Info($"Response content: {LoggedBody.Received(text, LoggedBodyLength, secretNames)}");
+                    if (success) return text;
+                    throw StatusFailure(method, uri, request, response);
+                }
+                catch (OperationCanceledException) when (deadline?.IsCancellationRequested == true)
+                {
+                    throw new TimeoutException(string.Format(CultureInfo.InvariantCulture,
+                        "{0} request to {1} failed: no answer within {2} s", method.Method, LogMask.MaskUri(uri, secretNames), timeout.TotalSeconds));
+                }
+                finally
+                {
+                    deadline?.Dispose();
+                }
             }
             catch (Exception e)
             {
@@ -135,48 +163,15 @@ public partial class JsonHttpClient : HttpClient
         throw new HttpRequestException("Request to " + LogMask.MaskUri(uri, secretNames) + " failed: request failed but did not throw");
     }
 
-    private Task<string> SendWithinAsync(TimeSpan timeout, TimeProvider clock, HttpMethod method, string uri, string? body, bool logAll) =>
-        timeout == System.Threading.Timeout.InfiniteTimeSpan
-            ? SendOnceAsync(method, uri, body, logAll, CancellationToken.None)
-            : SendBeforeDeadlineAsync(timeout, clock, method, uri, body, logAll);
-
-    private async Task<string> SendBeforeDeadlineAsync(TimeSpan timeout, TimeProvider clock, HttpMethod method, string uri, string? body, bool logAll)
+    // The message names the requested address; its secret parameters are masked because callers
+    // log the message of a failed call.
+    private HttpRequestException StatusFailure(HttpMethod method, string uri, HttpRequestMessage request, HttpResponseMessage response)
     {
-        using var deadline = new CancellationTokenSource(timeout, clock);
-        try
-        {
-            return await SendOnceAsync(method, uri, body, logAll, deadline.Token);
-        }
-        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
-        {
-            throw new TimeoutException(string.Format(CultureInfo.InvariantCulture,
-                "{0} request to {1} failed: no answer within {2} s", method.Method, LogMask.MaskUri(uri, secretNames), timeout.TotalSeconds));
-        }
-    }
-
-    private async Task<string> SendOnceAsync(HttpMethod method, string uri, string? body, bool logAll, CancellationToken cancellationToken)
-    {
-        using var request = new HttpRequestMessage(method, uri);
-        if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
-
-        if (logAll) LogRequest(request, body);
-        using var response = await SendAsync(request, HttpCompletionOption.ResponseContentRead, cancellationToken);
-        var success = response.IsSuccessStatusCode;
-        if (!success && !logAll) LogRequest(request, body);
-        // The lines are built only when they are written (the handler checks the level first).
-        if (logAll || !success) Log.Info($"Response: {HttpDescriptions.Describe(response)}");
-
-        var text = await response.Content.ReadAsStringAsync(cancellationToken);
-        if (logAll || !success) Log.Info($"Response content: {LoggedBody.Received(text, LoggedBodyLength, secretNames)}");
-        if (success) return text;
-
-        // The message names the requested address; its secret parameters are masked because
-        // callers log the message of a failed call.
         var requested = response.RequestMessage?.RequestUri ?? request.RequestUri;
         var absolute = requested is null ? uri : requested.IsAbsoluteUri ? requested.AbsoluteUri : requested.OriginalString;
         var code = response.StatusCode;
         var name = Enum.IsDefined(code) ? code.ToString() : ((int)code).ToString(CultureInfo.InvariantCulture);
-        throw new HttpRequestException(string.Format(CultureInfo.InvariantCulture,
+        return new HttpRequestException(string.Format(CultureInfo.InvariantCulture,
             "{0} request to {1} failed: status code {2} {3}",
             method.Method, LogMask.MaskUri(absolute, secretNames), (int)code, name), null, code);
     }
@@ -187,8 +182,24 @@ public partial class JsonHttpClient : HttpClient
         Log.Info($"Request content: {LoggedBody.Sent(body, LoggedBodyLength, secretNames)}");
     }
 
-    private static string WithQuery(string uri, IReadOnlyDictionary<string, object?>? parameters) =>
-        parameters is null ? uri : InsertQueryParameters(uri, CreateQueryParameters(parameters));
+    private static string WithQuery(string uri, IReadOnlyDictionary<string, object?>? parameters)
+    {
+        if (parameters is null) return uri;
+        // Without "?" or "#" the parameters simply follow the address: built in one pooled buffer.
+        if (uri.AsSpan().IndexOfAny('?', '#') >= 0) return InsertQueryParameters(uri, CreateQueryParameters(parameters));
+        var builder = new QueryBuilder(stackalloc char[256]);
+        try
+        {
+            builder.AppendRaw(uri);
+            builder.AppendRaw("?");
+            AppendParameters(ref builder, parameters);
+            return builder.ToString();
+        }
+        finally
+        {
+            builder.Dispose();
+        }
+    }
 
     /// <summary>Puts an encoded parameter string into a URI: before a fragment, after an existing
     /// query, or at the end.</summary>
@@ -210,19 +221,38 @@ public partial class JsonHttpClient : HttpClient
     /// digits and "-", "_", ".", "~" stay as they are.</summary>
     public static string CreateQueryParameters(IEnumerable<KeyValuePair<string, object?>> parameters)
     {
-        var builder = new StringBuilder();
-        var first = true;
-        foreach (var (key, value) in parameters)
+        var builder = new QueryBuilder(stackalloc char[256]);
+        try
         {
-            if (!first) builder.Append('&');
-            first = false;
-            builder.Append(Uri.EscapeDataString(key)).Append('=');
-            if (value is null)
-                Log.Warning("Parameter for GET query is null: " + key);
-            else
-                builder.Append(Uri.EscapeDataString(Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""));
+            AppendParameters(ref builder, parameters);
+            return builder.ToString();
         }
-        return builder.ToString();
+        finally
+        {
+            builder.Dispose();
+        }
+    }
+
+    private static void AppendParameters(ref QueryBuilder builder, IEnumerable<KeyValuePair<string, object?>> parameters)
+    {
+        var first = true;
+        // The common map is walked with its own enumerator, which is not boxed.
+        if (parameters is Dictionary<string, object?> map)
+            foreach (var (key, value) in map) AppendParameter(ref builder, key, value, ref first);
+        else
+            foreach (var (key, value) in parameters) AppendParameter(ref builder, key, value, ref first);
+    }
+
+    private static void AppendParameter(ref QueryBuilder builder, string key, object? value, ref bool first)
+    {
+        if (!first) builder.AppendRaw("&");
+        first = false;
+        builder.AppendEscaped(key);
+        builder.AppendRaw("=");
+        if (value is null)
+            Log.Warning("Parameter for GET query is null: " + key);
+        else
+            builder.AppendEscapedValue(value);
     }
 
     [GeneratedRegex(@"\?\#|\?.+\#|[^\?\S]*\#|[^\#\S]*\?")]

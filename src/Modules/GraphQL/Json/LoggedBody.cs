@@ -28,7 +28,10 @@ internal readonly struct LoggedBody(string text, int max, IReadOnlySet<string> s
     {
         if (whole) return LogText.Cut(LogMask.MaskJson(text, secretNames), max);
         if (text.Length <= max) return LogMask.MaskJson(text, secretNames);
-        var names = secretNames;
-        return LogText.Cut(text, max, head => LogMask.MaskJsonFragment(head, names));
+        return CutReceived(text, max, secretNames);
     }
+
+    // Apart, so the mask's closure is made only for a body that is cut.
+    private static string CutReceived(string text, int max, IReadOnlySet<string> names) =>
+        LogText.Cut(text, max, head => LogMask.MaskJsonFragment(head, names));
 }
