@@ -26,6 +26,23 @@ internal static class ShellRun
     /// <param name="GameScreenMs">When the game screen was made.</param>
     public sealed record Result(double FirstFrameMs, bool TookPrewarmedBrowser, double SplashFrameMs, double SplashEndedMs, double GameScreenMs);
 
+    /// <summary>
+    /// When a line of the shell's log was logged, in ms after <paramref name="startedAt"/>: the shell's
+    /// console mirrors its log a few times a second ("HH:mm:ss.fff info: ..."), so a line arrives up
+    /// to one such interval after it was logged, and its arrival would time the mirror, not the
+    /// shell. Null for a line without the time (the start-up hook's, written at once).
+    /// </summary>
+    internal static double? LoggedAt(string line, DateTime startedAt)
+    {
+        if (line.Length < 12 || line[2] != ':' || line[5] != ':' || line[8] != '.'
+            || !TimeOnly.TryParseExact(line.AsSpan(0, 12), "HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var logged))
+            return null;
+        var ms = (logged.ToTimeSpan() - startedAt.TimeOfDay).TotalMilliseconds;
+        // Started before midnight, logged after it.
+        if (ms < -12 * 3600_000.0) ms += 24 * 3600_000.0;
+        return ms;
+    }
+
     /// <param name="after">Runs once the first frame was drawn, before the shell is stopped.</param>
     /// <param name="keepProfile">Start on the browser profile the last run left (a returning
     /// player's cache and storage); otherwise on none, as a first start.</param>
@@ -48,11 +65,12 @@ internal static class ShellRun
         var splashEnded = double.NaN;
         var gameScreen = double.NaN;
         var clock = new Stopwatch();
+        var startedAt = DateTime.Now;
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is not { } line) return;
-            var at = clock.Elapsed.TotalMilliseconds;
+            var at = LoggedAt(line, startedAt) ?? clock.Elapsed.TotalMilliseconds;
             if (line.Contains(TookBrowserLine, StringComparison.Ordinal)) took = true;
             if (double.IsNaN(splashFrame) && line.Contains(FirstFrameHookLine, StringComparison.Ordinal)) splashFrame = at;
             if (double.IsNaN(splashEnded) && line.Contains(SplashEndedLine, StringComparison.Ordinal)) splashEnded = at;
@@ -60,6 +78,7 @@ internal static class ShellRun
             if (line.Contains(FirstFrameLine, StringComparison.Ordinal)) drawn.TrySetResult(at);
         };
         process.ErrorDataReceived += (_, _) => { };
+        startedAt = DateTime.Now;
         clock.Start();
         process.Start();
         process.BeginOutputReadLine();
