@@ -124,6 +124,10 @@ public static class GameWebView
             Log.Warning("[WEBVIEW] No browser is started ahead: " + e.Message);
             return;
         }
+        // Laid out as the game screen will lay it out (over the whole window), so its first load is
+        // not re-laid out and its screencast not restarted mid-load.
+        var area = host.WindowArea;
+        started.SetViewport((int)Math.Round(area.Width), (int)Math.Round(area.Height), Math.Clamp(host.PixelScale, 0.25f, WebView.Surface.WebViewWidget.MaxDeviceScaleFactor));
         started.StartBrowser();
         ChromiumWebView? replaced;
         lock (Gate)
