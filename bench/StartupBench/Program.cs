@@ -9,12 +9,13 @@ using StartupBench;
 // Release build of another checkout (a base commit) in the same rounds. Same machine, same run,
 // every variant once a round, in turn. Needs a display (bench/StartupBench/run.sh starts a virtual
 // one when there is none).
-// Usage: StartupBench [--runs N] [--keep] [--profile] [--base CHECKOUT]
+// Usage: StartupBench [--runs N] [--keep] [--profile] [--base CHECKOUT] [--quick]
 // (--keep leaves the bench folder, with the shell's log; --profile compares a start on the browser
-// profile of the last run with one on none)
+// profile of the last run with one on none; --quick times only this build and the base, as shipped)
 
 var runs = 7;
 var keep = args.Contains("--keep");
+var quick = args.Contains("--quick");
 string? baseCheckout = null;
 for (var i = 0; i < args.Length - 1; i++)
 {
@@ -38,26 +39,28 @@ Build.Release(RepoPaths.BareWindowProject);
 Build.Release(RepoPaths.HookProject);
 var readyToRun = RepoPaths.Published("readytorun");
 var jit = RepoPaths.Published("jit");
+var basePublished = RepoPaths.Published("base");
 Build.Publish(RepoPaths.ShellProject, readyToRun, readyToRun: true);
-Build.Publish(RepoPaths.ShellProject, jit, readyToRun: false);
+if (!quick) Build.Publish(RepoPaths.ShellProject, jit, readyToRun: false);
 if (baseCheckout is not null)
 {
-    Console.WriteLine("Building the base checkout's shell (Release) in " + baseCheckout + "...");
-    Build.Release(Path.Combine(baseCheckout, "src", "App", "App.csproj"));
+    // Published as it ships, as this build is, so the two differ only in their code.
+    Console.WriteLine("Publishing the base checkout's shell (Release, ReadyToRun) from " + baseCheckout + "...");
+    Build.Publish(Path.Combine(baseCheckout, "src", "App", "App.csproj"), basePublished, readyToRun: true);
 }
 
 using var data = new BenchData(keep);
 using var standIn = StandInProcess.Start(data.Database);
 Console.WriteLine($"Stand-in: web {standIn.WebBaseUrl}, backend {standIn.BackendBaseUrl}; data in {data.Folder}");
 var shell = ShellCopy.Make("this build", readyToRun, Path.Combine(data.Folder, "shell"), standIn);
-List<ShellCopy> copies =
-[
-    shell,
-    ShellCopy.Make("no ReadyToRun", jit, Path.Combine(data.Folder, "shell-jit"), standIn),
-    ShellCopy.Make("TieredPGO on", readyToRun, Path.Combine(data.Folder, "shell-pgo"), standIn,
-        environment: new Dictionary<string, string> { ["DOTNET_TieredPGO"] = "1" }),
-];
-if (baseCheckout is not null) copies.Add(ShellCopy.Make("base", RepoPaths.BuildOutput(baseCheckout), Path.Combine(data.Folder, "shell-base"), standIn));
+List<ShellCopy> copies = [shell];
+if (!quick)
+{
+    copies.Add(ShellCopy.Make("no ReadyToRun", jit, Path.Combine(data.Folder, "shell-jit"), standIn));
+    copies.Add(ShellCopy.Make("TieredPGO on", readyToRun, Path.Combine(data.Folder, "shell-pgo"), standIn,
+        environment: new Dictionary<string, string> { ["DOTNET_TieredPGO"] = "1" }));
+}
+if (baseCheckout is not null) copies.Add(ShellCopy.Make("base", basePublished, Path.Combine(data.Folder, "shell-base"), standIn));
 
 Console.WriteLine("Seeding the returning player (one run of the shell)...");
 ReturningPlayer.Seed(shell, data);
@@ -74,9 +77,12 @@ ChromiumRun.Once(url, data);
 // The start-up plays the splash intro (SplashIntro.LengthMs) before anything else may show.
 var report = new Report(2400, shell.StandInDelaysMs(), shell.WebUrl + "/set-login/<token>");
 report.AddVariant(shell.Name, $"this checkout, published as it ships (ReadyToRun, TieredPGO off; {Mb(Build.Size(readyToRun))} MB)");
-report.AddVariant("no ReadyToRun", $"the same, published without ReadyToRun ({Mb(Build.Size(jit))} MB)");
-report.AddVariant("TieredPGO on", "the published build, started with DOTNET_TieredPGO=1");
-if (baseCheckout is not null) report.AddVariant("base", $"the Release build of {baseCheckout} ({Mb(Build.Size(RepoPaths.BuildOutput(baseCheckout)))} MB), as its own bench built it");
+if (!quick)
+{
+    report.AddVariant("no ReadyToRun", $"the same, published without ReadyToRun ({Mb(Build.Size(jit))} MB)");
+    report.AddVariant("TieredPGO on", "the published build, started with DOTNET_TieredPGO=1");
+}
+if (baseCheckout is not null) report.AddVariant("base", $"{baseCheckout}, published as it ships, as this build is ({Mb(Build.Size(basePublished))} MB)");
 
 var turn = new List<Action>
 {

@@ -19,11 +19,8 @@ internal static class RepoPaths
 
     public static string HookAssembly => Path.Combine(Root, "bench", "FirstFrameHook", "bin", "Release", "net10.0", "FirstFrameHook.dll");
 
-    /// <summary>Where the shell is published for the bench, with and without ReadyToRun.</summary>
+    /// <summary>Where the shell is published for the bench: with and without ReadyToRun, and a base checkout's.</summary>
     public static string Published(string name) => Path.Combine(Root, "artifacts", "bench", "startup-shells", name);
-
-    /// <summary>The Release build output of the shell in another checkout (a base commit).</summary>
-    public static string BuildOutput(string checkout) => Path.Combine(checkout, "src", "App", "bin", "Release", "net10.0");
 
     public static string Results => Path.Combine(Root, "artifacts", "bench", "startup.md");
 

@@ -48,6 +48,8 @@ internal sealed class Report
 
     private double ColdStart(ShellRun.Result r) => r.FirstFrameMs - SplashMs - DelaysMs;
 
+    private double ToPageLoaded(ShellRun.Result r) => r.PageLoadedMs - SplashMs - DelaysMs;
+
     public string Markdown()
     {
         var text = new StringBuilder();
@@ -69,11 +71,14 @@ internal sealed class Report
             + string.Join(" | ", order.Select(n => Cell(Median(Values(n, r => r.SplashFrameMs)), Median(bare)))) + " |");
         text.AppendLine("| cold start - intro - stand-in delays | Chromium alone " + F(Median(chromium)) + " | "
             + string.Join(" | ", order.Select(n => Cell(Median(Values(n, ColdStart)), Median(chromium)))) + " |");
+        text.AppendLine("| page loaded - intro - stand-in delays | Chromium alone " + F(Median(chromium)) + " | "
+            + string.Join(" | ", order.Select(n => Cell(Median(Values(n, ToPageLoaded)), Median(chromium)))) + " |");
         text.AppendLine();
+        text.AppendLine("The page's first frame counts any picture of the committed page, painted or not yet: a screencast started just before the navigation commits sends one at once, so that figure can come before the page has painted; the page's load event (\"Loaded: \") does not depend on it.");
         text.AppendLine("Each cell: the median, and in brackets its ratio to the yardstick's median of the same run.");
         text.AppendLine();
 
-        text.AppendLine("Where the time goes (medians, ms, from the shell's console lines as they arrive):");
+        text.AppendLine("Where the time goes (medians, ms, from the shell's console lines, at the time each was logged):");
         text.AppendLine();
         text.AppendLine("| phase | " + string.Join(" | ", order) + " |");
         text.AppendLine("|---|" + string.Concat(order.Select(_ => "---:|")));
@@ -81,6 +86,7 @@ internal sealed class Report
         Phase(text, "first frame -> splash's end, minus the intro", r => r.SplashEndedMs - r.SplashFrameMs - SplashMs);
         Phase(text, "splash's end -> game screen (services with their hold-backs, account check)", r => r.GameScreenMs - r.SplashEndedMs);
         Phase(text, "game screen -> page's first frame", r => r.FirstFrameMs - r.GameScreenMs);
+        Phase(text, "game screen -> page loaded", r => r.PageLoadedMs - r.GameScreenMs);
         text.AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"The first copy took the browser started ahead in {TookBrowser} of {runs} starts.");
         text.AppendLine();

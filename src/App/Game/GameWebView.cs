@@ -10,25 +10,24 @@ namespace App.Game;
 
 /// <summary>Makes the browser of each game screen: the system's Chromium, drawn into our window.
 /// The shell installs <see cref="Create"/> as the game screen's web view factory at start, and
-/// starts the first game screen's browser with <see cref="Prewarm"/> while the splash plays.</summary>
+/// makes the first game screen's view with <see cref="Prewarm"/> while the splash plays.</summary>
 public static class GameWebView
 {
     private static readonly object Gate = new();
-    private static PrewarmedBrowser? ahead;
+    private static ChromiumWebView? ahead;
     private static GameHost? aheadHost;
 
     /// <summary>The game's web base (<see cref="URLSettings.webURL"/>) is the one origin the view
     /// trusts; without the settings there is no game to show, so that is an error. The first view
-    /// on the host that <see cref="Prewarm"/> was given takes over the browser started there.</summary>
+    /// on the host that <see cref="Prewarm"/> was given is the view made there, its browser running and set up.</summary>
     public static IWebView Create(GameHost host)
     {
         var settings = URLSettings.instance
             ?? throw new InvalidOperationException("The web view cannot start: the URLSettings resource is missing, so the game's web address is unknown.");
-        // The page's file inputs open the desktop's own file dialog where there is a desktop.
-        var options = Options(settings, host.Services.AppVersion) with { FileDialogs = host is WindowHost ? new Engine.Hosting.Sdl.SdlFileDialogs() : null };
+        if (TakeWaiting(host) is { } waiting) return waiting;
         try
         {
-            return new ChromiumWebView(host, options, prewarmed: TakePrewarmed(host));
+            return new ChromiumWebView(host, ViewOptions(host, settings));
         }
         catch (BrowserMissingException e)
         {
@@ -38,6 +37,10 @@ public static class GameWebView
             return new MissingBrowserWebView(e.Message);
         }
     }
+
+    // The page's file inputs open the desktop's own file dialog where there is a desktop.
+    private static ChromiumWebViewOptions ViewOptions(GameHost host, URLSettings settings) =>
+        Options(settings, host.Services.AppVersion) with { FileDialogs = host is WindowHost ? new Engine.Hosting.Sdl.SdlFileDialogs() : null };
 
     /// <summary>The browser program to use instead of looking for one (tests give a path that does
     /// not exist to stand for a machine without a browser).</summary>
@@ -62,10 +65,14 @@ public static class GameWebView
     {
         ArgumentNullException.ThrowIfNull(host);
         if (ScreenManager.gameScreen is not null || URLSettings.instance is not { } settings) return;
-        ChromiumWebView.ForgetPlayerData(Options(settings), host.Services.DataFolder);
+        ChromiumWebView? waiting;
+        lock (Gate) waiting = ahead;
+        // Its browser runs already: it drops them itself, before it loads the game.
+        if (waiting is not null) waiting.ForgetPlayerData();
+        else ChromiumWebView.ForgetPlayerData(Options(settings), host.Services.DataFolder);
     }
 
-    /// <summary>A browser started by <see cref="Prewarm"/> waits for its game screen.</summary>
+    /// <summary>A view made by <see cref="Prewarm"/> waits for its game screen.</summary>
     internal static bool browserWaiting
     {
         get
@@ -74,11 +81,22 @@ public static class GameWebView
         }
     }
 
+    /// <summary>Completes when the waiting view's browser runs and is set up (null when none waits).</summary>
+    internal static Task? waitingReady
+    {
+        get
+        {
+            lock (Gate) return ahead?.Ready;
+        }
+    }
+
     /// <summary>
-    /// Starts the browser of the first game screen now, so it is running by the time the start-up
-    /// opens the game. Only when the game screens use <see cref="Create"/>: with another web view
-    /// (tests, tools) nothing is started; nor when <see cref="WebViewSettings.prewarm"/> is off.
-    /// A browser started earlier and not yet taken is ended.
+    /// Makes the first game screen's view now and starts its browser, set up for the game's page
+    /// (<see cref="ChromiumWebView.StartBrowser"/>), so that by the time the start-up opens the
+    /// game only the navigation is left; the page is given nothing until the game screen loads it.
+    /// Only when the game screens use <see cref="Create"/>: with another web view (tests, tools)
+    /// nothing is started; nor when <see cref="WebViewSettings.prewarm"/> is off. A view made
+    /// earlier and not yet taken is ended.
     /// </summary>
     public static void Prewarm(GameHost host)
     {
@@ -94,10 +112,11 @@ public static class GameWebView
             Log.Warning("[WEBVIEW] No browser is started ahead: the URLSettings resource is missing.");
             return;
         }
-        PrewarmedBrowser started;
+        ChromiumWebView started;
         try
         {
-            started = PrewarmedBrowser.Start(Options(settings, host.Services.AppVersion), host.Services.DataFolder);
+            var options = ViewOptions(host, settings);
+            started = new ChromiumWebView(host, options, prewarmed: PrewarmedBrowser.Start(options, host.Services.DataFolder));
         }
         catch (FileNotFoundException e)
         {
@@ -105,7 +124,12 @@ public static class GameWebView
             Log.Warning("[WEBVIEW] No browser is started ahead: " + e.Message);
             return;
         }
-        PrewarmedBrowser? replaced;
+        // Laid out as the game screen will lay it out (over the whole window), so its first load is
+        // not re-laid out and its screencast not restarted mid-load.
+        var area = host.WindowArea;
+        started.SetViewport((int)Math.Round(area.Width), (int)Math.Round(area.Height), Math.Clamp(host.PixelScale, 0.25f, WebView.Surface.WebViewWidget.MaxDeviceScaleFactor));
+        started.StartBrowser();
+        ChromiumWebView? replaced;
         lock (Gate)
         {
             replaced = ahead;
@@ -115,7 +139,7 @@ public static class GameWebView
         replaced?.Dispose();
     }
 
-    private static PrewarmedBrowser? TakePrewarmed(GameHost host)
+    private static ChromiumWebView? TakeWaiting(GameHost host)
     {
         lock (Gate)
         {

@@ -32,6 +32,7 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
     private SDL_AudioStream* stream;
     private GCHandle self;
     private int playedOutSignalled;
+    private Task closing = Task.CompletedTask;
 
     private SdlAudioVoice(string name)
     {
@@ -41,6 +42,9 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
 
     /// <summary>Whether the channel's logical device is open (something plays or may still).</summary>
     internal bool DeviceOpen => device != 0;
+
+    /// <summary>Whether the channel's stream feeds its open device.</summary>
+    internal bool StreamBound => stream != null && device != 0 && SDL3.SDL_GetAudioStreamDevice(stream) == device;
 
     /// <summary>Opens the voice's device and stream; null (and a log line) when SDL refuses.</summary>
     public static SdlAudioVoice? TryOpen(string name)
@@ -83,10 +87,18 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
     }
 
     // Closing unbinds the stream; what it holds and the clip's position stay for a resume.
+    // Closing the last open logical device closes the sound device and joins SDL's audio thread,
+    // which waits out a mixing round (about 55 ms on the dummy driver): on the main thread that is
+    // a stalled frame at every pause and clip switch. So the stream is unbound here and the device
+    // closed on a worker; a device opened meanwhile (the next clip) keeps the sound device open, and
+    // nothing is joined at all.
     private void CloseDevice()
     {
-        if (device != 0) SDL3.SDL_CloseAudioDevice(device);
+        if (device == 0) return;
+        var closed = device;
         device = 0;
+        if (stream != null) SDL3.SDL_UnbindAudioStream(stream);
+        closing = closing.ContinueWith(_ => SDL3.SDL_CloseAudioDevice(closed), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     public void Play(AudioClip clip, bool loop)
@@ -144,7 +156,12 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
         // Destroying the stream unbinds it, so no feed can run after this.
         if (stream != null) SDL3.SDL_DestroyAudioStream(stream);
         stream = null;
-        CloseDevice();
+        // The audio subsystem may be shut down next: no close may still be under way then.
+#pragma warning disable RS0030 // The output is being disposed: at most one close of a device is left.
+        closing.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        if (device != 0) SDL3.SDL_CloseAudioDevice(device);
+        device = 0;
         if (self.IsAllocated) self.Free();
     }
 

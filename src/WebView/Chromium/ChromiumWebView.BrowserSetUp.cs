@@ -95,6 +95,24 @@ public sealed partial class ChromiumWebView
         Log.Info("[WEBVIEW] The last player's cookies and storage were removed from the browser profile.");
     }
 
+    /// <summary>
+    /// As <see cref="ForgetPlayerData(ChromiumWebViewOptions, string)"/>, for a view whose browser
+    /// runs already but has not loaded the game yet (one started with <see cref="StartBrowser"/>):
+    /// its cookies and the game's storage are removed before anything it is asked to load.
+    /// </summary>
+    public void ForgetPlayerData()
+    {
+        if (disposed || !options.PersistentProfile) return;
+        PlayerDataMarker.Set(profilesFolder);
+        Log.Info("[WEBVIEW] The browser started ahead drops the last player's cookies and storage before the game loads.");
+        if (!browserStarted) return;
+        Enqueue("Forgetting the last player", async t =>
+        {
+            // The set-up of a browser started after the note has done it already.
+            if (supervisor.Current is BrowserInstance { HasLastingProfile: true } && PlayerDataMarker.IsSet(profilesFolder)) await ForgetPlayerDataAsync(t).ConfigureAwait(false);
+        });
+    }
+
     // What a page keeps for its player; the HTTP cache stays, it holds nobody's data.
     private const string PlayerStorageTypes = "local_storage,indexeddb,websql,service_workers,cache_storage,file_systems";
 

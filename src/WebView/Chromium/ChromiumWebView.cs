@@ -55,6 +55,7 @@ public sealed partial class ChromiumWebView : IWebView, IWebViewSurface, IBrowse
     private readonly string profilesFolder;
     private volatile string? userAgent;
     private volatile bool disposed;
+    private volatile bool browserStarted;
     private PrewarmedBrowser? prewarmed;
 
     /// <param name="prewarmed">A browser started ahead for this view: its first browser, when it
@@ -190,11 +191,42 @@ public sealed partial class ChromiumWebView : IWebView, IWebViewSurface, IBrowse
         }
         IsInitialized = true;
         view.Callbacks = callbacks;
-        this.userAgent = string.IsNullOrEmpty(userAgent) ? null : userAgent;
+        var agent = string.IsNullOrEmpty(userAgent) ? null : userAgent;
+        this.userAgent = agent;
         // Frames are JPEG, which has no transparency; until the first page frame arrives nothing is
         // drawn, so what lies below the view shows through as it would with a transparent page.
-        supervisor.Start();
+        if (browserStarted)
+        {
+            BrowserTeardown.Taken(this);
+            // Set up ahead with the browser's own agent (or one given now, if the set-up had not read it yet).
+            if (agent is not null) Enqueue("Setting the user agent", t => t.Page.SendAsync("Emulation.setUserAgentOverride", new { userAgent = agent }));
+        }
+        else
+        {
+            StartSupervisor();
+        }
         _ = PollCookiesAsync();
+    }
+
+    /// <summary>
+    /// Starts the browser and sets its page up (domains, scripts, policy, screencast, emulation)
+    /// before <see cref="Init"/>, for a view made ahead of the screen that will show it: when the
+    /// screen calls <see cref="Init"/> and loads its page, only the navigation is left. Nothing is
+    /// loaded and no callback runs until then. A view started this way that is never initialised
+    /// is ended at the end of the process (<see cref="BrowserTeardown.Wait"/>) or by <see cref="Dispose"/>.
+    /// </summary>
+    public void StartBrowser()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (browserStarted) return;
+        BrowserTeardown.KeepReady(this);
+        StartSupervisor();
+    }
+
+    private void StartSupervisor()
+    {
+        browserStarted = true;
+        supervisor.Start();
     }
 
     public void SetURLPattern(string allow, string deny, string hook, string newWindow) =>
@@ -269,7 +301,7 @@ public sealed partial class ChromiumWebView : IWebView, IWebViewSurface, IBrowse
         StateChanged?.Invoke();
         if (frames.Wanted == wanted) return;
         frames.Wanted = wanted;
-        if (!IsInitialized) return;
+        if (!browserStarted) return;
         var size = frames.Viewport;
         Enqueue("Changing visibility", t => wanted ? frames.StartAsync(t, size) : FrameStream.StopAsync(t));
     }
@@ -324,7 +356,7 @@ public sealed partial class ChromiumWebView : IWebView, IWebViewSurface, IBrowse
         var next = new ViewportState(Math.Max(1, width), Math.Max(1, height), Math.Max(0.25f, deviceScaleFactor));
         if (next == frames.Viewport) return;
         frames.Viewport = next;
-        if (!IsInitialized) return;
+        if (!browserStarted) return;
         Enqueue("Fitting the page", t => frames.ApplyViewportAsync(t, next));
     }
 
@@ -374,7 +406,7 @@ public sealed partial class ChromiumWebView : IWebView, IWebViewSurface, IBrowse
 
     public void SetPageHidden(bool hidden)
     {
-        if (!visibility.Set(hidden) || !IsInitialized) return;
+        if (!visibility.Set(hidden) || !browserStarted) return;
         Enqueue(hidden ? "Hiding the page" : "Showing the page", t => visibility.ApplyAsync(t));
     }
 
@@ -389,6 +421,7 @@ public sealed partial class ChromiumWebView : IWebView, IWebViewSurface, IBrowse
     {
         if (disposed) return;
         disposed = true;
+        BrowserTeardown.Taken(this);
         dialogs.Shutdown();
         selectLists.Shutdown();
         view.Close();

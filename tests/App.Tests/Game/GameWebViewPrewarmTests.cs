@@ -60,10 +60,12 @@ public sealed class GameWebViewPrewarmTests
             Assert.True(GameWebView.browserWaiting);
             Assert.True(SpinWait.SpinUntil(() => BrowserProcesses.In(folder).Count == 1, Patience), "no browser was started ahead");
             var ahead = BrowserProcesses.In(folder)[0];
+            Assert.True(SpinWait.SpinUntil(() => GameWebView.waitingReady?.IsCompleted == true, Patience), "the browser started ahead was not set up");
 
             var first = game.OpenGame();
             var firstView = (ChromiumWebView)first.webViewObject;
-            Assert.True(game.Host.RunUntil(() => firstView.Ready.IsCompleted, Patience), "the first game screen's browser is not ready");
+            // Set up before the game screen existed: the screen's page load is all that is left.
+            Assert.True(firstView.Ready.IsCompletedSuccessfully, "the game screen's browser was not set up ahead");
             Assert.False(GameWebView.browserWaiting);
             Assert.Equal(ahead, firstView.BrowserProcessId);
             Assert.Equal([ahead], BrowserProcesses.In(folder));
@@ -77,6 +79,27 @@ public sealed class GameWebViewPrewarmTests
             Assert.NotEqual(ahead, secondView.BrowserProcessId);
             Assert.True(SpinWait.SpinUntil(() => BrowserProcesses.In(folder).SequenceEqual([secondView.BrowserProcessId!.Value]), Patience),
                 "the first game screen's browser did not end with it");
+        }
+        BrowserTeardown.Wait(Patience);
+    }
+
+    [Fact]
+    public void Another_player_signing_in_while_the_browser_waits_set_up_clears_it_before_the_game_loads()
+    {
+        using (var game = new GameFixture())
+        {
+            GameScreen.webViewFactory = GameWebView.Create;
+            var note = Path.Combine(ProfilesFolder(game), "forget-player-data");
+            GameWebView.Prewarm(game.Host);
+            Assert.True(SpinWait.SpinUntil(() => GameWebView.waitingReady?.IsCompleted == true, Patience), "the browser started ahead was not set up");
+
+            GameWebView.ForgetPlayerDataWithoutGameScreen(game.Host);
+
+            // The browser that runs already drops the last player's data itself, before any load,
+            // instead of leaving a note for a browser started later.
+            Assert.True(SpinWait.SpinUntil(() => !File.Exists(note), Patience), "the waiting browser kept the last player's data");
+            Assert.True(GameWebView.browserWaiting);
+            Assert.True(((ChromiumWebView)game.OpenGame().webViewObject).Ready.IsCompletedSuccessfully);
         }
         BrowserTeardown.Wait(Patience);
     }

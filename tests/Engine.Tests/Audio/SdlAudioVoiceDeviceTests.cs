@@ -32,6 +32,26 @@ public class SdlAudioVoiceDeviceTests
     }
 
     [Fact]
+    public void Clips_switched_and_paused_in_quick_turns_always_feed_the_device_that_is_open()
+    {
+        using var output = new SdlAudioOutput("dummy");
+        using var voice = SdlAudioVoice.TryOpen("music")!;
+
+        for (var turn = 0; turn < 5; turn++)
+        {
+            voice.Play(Tone, loop: true);
+            Assert.True(voice.StreamBound, "the new clip does not reach a device");
+            // A clip switch stops the channel and plays the next at once, while the last device may still be closing.
+            voice.Stop();
+            voice.Play(Tone, loop: true);
+            Assert.True(voice.StreamBound, "the switched clip does not reach a device");
+            voice.Pause();
+            voice.Resume();
+            Assert.True(voice.StreamBound, "the resumed clip does not reach a device");
+        }
+    }
+
+    [Fact]
     public void A_clip_played_out_closes_the_device_once_its_tail_has_been_heard()
     {
         using var output = new SdlAudioOutput("dummy");

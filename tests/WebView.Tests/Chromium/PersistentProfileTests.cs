@@ -91,6 +91,32 @@ public sealed class PersistentProfileTests(TestPages pages) : IDisposable
     }
 
     [Fact]
+    public void A_view_set_up_ahead_that_is_told_to_forget_the_player_loads_the_game_without_their_cookies_and_storage()
+    {
+        using (var first = new BrowserHarness(pages, Lasting))
+        {
+            first.Load(pages.Game + "/solid");
+            first.View.EvaluateJS("document.cookie = 'club=Korvali; max-age=86400; path=/';" + Write);
+            first.WaitFor(() => first.Messages.Contains("written"), "the page to store");
+        }
+
+        using var second = new BrowserHarness(pages, Lasting, beforeInit: (view, host) =>
+        {
+            view.StartBrowser();
+            Assert.True(host.RunUntil(() => view.Ready.IsCompleted, BrowserHarness.Patience), "the view's browser was not set up ahead");
+            // Another player signed in while the browser waited, set up already.
+            view.ForgetPlayerData();
+        });
+        second.Load(pages.Game + "/solid");
+        second.View.EvaluateJS(Read);
+
+        second.WaitFor(() => second.Messages.Any(m => m.StartsWith("read:", StringComparison.Ordinal)), "the stored values");
+        Assert.Equal("read:null|none|", second.Messages.Single(m => m.StartsWith("read:", StringComparison.Ordinal)));
+        Assert.Equal("", second.View.GetCookies(pages.Game));
+        Assert.False(File.Exists(Path.Combine(ChromiumWebView.ProfilesFolder(Lasting, ""), "forget-player-data")));
+    }
+
+    [Fact]
     public void A_second_view_while_the_first_runs_gets_a_throwaway_profile_and_both_work()
     {
         using var first = new BrowserHarness(pages, Lasting);

@@ -93,6 +93,45 @@ public sealed class PrewarmedBrowserTests(TestPages pages) : IDisposable
         Assert.False(Directory.Exists(ahead.ProfileFolder));
     }
 
+    [Fact]
+    public void A_view_started_before_its_screen_is_set_up_before_Init_and_then_only_navigates()
+    {
+        var setUpBeforeInit = false;
+        using (var b = new BrowserHarness(pages, Options, PrewarmedBrowser.Start(Options, dataFolder), (view, host) =>
+               {
+                   view.StartBrowser();
+                   setUpBeforeInit = host.RunUntil(() => view.Ready.IsCompleted, Patience);
+               }))
+        {
+            Assert.True(setUpBeforeInit, "the view's browser was not set up before the view was initialised");
+            Assert.Empty(b.Started);
+
+            b.Load(pages.Game + "/post");
+            b.WaitFor(() => b.Messages.Count > 0, "the page's message");
+
+            Assert.Equal([b.View.BrowserProcessId!.Value], BrowserProcesses());
+            Assert.Empty(b.Errors);
+        }
+        BrowserTeardown.Wait(Patience);
+        Assert.Empty(BrowserProcesses());
+    }
+
+    [Fact]
+    public void A_view_started_before_its_screen_that_no_screen_took_ends_with_the_process()
+    {
+        var host = new Engine.Hosting.HeadlessHost();
+        var view = new ChromiumWebView(host, Options, prewarmed: PrewarmedBrowser.Start(Options, dataFolder));
+        view.StartBrowser();
+        Assert.True(host.RunUntil(() => view.Ready.IsCompleted, Patience), "the view's browser was not set up");
+        Assert.Single(BrowserProcesses());
+
+        BrowserTeardown.Wait(Patience);
+
+        Assert.Empty(BrowserProcesses());
+        Assert.Empty(Directory.GetDirectories(ProfilesFolder, "profile-*"));
+        host.Dispose();
+    }
+
     public void Dispose()
     {
         BrowserTeardown.Wait(Patience);

@@ -17,7 +17,8 @@ public sealed class BrowserHarness : IDisposable
 
     /// <param name="pages">The test pages; their game origin is the one the view trusts unless <paramref name="options"/> names others.</param>
     /// <param name="prewarmed">A browser started ahead for the view to take over.</param>
-    public BrowserHarness(TestPages pages, ChromiumWebViewOptions? options = null, PrewarmedBrowser? prewarmed = null)
+    /// <param name="beforeInit">Runs with the view and the host before the view is initialised.</param>
+    public BrowserHarness(TestPages pages, ChromiumWebViewOptions? options = null, PrewarmedBrowser? prewarmed = null, Action<ChromiumWebView, HeadlessHost>? beforeInit = null)
     {
         Services = new RecordingAppServices();
         Host = new HeadlessHost(services: Services);
@@ -36,6 +37,7 @@ public sealed class BrowserHarness : IDisposable
             CookiesChanged = j => CookieReports.Add(j),
             LoadProgress = p => Progress.Add(p),
         };
+        beforeInit?.Invoke(View, Host);
         View.Init(Callbacks);
         Host.Step();
     }
