@@ -42,6 +42,17 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
     /// <summary>Whether the channel's logical device is open (something plays or may still).</summary>
     internal bool DeviceOpen => device != 0;
 
+    /// <summary>The open sound device's buffer in sample frames; 0 while no device is open.</summary>
+    internal int DeviceBufferFrames
+    {
+        get
+        {
+            SDL_AudioSpec spec;
+            int frames;
+            return device != 0 && SDL3.SDL_GetAudioDeviceFormat(device, &spec, &frames) ? frames : 0;
+        }
+    }
+
     /// <summary>Opens the voice's device and stream; null (and a log line) when SDL refuses.</summary>
     public static SdlAudioVoice? TryOpen(string name)
     {
