@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine.Logging;
-using Engine.Time;
 using SkiaSharp;
 
 namespace WebView.Chromium.Frames;
@@ -12,18 +11,12 @@ namespace WebView.Chromium.Frames;
 /// and returns at once; when frames come faster than they decode, only the newest waits and the
 /// stale one is dropped. A decoded frame is published for the main thread, again newest wins, and
 /// frames the main thread is done with come back for reuse, so a steady stream allocates nothing.
-/// Once the page has sent nothing for <see cref="StillReleaseMs"/>, the spare frames and the
-/// compressed-frame buffer are freed (the shown frame stays); the next frame allocates afresh.
 /// </summary>
 internal sealed unsafe class FrameDecoder : IDisposable
 {
-    /// <summary>How long the page sends no frame before the spare memory is let go.</summary>
-    internal const double StillReleaseMs = 5000;
-
     private static readonly SKDataReleaseDelegate KeepMemory = (_, _) => { };
 
     private readonly Action onPublished;
-    private readonly IClock clock;
     private readonly Thread thread;
     private readonly AutoResetEvent wake = new(false);
     private readonly ConcurrentBag<DecodedFrame> spare = [];
@@ -34,14 +27,10 @@ internal sealed unsafe class FrameDecoder : IDisposable
     private int jpegCapacity;
     private long sequence;
     private volatile bool stopping;
-    private double lastSubmitMs;
-    private bool holdsSpareMemory;
-    private long stillnessChecks;
 
-    public FrameDecoder(Action onPublished, IClock? clock = null)
+    public FrameDecoder(Action onPublished)
     {
         this.onPublished = onPublished;
-        this.clock = clock ?? new StopwatchClock();
         thread = new Thread(Run) { IsBackground = true, Name = "WebView frame decoder" };
         thread.Start();
     }
@@ -59,16 +48,6 @@ internal sealed unsafe class FrameDecoder : IDisposable
     private long droppedBeforeDecode;
     private long droppedAfterDecode;
 
-    /// <summary>Frames kept for reuse.</summary>
-    internal int SpareCount => spare.Count;
-
-    /// <summary>How many times the decoder has looked whether the page has been still long enough.</summary>
-    internal long StillnessChecks => Interlocked.Read(ref stillnessChecks);
-
-    /// <summary>Has the decoder look now whether the page has been still long enough (its own
-    /// wait does this once <see cref="StillReleaseMs"/> has passed).</summary>
-    internal void CheckStillness() => wake.Set();
-
     /// <summary>Called on the DevTools thread: keeps the newest frame's text and wakes the decoder.</summary>
     public void Submit(string base64)
     {
@@ -77,7 +56,6 @@ internal sealed unsafe class FrameDecoder : IDisposable
         {
             if (incoming is not null) Interlocked.Increment(ref droppedBeforeDecode);
             incoming = (base64, Stopwatch.GetTimestamp());
-            lastSubmitMs = clock.NowMs;
         }
         wake.Set();
     }
@@ -96,22 +74,14 @@ internal sealed unsafe class FrameDecoder : IDisposable
     {
         while (!stopping)
         {
-            // While spare memory is held the wait ends when the page may have gone still; after it
-            // is let go the thread sleeps until the next frame.
-            wake.WaitOne(holdsSpareMemory ? MsUntilStill() : Timeout.Infinite);
+            wake.WaitOne();
             (string Data, long Ticks)? work;
             lock (incomingGate)
             {
                 work = incoming;
                 incoming = null;
             }
-            if (stopping) break;
-            if (work is not { } item)
-            {
-                ReleaseIfStill();
-                continue;
-            }
-            holdsSpareMemory = true;
+            if (work is not { } item || stopping) continue;
             try
             {
                 var frame = Decode(item.Data);
@@ -131,29 +101,6 @@ internal sealed unsafe class FrameDecoder : IDisposable
                 Log.Warning("[WEBVIEW] A page frame could not be decoded: " + e.Message);
             }
         }
-    }
-
-    private int MsUntilStill()
-    {
-        double since;
-        lock (incomingGate) since = clock.NowMs - lastSubmitMs;
-        return (int)Math.Clamp(StillReleaseMs - since, 1, StillReleaseMs);
-    }
-
-    private void ReleaseIfStill()
-    {
-        double since;
-        lock (incomingGate) since = clock.NowMs - lastSubmitMs;
-        if (since >= StillReleaseMs)
-        {
-            while (spare.TryTake(out var frame)) frame.Dispose();
-            if (jpeg is not null) NativeMemory.Free(jpeg);
-            jpeg = null;
-            jpegCapacity = 0;
-            holdsSpareMemory = false;
-            NativeHeap.ReturnFreePages();
-        }
-        Interlocked.Increment(ref stillnessChecks);
     }
 
     private DecodedFrame? Decode(string base64)
