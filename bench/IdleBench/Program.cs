@@ -4,7 +4,7 @@ using IdleBench;
 
 // The shell left alone on the demo game's page (a returning player, nothing touched): its CPU
 // share and memory over a stretch of idle time, beside the bare window host showing one picture,
-// and beside another build of the shell when one is given. The subjects take turns, so each
+// and beside other builds of the shell when given (--base, once per build). The subjects take turns, so each
 // round sees the same machine. Needs a display (bench/IdleBench/run.sh starts a virtual one).
 // Usage: IdleBench [--seconds S] [--rounds N] [--settle S] [--base SHELL_OUTPUT_FOLDER] [--base-bare IDLEBENCH_DLL] [--no-build] [--threads]
 // (--base-bare: this bench built in a checkout of another commit, for that engine's bare window host)
@@ -18,7 +18,7 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 var seconds = IntArg("--seconds", 30);
 var rounds = IntArg("--rounds", 3);
 var settle = IntArg("--settle", 5);
-var baseOutput = StringArg("--base");
+var baseOutputs = StringArgs("--base");
 var baseBare = StringArg("--base-bare");
 
 if (!args.Contains("--no-build"))
@@ -37,7 +37,12 @@ var subjects = new List<IdleSubject>
     IdleSubject.Bare(Path.Combine(RepoFolders.Root, "docs", "screenshots", "game-signed-in.png")),
     IdleSubject.Shell("shell", ShellVariant.Make(folder, "shell", RepoFolders.ShellOutput, standIn)),
 };
-if (baseOutput is not null) subjects.Add(IdleSubject.Shell("base shell", ShellVariant.Make(folder, "base", baseOutput, standIn)));
+for (var b = 0; b < baseOutputs.Count; b++)
+{
+    var name = b == 0 ? "base shell" : $"base shell {b + 1}";
+    subjects.Add(IdleSubject.Shell(name, ShellVariant.Make(folder, b == 0 ? "base" : $"base{b + 1}", baseOutputs[b], standIn)));
+    Console.WriteLine($"{name}: {baseOutputs[b]}");
+}
 if (baseBare is not null) subjects.Add(IdleSubject.Bare(subjects[0].Picture, "base bare window host", baseBare));
 
 var results = subjects.ToDictionary(s => s.Name, _ => new List<IdleResult>());
@@ -84,6 +89,9 @@ static string Ratio(double a, double b) => b > 0 ? (a / b).ToString("0.00", Cult
 
 int IntArg(string name, int fallback) =>
     StringArg(name) is { } text && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;
+
+List<string> StringArgs(string name) =>
+    [.. args.Select((arg, at) => (arg, at)).Where(a => a.arg == name && a.at + 1 < args.Length).Select(a => args[a.at + 1])];
 
 string? StringArg(string name)
 {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Logging;
 using SDL;
 
@@ -11,6 +12,13 @@ namespace Engine.Audio;
 public sealed unsafe class SdlAudioOutput : IAudioOutput
 {
     private const string DummyDriver = "dummy";
+
+    /// <summary>
+    /// The sound device's buffer in sample frames. SDL's own choice at 48 kHz is 1024, which wakes
+    /// its audio thread about 47 times a second while the looped theme plays; 2048 halves that at
+    /// about 43 ms a buffer, still quick enough that a click's sound follows the click.
+    /// </summary>
+    internal const int DeviceSampleFrames = 2048;
     private readonly List<IAudioVoice> voices = [];
     private bool running;
 
@@ -52,8 +60,9 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
 
     private bool Start(string? driver)
     {
-        // The hint is read when the subsystem starts; null restores SDL's own choice.
+        // The hints are read when the subsystem starts and a device opens; null restores SDL's own choice.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, driver);
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, DeviceSampleFrames.ToString(CultureInfo.InvariantCulture));
         running = SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
         return running;
     }

@@ -46,6 +46,17 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
     /// <summary>Whether the channel's stream feeds its open device.</summary>
     internal bool StreamBound => stream != null && device != 0 && SDL3.SDL_GetAudioStreamDevice(stream) == device;
 
+    /// <summary>The open sound device's buffer in sample frames; 0 while no device is open.</summary>
+    internal int DeviceBufferFrames
+    {
+        get
+        {
+            SDL_AudioSpec spec;
+            int frames;
+            return device != 0 && SDL3.SDL_GetAudioDeviceFormat(device, &spec, &frames) ? frames : 0;
+        }
+    }
+
     /// <summary>Opens the voice's device and stream; null (and a log line) when SDL refuses.</summary>
     public static SdlAudioVoice? TryOpen(string name)
     {

@@ -67,4 +67,15 @@ public class SdlAudioVoiceDeviceTests
         host.StepFor(SdlAudioVoice.PlayedOutCloseMs * 2);
         Assert.True(voice.DeviceOpen);
     }
+
+    [Fact]
+    public void The_sound_device_is_opened_with_the_larger_buffer()
+    {
+        using var output = new SdlAudioOutput("dummy");
+        using var voice = SdlAudioVoice.TryOpen("music")!;
+
+        voice.Play(Tone, loop: true);
+
+        Assert.Equal(SdlAudioOutput.DeviceSampleFrames, voice.DeviceBufferFrames);
+    }
 }
