@@ -50,7 +50,7 @@ internal static class IdleRun
         }
         finally
         {
-            if (!process.HasExited) ProcessTreeEnd.LeavesFirst(process.Id);
+            if (!process.HasExited) ProcessTree.EndLeavesFirst(process.Id);
             process.WaitForExit(10_000);
         }
     }

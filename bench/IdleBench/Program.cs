@@ -29,7 +29,7 @@ if (!args.Contains("--no-build"))
 }
 
 using var folder = new BenchFolder();
-using var standIn = StandInServer.Start(folder.Path("standin.db"));
+using var standIn = StandInProcess.Start(RepoFolders.StandInOutput, folder.Path("standin.db"));
 Console.WriteLine($"Stand-in: web {standIn.WebBaseUrl}, backend {standIn.BackendBaseUrl}; bench folder {folder.Root}");
 
 var subjects = new List<IdleSubject>

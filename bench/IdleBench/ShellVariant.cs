@@ -1,5 +1,6 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
+using BenchShared;
 using Engine.Platform;
 using Modules;
 
@@ -29,7 +30,7 @@ internal sealed class ShellVariant
 
     public string Log => Path.Combine(DataHome, "KorvaliShell", "logs", "shell.log");
 
-    public static ShellVariant Make(BenchFolder bench, string name, string shellOutput, StandInServer standIn)
+    public static ShellVariant Make(BenchFolder bench, string name, string shellOutput, StandInProcess standIn)
     {
         var variant = new ShellVariant(bench.Path(name), bench.Path(name + "-data"));
         CopyTree(shellOutput, variant.Folder);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using BenchShared;
 using StartupBench;
 
 // Cold start of the shell for a returning player: to the splash's first frame beside a bare window
@@ -50,7 +51,7 @@ if (baseCheckout is not null)
 }
 
 using var data = new BenchData(keep);
-using var standIn = StandInProcess.Start(data.Database);
+using var standIn = StandInProcess.Start(RepoPaths.StandInOutput, data.Database);
 Console.WriteLine($"Stand-in: web {standIn.WebBaseUrl}, backend {standIn.BackendBaseUrl}; data in {data.Folder}");
 var shell = ShellCopy.Make("this build", readyToRun, Path.Combine(data.Folder, "shell"), standIn);
 List<ShellCopy> copies = [shell];

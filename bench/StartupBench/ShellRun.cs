@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BenchShared;
 
 namespace StartupBench;
 

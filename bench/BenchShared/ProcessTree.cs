@@ -1,11 +1,11 @@
-namespace StartupBench;
+namespace BenchShared;
 
 /// <summary>
 /// Ends a process tree from the leaves up, each process only once its children are gone, so every
 /// one is collected by its own parent. Killed all at once, the children outlive their parents for
 /// a moment and are left to the machine's init, which may never collect them.
 /// </summary>
-internal static class ProcessTree
+public static class ProcessTree
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(3);
 

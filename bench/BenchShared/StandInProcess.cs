@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
-namespace StartupBench;
+namespace BenchShared;
 
-/// <summary>The stand-in backend and web game (Release build) in a process of its own, on free ports.</summary>
-internal sealed partial class StandInProcess : IDisposable
+/// <summary>The stand-in backend and web game (its Release build in <c>standInOutput</c>) in a process of its own, on free ports.</summary>
+public sealed partial class StandInProcess : IDisposable
 {
     private readonly Process process;
 
@@ -19,14 +19,14 @@ internal sealed partial class StandInProcess : IDisposable
 
     public string BackendBaseUrl { get; }
 
-    public static StandInProcess Start(string databasePath)
+    public static StandInProcess Start(string standInOutput, string databasePath)
     {
-        var start = new ProcessStartInfo(Path.Combine(RepoPaths.StandInOutput, "StandIn"))
+        var start = new ProcessStartInfo(Path.Combine(standInOutput, "StandIn"))
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = RepoPaths.StandInOutput,
+            WorkingDirectory = standInOutput,
         };
         foreach (var arg in new[] { "--web-port", "0", "--backend-port", "0", "--db", databasePath }) start.ArgumentList.Add(arg);
         var process = Process.Start(start) ?? throw new InvalidOperationException("The stand-in did not start");
