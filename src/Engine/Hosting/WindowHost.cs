@@ -20,7 +20,7 @@ namespace Engine.Hosting;
 /// taken when it comes, and a still screen sleeps until something happens. Every SDL event is
 /// taken from the queue each turn, so nothing the user does is lost.
 /// </summary>
-public sealed unsafe class WindowHost : GameHost
+public sealed unsafe partial class WindowHost : GameHost
 {
     private const SDL_InitFlags VideoFlags = SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS;
     private const double DefaultRefreshHz = 60;
@@ -89,31 +89,11 @@ public sealed unsafe class WindowHost : GameHost
         : SKRect.Create(-viewport.ContentPixels.Left / viewport.Scale, -viewport.ContentPixels.Top / viewport.Scale,
             viewport.WindowPixels.Width / viewport.Scale, viewport.WindowPixels.Height / viewport.Scale);
 
-    /// <summary>Whether the system's text input (and input method) is on for the focused field.</summary>
-    public bool IsTextInputActive => window != null && SDL3.SDL_TextInputActive(window);
-
     /// <summary>Frames presented since the window opened.</summary>
     public long PresentedFrames { get; private set; }
 
     /// <summary>Raised after each presented frame with what it cost.</summary>
     public event Action<FrameTiming>? FramePresented;
-
-    /// <summary>Raised when the window was moved or resized (main thread).</summary>
-    public event Action? PlacementChanged;
-
-    /// <summary>The window's place and size in points as the desktop shows it now; null while it is
-    /// minimised, maximised or full-screen, whose size is not the one to open at next time.</summary>
-    public WindowPlacement? Placement
-    {
-        get
-        {
-            const SDL_WindowFlags notNormal = SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
-            if (window == null || (SDL3.SDL_GetWindowFlags(window) & notNormal) != 0) return null;
-            int x, y, w, h;
-            if (!SDL3.SDL_GetWindowPosition(window, &x, &y) || !SDL3.SDL_GetWindowSize(window, &w, &h)) return null;
-            return new WindowPlacement(x, y, w, h);
-        }
-    }
 
     /// <summary>Opens a window host, runs <paramref name="setup"/> on the main thread and then the
     /// loop until the app quits (window closed or <see cref="GameHost.RequestQuit"/>).</summary>
@@ -211,54 +191,9 @@ public sealed unsafe class WindowHost : GameHost
         data.SaveTo(file);
     }
 
-    /// <summary>Turns on the system's text input (typed text and the input method), with the
-    /// candidate window placed near <paramref name="caretArea"/> (canvas units).</summary>
-    public void StartTextInput(SKRect? caretArea = null)
-    {
-        if (window == null) return;
-        if (caretArea is { } area && !viewport.IsEmpty)
-        {
-            var inWindow = viewport.CanvasToWindow(area);
-            var rect = new SDL_Rect
-            {
-                x = (int)Math.Floor(inWindow.Left),
-                y = (int)Math.Floor(inWindow.Top),
-                w = Math.Max(1, (int)Math.Ceiling(inWindow.Width)),
-                h = Math.Max(1, (int)Math.Ceiling(inWindow.Height)),
-            };
-            SDL3.SDL_SetTextInputArea(window, &rect, 0);
-        }
-        if (!SDL3.SDL_TextInputActive(window) && !SDL3.SDL_StartTextInput(window))
-            Log.Warning("Could not start text input: " + SdlError.Last);
-    }
-
     protected override void ApplyCursor(SystemCursor cursor)
     {
         if (videoStarted) cursors.Apply(cursor);
-    }
-
-    /// <summary>Brings the window to the front (restored when minimised) and asks for the focus; main thread.</summary>
-    public void RaiseWindow()
-    {
-        if (window == null) return;
-        if ((SDL3.SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0) SDL3.SDL_RestoreWindow(window);
-        if (!SDL3.SDL_RaiseWindow(window)) Log.Warning("Could not raise the window: " + SdlError.Last);
-    }
-
-    /// <summary>Resizes the window (in points), as the user dragging its border would.</summary>
-    public void SetWindowSize(SKSizeI points)
-    {
-        if (window == null) return;
-        if (!SDL3.SDL_SetWindowSize(window, points.Width, points.Height)) Log.Warning("Could not resize the window: " + SdlError.Last);
-        // Window managers apply sizes asynchronously; wait so the next frame sees the new size.
-        SDL3.SDL_SyncWindow(window);
-        UpdateViewport();
-        layoutChanged = true;
-    }
-
-    public void StopTextInput()
-    {
-        if (window != null && SDL3.SDL_TextInputActive(window)) SDL3.SDL_StopTextInput(window);
     }
 
     private static IAudioOutput CreateAudioOutput(WindowHostOptions options) =>
@@ -311,19 +246,6 @@ public sealed unsafe class WindowHost : GameHost
         var refresh = mode != null && mode->refresh_rate > 1 ? mode->refresh_rate : DefaultRefreshHz;
         Log.Info($"Window \"{options.Title}\": {size.Width}x{size.Height} points, {viewport.WindowPixels.Width}x{viewport.WindowPixels.Height} pixels, {refresh:0.#} Hz, video driver {SDL3.SDL_GetCurrentVideoDriver()}");
         return refresh;
-    }
-
-    private static List<SKRectI> UsableDisplays()
-    {
-        var found = new List<SKRectI>();
-        using var displays = SDL3.SDL_GetDisplays();
-        if (displays is null) return found;
-        for (var i = 0; i < displays.Count; i++)
-        {
-            SDL_Rect usable;
-            if (SDL3.SDL_GetDisplayUsableBounds(displays[i], &usable)) found.Add(SKRectI.Create(usable.x, usable.y, usable.w, usable.h));
-        }
-        return found;
     }
 
     private int wakePending;
@@ -387,16 +309,6 @@ public sealed unsafe class WindowHost : GameHost
         var points = SDL3.SDL_GetWindowSize(window, &w, &h) ? new SKSize(w, h) : SKSize.Empty;
         CanvasSize = CanvasSizing.For(options.CanvasSize, points);
         viewport = CanvasViewport.Fit(CanvasSize, points, target.OutputSize);
-    }
-
-    /// <summary>The system's text input follows the keyboard focus: on for a focused field, off otherwise.</summary>
-    private void FollowFocusedField()
-    {
-        var focused = UiInput.Focused is { AcceptsTextInput: true } field ? field : null;
-        if (ReferenceEquals(focused, textInputOwner)) return;
-        textInputOwner = focused;
-        if (focused is not null) StartTextInput(focused.TextInputRect);
-        else StopTextInput();
     }
 
     private bool DrawAndPresent(long turnStart, bool readBack, out SKBitmap? pixels)
