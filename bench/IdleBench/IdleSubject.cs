@@ -33,6 +33,8 @@ internal sealed class IdleSubject
     {
         var start = Redirected(shell.Executable, shell.Folder);
         start.Environment["XDG_DATA_HOME"] = shell.DataHome;
+        // As the published shell runs (its runtime settings turn tiering off; a plain build keeps it).
+        start.Environment["DOTNET_TieredCompilation"] = "0";
         return new IdleSubject(name, start, "Game page drawn: first frame", shell.Log);
     }
 

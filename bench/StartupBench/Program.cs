@@ -59,7 +59,7 @@ if (!quick)
 {
     copies.Add(ShellCopy.Make("no ReadyToRun", jit, Path.Combine(data.Folder, "shell-jit"), standIn));
     copies.Add(ShellCopy.Make("TieredPGO on", readyToRun, Path.Combine(data.Folder, "shell-pgo"), standIn,
-        environment: new Dictionary<string, string> { ["DOTNET_TieredPGO"] = "1" }));
+        environment: new Dictionary<string, string> { ["DOTNET_TieredCompilation"] = "1", ["DOTNET_TieredPGO"] = "1" }));
 }
 if (baseCheckout is not null) copies.Add(ShellCopy.Make("base", basePublished, Path.Combine(data.Folder, "shell-base"), standIn));
 
@@ -77,11 +77,11 @@ ChromiumRun.Once(url, data);
 
 // The start-up plays the splash intro (SplashIntro.LengthMs) before anything else may show.
 var report = new Report(2400, shell.StandInDelaysMs(), shell.WebUrl + "/set-login/<token>");
-report.AddVariant(shell.Name, $"this checkout, published as it ships (ReadyToRun, TieredPGO off; {Mb(Build.Size(readyToRun))} MB)");
+report.AddVariant(shell.Name, $"this checkout, published as it ships (ReadyToRun, tiered compilation off; {Mb(Build.Size(readyToRun))} MB)");
 if (!quick)
 {
     report.AddVariant("no ReadyToRun", $"the same, published without ReadyToRun ({Mb(Build.Size(jit))} MB)");
-    report.AddVariant("TieredPGO on", "the published build, started with DOTNET_TieredPGO=1");
+    report.AddVariant("TieredPGO on", "the published build, started with tiered compilation and TieredPGO on (DOTNET_TieredCompilation=1, DOTNET_TieredPGO=1)");
 }
 if (baseCheckout is not null) report.AddVariant("base", $"{baseCheckout}, published as it ships, as this build is ({Mb(Build.Size(basePublished))} MB)");
 
