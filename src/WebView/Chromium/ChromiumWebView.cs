@@ -360,56 +360,6 @@ public sealed partial class ChromiumWebView : IWebView, IWebViewSurface, IBrowse
         Enqueue("Fitting the page", t => frames.ApplyViewportAsync(t, next));
     }
 
-    public void SendMouse(WebMouseEvent e)
-    {
-        if (!IsInitialized || disposed) return;
-        if (e.Type == WebMouseEventType.Pressed) activity.Pressed();
-        input.Enqueue(e);
-    }
-
-    public void SendKey(WebKeyEvent e)
-    {
-        if (!IsInitialized || disposed) return;
-        activity.Pressed();
-        input.Enqueue(e);
-    }
-
-    public void SendText(string text)
-    {
-        if (IsInitialized && !disposed && !string.IsNullOrEmpty(text)) input.Enqueue(text);
-    }
-
-    public void DropFiles(IReadOnlyList<string> paths, float x, float y)
-    {
-        if (!IsInitialized || disposed || Visibility != WebViewVisibility.Visible) return;
-        var files = FileDropper.Usable(paths);
-        if (files.Count == 0) return;
-        Enqueue("Dropping files on the page", t => FileDropper.DropAsync(t, files, x, y));
-    }
-
-    public void SendComposition(WebComposition composition)
-    {
-        if (IsInitialized && !disposed) input.Enqueue(composition);
-    }
-
-    public void SendClipboard(string text)
-    {
-        if (IsInitialized && !disposed) input.Enqueue(new PageClipboardText(text));
-    }
-
-    public void SetPageFocus(bool focused)
-    {
-        if (pageFocused == focused) return;
-        pageFocused = focused;
-        if (IsInitialized && !disposed) input.Enqueue(new PageFocus(focused));
-    }
-
-    public void SetPageHidden(bool hidden)
-    {
-        if (!visibility.Set(hidden) || !browserStarted) return;
-        Enqueue(hidden ? "Hiding the page" : "Showing the page", t => visibility.ApplyAsync(t));
-    }
-
     public void RestartBrowserNow() => supervisor.RestartNow();
 
     /// <summary>Completes when every command asked for so far has been sent (for tools and tests).</summary>
@@ -458,9 +408,6 @@ public sealed partial class ChromiumWebView : IWebView, IWebViewSurface, IBrowse
         {
         }
     }
-
-    private Task SendInputAsync(string method, object parameters) =>
-        supervisor.Current is { } browser ? browser.Target.Page.SendAsync(method, parameters) : Task.CompletedTask;
 
     private void Enqueue(string what, Func<BrowserTarget, Task> work) =>
         commands.Enqueue(what, async () =>
